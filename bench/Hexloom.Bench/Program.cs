@@ -1,0 +1,5 @@
+using BenchmarkDotNet.Running;
+
+// Run all:     dotnet run -c Release --project bench/Hexloom.Bench -- --filter '*'
+// Run one:     dotnet run -c Release --project bench/Hexloom.Bench -- --filter '*EngineTick*'
+BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
