@@ -250,6 +250,8 @@ internal sealed class TweenCore
         EvaluateSequence(time, true);
     }
 
+    private const float SnapEpsilon = 1e-5f;
+
     private void EvaluateSequence(float time, bool fire)
     {
         float cur = Cursor;
@@ -267,8 +269,9 @@ internal sealed class TweenCore
                 }
                 float ct = time - en.Start, pct = cur - en.Start;
                 if (ct < 0f) continue;
-                if (ct <= en.Span) DriveChild(en.Tween, ct, false);
-                else if (pct < en.Span) DriveChild(en.Tween, en.Span, fire);
+                // Snap to the child's end so float drift cannot leave it a hair short.
+                if (ct >= en.Span - SnapEpsilon) { if (pct < en.Span - SnapEpsilon) DriveChild(en.Tween, en.Span, fire); }
+                else DriveChild(en.Tween, ct, false);
             }
         }
         else
@@ -283,8 +286,8 @@ internal sealed class TweenCore
                 }
                 float ct = time - en.Start, pct = cur - en.Start;
                 if (ct > en.Span) continue;
-                if (ct >= 0f) DriveChild(en.Tween, ct, false);
-                else if (pct > 0f) DriveChild(en.Tween, 0f, false);
+                if (ct <= SnapEpsilon) { if (pct > SnapEpsilon) DriveChild(en.Tween, 0f, false); }
+                else DriveChild(en.Tween, ct, false);
             }
         }
     }
