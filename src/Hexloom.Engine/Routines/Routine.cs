@@ -45,6 +45,7 @@ public sealed class Routine : YieldInstruction
     internal long YieldFrame;
     internal Func<bool>? Condition;
     internal Routine? Awaited;
+    internal Routine? Continuation;      // a routine that yielded this one and resumes the moment it ends
 
     public bool IsRunning { get; internal set; }
 
@@ -83,6 +84,7 @@ public sealed class RoutineRunner
     private int _count;
     private int _iterating;
     private int _holes;
+    private bool _inFixedPass;
 
     internal RoutineRunner(World world) => _world = world;
 
@@ -139,6 +141,7 @@ public sealed class RoutineRunner
     private void Pass(bool fixedStep)
     {
         int count = _count;
+        _inFixedPass = fixedStep;
         _iterating++;
         try
         {
@@ -154,6 +157,7 @@ public sealed class RoutineRunner
         finally
         {
             _iterating--;
+            _inFixedPass = false;
             if (_iterating == 0) Compact();
         }
     }
@@ -228,6 +232,7 @@ public sealed class RoutineRunner
                 case Routine other:
                     r.Waiting = WaitKind.Routine; r.Awaited = other;
                     if (!other.IsRunning) continue;
+                    if (other.Continuation == null || !other.Continuation.IsRunning) other.Continuation = r;
                     return;
                 case IEnumerator<object?> nested:
                     r.Stack.Push(nested);
@@ -236,7 +241,21 @@ public sealed class RoutineRunner
                     r.Waiting = WaitKind.Frame; r.ResumeAt = clock.FrameCount; return;
             }
         }
-        if (r.Stack.Count == 0) r.IsRunning = false;
+        if (r.Stack.Count == 0)
+        {
+            r.IsRunning = false;
+            ResumeContinuation(r);
+        }
+    }
+
+    // A parent waiting on a routine resumes in the frame the routine ends, whatever their order in the list.
+    private void ResumeContinuation(Routine finished)
+    {
+        var next = finished.Continuation;
+        finished.Continuation = null;
+        if (next == null || _inFixedPass || !next.IsRunning || next.Waiting != WaitKind.Routine || next.Awaited != finished) return;
+        next.Awaited = null;
+        Advance(next);
     }
 
     private void Drop(int index)
