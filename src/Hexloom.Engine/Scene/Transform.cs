@@ -188,7 +188,6 @@ public sealed class Transform : Component
         _parent?._children.Remove(this);
         _parent = parent;
         parent?._children.Add(this);
-        Owner.OnParentChanged();
 
         if (keepWorldPosition)
         {
@@ -204,7 +203,9 @@ public sealed class Transform : Component
                 _localScale = new Vector3(SafeDiv(worldScale.X, ps.X), SafeDiv(worldScale.Y, ps.Y), SafeDiv(worldScale.Z, ps.Z));
             }
         }
+        // The placement is settled before activation runs, so OnEnable/OnDisable see the new world values.
         MarkDirty();
+        Owner.OnParentChanged();
     }
 
     /// <summary>Finds a descendant by name; a path "a/b" walks down by direct child names.</summary>
