@@ -1,0 +1,98 @@
+using System.Numerics;
+using Hexloom.Engine;
+
+namespace Hexloom.Engine.Tests.Loop;
+
+public class LoopOrderTests
+{
+    private sealed class FakePhysics(List<string> log) : IFixedStepSystem
+    {
+        public void Step(float dt) => log.Add("physics.Step");
+        public void DeliverCallbacks() => log.Add("physics.Deliver");
+    }
+
+    private sealed class FakeRenderer(List<string> log) : IRenderer
+    {
+        public void Render(World world) => log.Add("Render");
+    }
+
+    private sealed class Script : Behaviour
+    {
+        public List<string> Log = null!;
+        public SceneObject? DestroyInUpdate;
+        protected override void Start() => Log.Add("Start");
+        protected override void FixedUpdate() => Log.Add("FixedUpdate");
+        protected override void Update()
+        {
+            Log.Add("Update");
+            if (DestroyInUpdate != null) { World.Destroy(DestroyInUpdate); DestroyInUpdate = null; }
+        }
+        protected override void LateUpdate() => Log.Add("LateUpdate");
+    }
+
+    private sealed class Doomed : Behaviour
+    {
+        public List<string> Log = null!;
+        protected override void OnDestroy() => Log.Add("OnDestroy");
+    }
+
+    [Fact]
+    public void One_tick_runs_in_the_documented_order()
+    {
+        var log = new List<string>();
+        var w = new World(new WorldOptions { Renderer = new FakeRenderer(log), Input = new ScriptedInput().Idle(5) });
+        w.Time.FixedDeltaTime = 0.02f;
+        w.AddSystem(new FakePhysics(log));
+        w.FrameEnded += _ => log.Add("FrameEnded");
+
+        var script = new Script { Log = log };
+        w.CreateObject("script").AddComponent(script);
+        var doomed = w.CreateObject("doomed");
+        doomed.AddComponent(new Doomed { Log = log });
+
+        IEnumerator<object?> Routine() { while (true) { yield return null; log.Add("routine"); } }
+        script.StartRoutine(Routine());
+        IEnumerator<object?> FixedRoutine() { while (true) { yield return WaitForFixedUpdate.Instance; log.Add("routine.Fixed"); } }
+        script.StartRoutine(FixedRoutine());
+        w.CreateObject("tweened").Transform.DoMove(Vector3.One, 10f).OnUpdate(() => log.Add("tween"));
+
+        script.DestroyInUpdate = doomed;
+        w.Tick(0.02f);
+
+        Assert.Equal(new[]
+        {
+            "Start",
+            "FixedUpdate", "physics.Step", "physics.Deliver", "routine.Fixed",
+            "Update", "routine", "tween", "LateUpdate",
+            "OnDestroy", "FrameEnded", "Render",
+        }, log);
+
+        // Two physics steps in a frame of two step lengths; none at time scale 0.
+        log.Clear();
+        w.Tick(0.04f);
+        Assert.Equal(2, log.Count(l => l == "physics.Step"));
+        log.Clear();
+        w.Time.TimeScale = 0f;
+        w.Tick(0.04f);
+        Assert.DoesNotContain("FixedUpdate", log);
+        Assert.Equal(new[] { "Update", "routine", "tween", "LateUpdate", "FrameEnded", "Render" }, log);
+    }
+
+    [Fact]
+    public void Input_is_sampled_before_the_callbacks_of_the_frame()
+    {
+        var input = new ScriptedInput().Press(new Vector2(10, 20)).Release(new Vector2(10, 20));
+        var w = new World(new WorldOptions { Input = input });
+        var seen = new List<(bool down, bool held, bool up)>();
+        var probe = w.CreateObject("p").AddComponent<InputProbe>();
+        probe.Seen = seen;
+        w.Tick(0.016f); w.Tick(0.016f); w.Tick(0.016f);
+        Assert.Equal(new[] { (true, true, false), (false, false, true), (false, false, false) }, seen);
+    }
+
+    private sealed class InputProbe : Behaviour
+    {
+        public List<(bool, bool, bool)> Seen = null!;
+        protected override void Update() => Seen.Add((World.Input.PointerDown, World.Input.PointerHeld, World.Input.PointerUp));
+    }
+}
