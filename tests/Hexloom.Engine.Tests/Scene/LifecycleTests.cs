@@ -149,4 +149,91 @@ public class LifecycleTests
         Assert.False(keeper.IsDestroyed);
         Assert.Equal(new[] { "inB", "keeper" }, w.Roots.Select(r => r.Name).OrderBy(n => n));
     }
+
+    [Fact]
+    public void Disabling_a_behaviour_in_anothers_update_skips_its_callbacks_from_then_on()
+    {
+        var (w, log) = NewWorld();
+        var a = Add(w.CreateObject("a"), log, "a");
+        var b = Add(w.CreateObject("b"), log, "b");
+        var c = Add(w.CreateObject("c"), log, "c");
+        w.Tick(0.001f);
+        log.Clear();
+        b.OnUpdateDo = _ => a.Enabled = false;      // a already updated this frame
+        a.OnUpdateDo = _ => c.Enabled = false;      // c has not yet
+        w.Tick(0.001f);
+        Assert.Equal(new[] { "a.Update", "c.OnDisable", "b.Update", "a.OnDisable", "b.LateUpdate" }, log);
+        log.Clear();
+        c.Enabled = true;
+        w.Tick(0.001f);
+        // Re-enabled: OnEnable, no second Start, updates again.
+        Assert.Equal(new[] { "c.OnEnable", "b.Update", "c.Update", "b.LateUpdate", "c.LateUpdate" }, log);
+    }
+
+    [Fact]
+    public void A_component_added_during_update_wakes_at_once_and_starts_next_frame()
+    {
+        var (w, log) = NewWorld();
+        var host = Add(w.CreateObject("host"), log, "host");
+        w.Tick(0.001f);
+        log.Clear();
+        host.OnUpdateDo = self =>
+        {
+            self.OnUpdateDo = null;
+            self.Owner.AddComponent(new Recorder { Log = log, Tag2 = "new" });
+        };
+        w.Tick(0.001f);
+        Assert.Equal(new[] { "host.Update", "new.Awake", "new.OnEnable", "host.LateUpdate" }, log);
+        log.Clear();
+        w.Tick(0.001f);
+        Assert.Equal(new[] { "new.Start", "host.Update", "new.Update", "host.LateUpdate", "new.LateUpdate" }, log);
+    }
+
+    [Fact]
+    public void A_component_destroyed_before_its_start_never_starts()
+    {
+        var (w, log) = NewWorld();
+        var host = Add(w.CreateObject("host"), log, "host");
+        w.Tick(0.001f);
+        log.Clear();
+        host.OnUpdateDo = self =>
+        {
+            self.OnUpdateDo = null;
+            var doomed = new Recorder { Log = log, Tag2 = "doomed" };
+            self.Owner.AddComponent(doomed);
+            self.World.Destroy(doomed);
+        };
+        w.Tick(0.001f);
+        w.Tick(0.001f);
+        Assert.Equal(new[] { "doomed.Awake", "doomed.OnEnable", "doomed.OnDisable", "doomed.OnDestroy" },
+            log.Where(l => l.StartsWith("doomed")));
+        Assert.Single(host.Owner.Components.OfType<Recorder>());
+    }
+
+    private sealed class Thrower : Behaviour
+    {
+        public int Updates;
+        protected override void Update() { Updates++; throw new InvalidOperationException("update failed"); }
+    }
+
+    [Fact]
+    public void An_exception_in_update_is_logged_and_the_others_still_run()
+    {
+        var (w, log) = NewWorld();
+        var capture = new CaptureLogSink();
+        w.Log.AddSink(capture);
+        Add(w.CreateObject("before"), log, "before");
+        var thrower = w.CreateObject("bad").AddComponent<Thrower>();
+        Add(w.CreateObject("after"), log, "after");
+        w.Tick(0.001f);
+        w.Tick(0.001f);
+        Assert.Equal(2, log.Count(l => l == "after.Update"));
+        Assert.Equal(2, log.Count(l => l == "after.LateUpdate"));
+        Assert.Equal(2, thrower.Updates); // a throw does not unsubscribe it
+        var errors = capture.Messages(LogLevel.Error).ToList();
+        Assert.Equal(2, errors.Count);
+        Assert.Contains("Thrower", errors[0]);
+        Assert.Contains("'bad'", errors[0]);
+        Assert.Contains("update failed", errors[0]);
+    }
 }
