@@ -412,4 +412,34 @@ public class TweenTests
         Run(w, 0.0625f);
         Near(1.5f, t.Position.X);
     }
+
+    [Fact]
+    public void Sequences_nest_and_a_tween_can_kill_itself_from_its_update()
+    {
+        var (w, t) = Setup();
+        var inner = w.Tweens.Sequence()
+            .Append(t.DoMove(new Vector3(4, 0, 0), 0.5f).SetEase(Ease.Linear))
+            .Append(t.DoMove(new Vector3(4, 4, 0), 0.5f).SetEase(Ease.Linear))
+            .SetLoops(2, LoopType.Restart);
+        int innerDone = 0;
+        inner.OnComplete(() => innerDone++);
+        var outer = w.Tweens.Sequence().AppendInterval(0.25f).Append(inner);
+        Near(2.25f, outer.Duration);
+        Run(w, 0.5f);
+        Near(new Vector3(2, 0, 0), t.Position);
+        Run(w, 1f);
+        Near(new Vector3(2, 0, 0), t.Position); // inner's second pass
+        Run(w, 0.75f);
+        Assert.Equal(new Vector3(4, 4, 0), t.Position);
+        Assert.Equal(1, innerDone);
+        Assert.False(outer.IsActive);
+
+        var other = w.CreateObject("o").Transform;
+        Tween self = default;
+        int updates = 0;
+        self = other.DoMove(Vector3.One, 1f).OnUpdate(() => { if (++updates == 2) self.Kill(); });
+        Run(w, 0.5f);
+        Assert.Equal(2, updates);
+        Assert.False(self.IsActive);
+    }
 }
