@@ -136,14 +136,20 @@ public sealed class TweenRunner
 
     // Killing ----------------------------------------------------------------------------------------
 
-    /// <summary>Kills every top-level tween whose target is <paramref name="target"/>; with <paramref name="complete"/> they jump to their end first. Returns how many.</summary>
+    /// <summary>
+    /// Kills every top-level tween whose target is <paramref name="target"/> (for a scene object, also those of its
+    /// transform); with <paramref name="complete"/> they jump to their end first. Returns how many.
+    /// </summary>
     public int Kill(object target, bool complete = false)
     {
+        ArgumentNullException.ThrowIfNull(target);
+        object? alsoTransform = (target as SceneObject)?.Transform;
         int n = 0;
         for (int i = 0; i < _count; i++)
         {
             var c = _active[i];
-            if (c == null || c.State != TweenState.Active || c.Parent != null || !ReferenceEquals(c.Target, target)) continue;
+            if (c == null || c.State != TweenState.Active || c.Parent != null) continue;
+            if (!ReferenceEquals(c.Target, target) && (alsoTransform == null || !ReferenceEquals(c.Target, alsoTransform))) continue;
             if (complete) Complete(c); else c.State = TweenState.Dead;
             n++;
         }

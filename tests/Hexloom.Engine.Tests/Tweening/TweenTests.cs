@@ -174,7 +174,8 @@ public class TweenTests
         t.DoScale(2f, 1f);
         other.DoMove(new Vector3(10, 0, 0), 1f);
         w.Tweens.To(() => fov, v => fov = v, 30f, 1f).SetTarget(camera);
-        Assert.Equal(2, w.Tweens.Kill(t));
+        Assert.Equal(2, w.Tweens.Kill(t.Owner)); // the object's kill reaches its transform's tweens
+        Assert.Equal(0, w.Tweens.Kill(t));
         Assert.Equal(1, w.Tweens.Kill(camera));
         Run(w, 1f);
         Assert.Equal(Vector3.Zero, t.Position);
