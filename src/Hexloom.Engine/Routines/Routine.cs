@@ -216,9 +216,9 @@ public sealed class RoutineRunner
                 case null:
                     r.Waiting = WaitKind.Frame; r.ResumeAt = clock.FrameCount; return;
                 case WaitForSeconds w:
-                    r.Waiting = WaitKind.GameTime; r.ResumeAt = clock.Time + Math.Max(0f, w.Seconds); return;
+                    r.Waiting = WaitKind.GameTime; r.ResumeAt = clock.Time + WaitLength(w.Seconds); return;
                 case WaitForSecondsRealtime w:
-                    r.Waiting = WaitKind.RealTime; r.ResumeAt = clock.UnscaledTime + Math.Max(0f, w.Seconds); return;
+                    r.Waiting = WaitKind.RealTime; r.ResumeAt = clock.UnscaledTime + WaitLength(w.Seconds); return;
                 case WaitForFixedUpdate:
                     r.Waiting = WaitKind.FixedStep; return;
                 case WaitUntil u:
@@ -257,6 +257,9 @@ public sealed class RoutineRunner
         next.Awaited = null;
         Advance(next);
     }
+
+    // Negative and NaN lengths wait one frame (Math.Max would let a NaN through and the routine would never wake).
+    private static double WaitLength(float seconds) => seconds > 0f ? seconds : 0f;
 
     private void Drop(int index)
     {

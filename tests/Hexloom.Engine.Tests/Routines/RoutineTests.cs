@@ -61,12 +61,17 @@ public class RoutineTests
         Assert.Equal(new long[] { 0, 1, 2, 3 }, frames); // the first step runs inside StartRoutine
     }
 
-    [Fact]
-    public void A_zero_second_wait_still_waits_a_frame()
+    [Theory]
+    [InlineData(0f, false)]
+    [InlineData(-1f, false)]
+    [InlineData(float.NaN, false)]
+    [InlineData(float.NaN, true)]
+    public void A_zero_negative_or_nan_wait_waits_exactly_one_frame(float seconds, bool realTime)
     {
         var (w, h) = Setup();
         bool done = false;
-        h.Run(WaitThenMark(new WaitForSeconds(0f), () => done = true));
+        object wait = realTime ? new WaitForSecondsRealtime(seconds) : new WaitForSeconds(seconds);
+        h.Run(WaitThenMark(wait, () => done = true));
         Assert.False(done);
         w.Tick(0.1f);
         Assert.True(done);
