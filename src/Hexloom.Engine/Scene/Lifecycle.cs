@@ -14,7 +14,7 @@ internal sealed class Lifecycle
 
     public Lifecycle(World world) => _world = world;
 
-    public int LiveUpdateCount => _update.Count;
+    public int LiveUpdateCount => _update.LiveCount;
 
     public void ActivateComponents(SceneObject obj)
     {
@@ -163,6 +163,8 @@ internal sealed class BehaviourList
     public int Count;
     public int Iterating;
     private int _holes;
+
+    public int LiveCount => Count - _holes;
     private readonly int _slotKind; // 0 update, 1 fixed, 2 late: which slot field of a behaviour this list owns
 
     public BehaviourList(int slotKind) => _slotKind = slotKind;
@@ -179,7 +181,11 @@ internal sealed class BehaviourList
 
     public void Add(Behaviour b, ref int slot)
     {
-        if (Count == Items.Length) Array.Resize(ref Items, Items.Length * 2);
+        if (Count == Items.Length)
+        {
+            if (Iterating == 0) Compact();
+            if (Count == Items.Length) Array.Resize(ref Items, Items.Length * 2);
+        }
         slot = Count;
         Items[Count++] = b;
     }
@@ -190,7 +196,9 @@ internal sealed class BehaviourList
         Items[slot] = null;
         slot = -1;
         _holes++;
-        if (Iterating == 0) Compact();
+        // Holes are skipped by the runs and squeezed out after the next one: compacting on every removal made
+        // destroying n behaviours at once (a scene load) cost n² moves.
+        if (Iterating == 0 && _holes > 64 && _holes * 2 > Count) Compact();
     }
 
     public void Compact()

@@ -236,4 +236,31 @@ public class LifecycleTests
         Assert.Contains("'bad'", errors[0]);
         Assert.Contains("update failed", errors[0]);
     }
+
+    private sealed class Counter : Behaviour
+    {
+        public int Updates, Lates;
+        protected override void Update() => Updates++;
+        protected override void LateUpdate() => Lates++;
+    }
+
+    [Fact]
+    public void Mass_destroy_disable_and_re_add_keep_every_live_behaviour_updating_once_a_frame()
+    {
+        var w = new World();
+        var all = Enumerable.Range(0, 300).Select(i => w.CreateObject("o" + i).AddComponent<Counter>()).ToList();
+        w.Tick(0.01f);
+        for (int i = 0; i < all.Count; i += 2) w.Destroy(all[i].Owner);
+        for (int i = 1; i < all.Count; i += 6) all[i].Enabled = false;
+        w.Tick(0.01f); // destroyed ones still update this frame
+        var fresh = Enumerable.Range(0, 200).Select(i => w.CreateObject("n" + i).AddComponent<Counter>()).ToList();
+        for (int i = 1; i < all.Count; i += 6) all[i].Enabled = true;
+        foreach (var c in all.Concat(fresh)) { c.Updates = 0; c.Lates = 0; }
+        w.Tick(0.01f);
+        w.Tick(0.01f);
+        foreach (var c in all.Where(c => !c.IsDestroyed).Concat(fresh))
+            Assert.True(c.Updates == 2 && c.Lates == 2, $"{c.Name}: {c.Updates} updates, {c.Lates} late");
+        Assert.All(all.Where(c => c.IsDestroyed), c => Assert.Equal(0, c.Updates));
+        Assert.Equal(350, w.Lifecycle.LiveUpdateCount);
+    }
 }
