@@ -297,6 +297,7 @@ public sealed class World
         clock.UnscaledDeltaTime = unscaled;
         clock.UnscaledTime += unscaled;
         clock.Time += scaled;
+        clock.DeltaTime = scaled; // Start calls before the physics steps see this frame's value, not the last one's
 
         InputSource?.Poll(Input);
         Input.BeginFrame();

@@ -95,4 +95,26 @@ public class LoopOrderTests
         public List<(bool, bool, bool)> Seen = null!;
         protected override void Update() => Seen.Add((World.Input.PointerDown, World.Input.PointerHeld, World.Input.PointerUp));
     }
+
+    private sealed class DeltaProbe : Behaviour
+    {
+        public float AtStart = -1f, AtFixed = -1f, AtUpdate = -1f;
+        protected override void Start() => AtStart = Time.DeltaTime;
+        protected override void FixedUpdate() => AtFixed = Time.DeltaTime;
+        protected override void Update() => AtUpdate = Time.DeltaTime;
+    }
+
+    [Fact]
+    public void DeltaTime_is_the_frames_scaled_time_outside_steps_and_the_step_inside()
+    {
+        var w = new World();
+        w.Tick(0.1f); // a long previous frame
+        w.Time.TimeScale = 0.5f;
+        var probe = w.CreateObject("p").AddComponent<DeltaProbe>();
+        w.Tick(0.04f);
+        Assert.Equal(0.02f, probe.AtStart, 5);
+        Assert.Equal(0.02f, probe.AtFixed, 5);
+        Assert.Equal(0.02f, probe.AtUpdate, 5);
+        Assert.Equal(0.04f, w.Time.UnscaledDeltaTime, 5);
+    }
 }
