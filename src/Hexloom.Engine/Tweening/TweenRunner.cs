@@ -12,7 +12,6 @@ public sealed class TweenRunner
     private TweenCore?[] _active = new TweenCore?[64];
     private int _count;
     private readonly Stack<TweenCore> _pool = new();
-    private bool _updating;
 
     internal TweenRunner(World world) => _world = world;
 
@@ -203,7 +202,6 @@ public sealed class TweenRunner
     internal void Update(float deltaTime, float unscaledDeltaTime)
     {
         int count = _count;
-        _updating = true;
         try
         {
             for (int i = 0; i < count; i++)
@@ -226,7 +224,6 @@ public sealed class TweenRunner
         }
         finally
         {
-            _updating = false;
             Compact();
         }
     }
@@ -274,6 +271,4 @@ public sealed class TweenRunner
         null => "(no target)",
         var t => t.ToString() ?? t.GetType().Name,
     };
-
-    internal bool IsUpdating => _updating;
 }
