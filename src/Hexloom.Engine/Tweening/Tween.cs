@@ -58,7 +58,7 @@ public readonly struct Tween : IEquatable<Tween>
 
 /// <summary>
 /// Tweens and callbacks laid out on one timeline. <c>Append</c> puts a tween after everything so far, <c>Join</c>
-/// runs it with the previously appended one, <c>Insert</c> at a given time. Give children their delays and
+/// starts it with the last thing added (tween, interval or callback), <c>Insert</c> at a given time. Give children their delays and
 /// loops before adding them; a child belongs to the sequence from then on (kill the sequence, not the child).
 /// </summary>
 public readonly struct Sequence : IEquatable<Sequence>
@@ -91,19 +91,19 @@ public readonly struct Sequence : IEquatable<Sequence>
 
     public Sequence Insert(float atSeconds, Tween tween)
     {
-        if (Live is { } s) Add(s, tween, MathF.Max(0f, atSeconds));
+        if (Live is { } s) { float at = MathF.Max(0f, atSeconds); if (Add(s, tween, at)) s.LastAppendStart = at; }
         return this;
     }
 
     public Sequence AppendInterval(float seconds)
     {
-        if (Live is { } s && float.IsFinite(seconds) && seconds > 0f) s.Duration += seconds;
+        if (Live is { } s && float.IsFinite(seconds) && seconds > 0f) { s.LastAppendStart = s.Duration; s.Duration += seconds; }
         return this;
     }
 
     public Sequence AppendCallback(Action callback)
     {
-        if (Live is { } s) s.Entries.Add(new SequenceEntry { Callback = callback, Start = s.Duration });
+        if (Live is { } s) { s.Entries.Add(new SequenceEntry { Callback = callback, Start = s.Duration }); s.LastAppendStart = s.Duration; }
         return this;
     }
 

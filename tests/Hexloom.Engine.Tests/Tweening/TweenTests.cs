@@ -443,4 +443,19 @@ public class TweenTests
         Assert.Equal(2, updates);
         Assert.False(self.IsActive);
     }
+
+    [Fact]
+    public void Join_starts_with_the_last_thing_added()
+    {
+        var (w, t) = Setup();
+        float a = 0f, b = 0f;
+        var seq = w.Tweens.Sequence()
+            .Append(t.DoMove(Vector3.One, 1f))
+            .Insert(2f, w.Tweens.To(() => a, v => a = v, 1f, 1f).SetEase(Ease.Linear))
+            .Join(w.Tweens.To(() => b, v => b = v, 1f, 0.5f).SetEase(Ease.Linear)); // with the insert, at 2
+        Near(3f, seq.Duration);
+        Run(w, 2.25f);
+        Near(0.25f, a);
+        Near(0.5f, b);
+    }
 }
