@@ -44,12 +44,18 @@ public sealed class InputState
     /// <summary>Pointer position in frame pixels, origin top-left.</summary>
     public Vector2 PointerPosition { get; private set; }
 
-    public bool IsKeyHeld(Key k) => _held[(int)k];
-    public bool WasKeyPressed(Key k) => _pressed[(int)k];
-    public bool WasKeyReleased(Key k) => _released[(int)k];
+    public bool IsKeyHeld(Key k) => IsKnown(k) && _held[(int)k];
+    public bool WasKeyPressed(Key k) => IsKnown(k) && _pressed[(int)k];
+    public bool WasKeyReleased(Key k) => IsKnown(k) && _released[(int)k];
+
+    // A backend may hand over a key code we have no name for; it must not throw inside the frame.
+    private static bool IsKnown(Key k) => k > Key.None && (uint)k < (uint)(Key.F12 + 1);
 
     public void QueuePointer(PointerEvent e) => _pending.Enqueue(e);
-    public void QueueKey(Key key, bool down) => _pendingKeys.Enqueue((key, down));
+    public void QueueKey(Key key, bool down)
+    {
+        if (IsKnown(key)) _pendingKeys.Enqueue((key, down));
+    }
 
     public void BeginFrame()
     {
