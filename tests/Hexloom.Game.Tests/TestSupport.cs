@@ -17,7 +17,7 @@ public sealed class GameFixture : IDisposable
     {
         Log.AddSink(Sink);
         SavedData.ResetToStartingValues();
-        DataControl.ResetInstance();
+        GameStatics.Reset();
         DevOptions.Enabled = false;
         GameStorage.Configure(new DataFolder(DataPath), Log);
     }
@@ -33,8 +33,22 @@ public sealed class GameFixture : IDisposable
         return w;
     }
 
+    /// <summary>The repository's content folder.</summary>
+    public static ContentLoader RepoContent => ContentLoader.FindDefault() ?? throw new InvalidOperationException("content/ not found");
+
+    /// <summary>A world with the game's scenes, the "Game" scene loaded and its first frame run.</summary>
+    public World BootGame(ContentLoader? content = null, int frames = 1)
+    {
+        var w = NewWorld();
+        Hexloom.Content.GameScenes.Register(w, content ?? RepoContent);
+        w.Scenes.LoadSceneNow(Hexloom.Content.GameScenes.Game);
+        for (int i = 0; i < frames; i++) w.Tick(1f / 60f);
+        return w;
+    }
+
     public void Dispose()
     {
+        GameStatics.Reset();
         GameStorage.Reset();
         SavedData.ResetToStartingValues();
         DevOptions.Enabled = false;
