@@ -20,6 +20,9 @@ public static class GameStorage
         Settings = SettingsStore.Open(folder, log);
     }
 
+    /// <summary>The default data folder (or <paramref name="dataDirOverride"/>), with failures logged to the world's log.</summary>
+    public static void Configure(World world, string? dataDirOverride = null) => Configure(DataFolder.Default(dataDirOverride), world.Log);
+
     /// <summary>Back to memory-only settings and no data folder (tests).</summary>
     public static void Reset(Log? log = null)
     {

@@ -23,17 +23,18 @@ public class StorageTests
     }
 
     [Fact]
-    public void AtomicWrite_FailureKeepsTheOldFile()
+    public void AtomicWrite_FailureMidWriteKeepsTheOldFileWhole()
     {
         using var dir = new TempDir();
         var path = System.IO.Path.Combine(dir.Path, "a.bin");
-        AtomicFile.WriteAllBytes(path, [7]);
-        // A directory in the way of the rename makes the move fail after the temporary file was written.
-        var blocked = System.IO.Path.Combine(dir.Path, "blocked");
-        Directory.CreateDirectory(blocked);
-        Assert.ThrowsAny<IOException>(() => AtomicFile.WriteAllBytes(blocked, [1, 2]));
-        Assert.Equal(new byte[] { 7 }, File.ReadAllBytes(path));
-        Assert.Equal(2, Directory.GetFileSystemEntries(dir.Path).Length); // no temporary left behind
+        AtomicFile.WriteAllBytes(path, [7, 7, 7]);
+        Assert.Throws<IOException>(() => AtomicFile.Write(path, s =>
+        {
+            s.Write([1, 2]);
+            throw new IOException("disk full");
+        }));
+        Assert.Equal(new byte[] { 7, 7, 7 }, File.ReadAllBytes(path));
+        Assert.Single(Directory.GetFiles(dir.Path)); // the temporary is gone
     }
 
     [Theory]
