@@ -5,6 +5,7 @@ namespace Hexloom.Bench;
 
 /// <summary>Writing the progress file at a save moment: snapshot, encode, temporary file, flush to disk, rename.</summary>
 [MemoryDiagnoser]
+[MedianColumn]
 [SimpleJob(warmupCount: 3, iterationCount: 10)]
 public class SaveBenchmarks
 {
