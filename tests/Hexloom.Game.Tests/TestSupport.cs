@@ -19,6 +19,7 @@ public sealed class GameFixture : IDisposable
         SavedData.ResetToStartingValues();
         GameStatics.Reset();
         DevOptions.Enabled = false;
+        DevOptions.StartLevel = null;
         GameStorage.Configure(new DataFolder(DataPath), Log);
     }
 
@@ -52,6 +53,7 @@ public sealed class GameFixture : IDisposable
         GameStorage.Reset();
         SavedData.ResetToStartingValues();
         DevOptions.Enabled = false;
+        DevOptions.StartLevel = null;
         try { Directory.Delete(DataPath, true); } catch (IOException) { }
     }
 }

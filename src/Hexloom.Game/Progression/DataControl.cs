@@ -25,6 +25,8 @@ public sealed class DataControl : Behaviour
         else Owner.SurvivesSceneLoads = true;
         // A duplicate still loads: the file is applied again over the values in memory.
         LoadData();
+        if (DevOptions.Enabled && DevOptions.StartLevel is >= 1 and <= MaxPlausibleLevel + 1 and var level)
+            SavedData.MaxLevelComplete = level - 1;
     }
 
     protected override void Update()

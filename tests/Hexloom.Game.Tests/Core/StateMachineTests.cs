@@ -143,3 +143,31 @@ public class StateMachineTests
         Assert.IsType<TutorialState>(GameStartup.Instance!.StateHandler!.StateMachine.CurrentState);
     }
 }
+
+public class DevStartLevelTests
+{
+    [Theory]
+    [InlineData(true, 12, 12, 11)]
+    [InlineData(false, 12, 3, 2)]
+    [InlineData(true, 0, 3, 2)]
+    public void StartLevel_AppliesOnlyWithTheDevFlag(bool dev, int startLevel, int expectedLevel, int expectedMax)
+    {
+        using var f = new GameFixture();
+        File.WriteAllBytes(f.ProgressPath, ProgressFileFormat.Write(new SerializableData(
+            2, 0, false, 1, false, false, false, false, false, 0, new int[20], 0)));
+        DevOptions.Enabled = dev;
+        DevOptions.StartLevel = startLevel;
+        try
+        {
+            f.BootGame();
+            Assert.Equal(expectedLevel, GameStartup.Instance!.LevelHandler.CurrentLevelNumber);
+            var report = System.Text.Json.JsonDocument.Parse(GameReport.Build()).RootElement;
+            Assert.Equal("TutorialState", report.GetProperty("state").GetString());
+            Assert.Equal(expectedLevel, report.GetProperty("currentLevelNumber").GetInt32());
+            Assert.Equal(expectedMax, report.GetProperty("maxLevelComplete").GetInt32());
+            Assert.Equal((expectedLevel - 1) % 3 + 1, report.GetProperty("templateNumber").GetInt32());
+            Assert.Equal("Main", report.GetProperty("currentLevelType").GetString());
+        }
+        finally { DevOptions.StartLevel = null; }
+    }
+}
