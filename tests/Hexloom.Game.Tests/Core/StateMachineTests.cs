@@ -6,10 +6,36 @@ namespace Hexloom.Game.Tests.Core;
 
 public class StateMachineTests
 {
-    private sealed class Rec(SM sm, List<string> log, string name) : State(sm, null!)
+    private sealed class Rec(SM sm, List<string> log, string name, StateHandler? handler = null) : State(sm, handler!)
     {
+        public State? Next;
         public override void Enter() { base.Enter(); log.Add(name + ".Enter"); }
+        public override void HandleInput() { base.HandleInput(); log.Add(name + ".HandleInput"); }
+        public override void LogicUpdate()
+        {
+            base.LogicUpdate();
+            log.Add(name + ".LogicUpdate");
+            if (Next != null) _stateMachine.ChangeState(Next);
+        }
         public override void Exit() { base.Exit(); log.Add(name + ".Exit"); }
+    }
+
+    [Fact]
+    public void ChangeInALogicStep_NewStateRunsItsFirstStepsOnTheNextFrame()
+    {
+        using var f = new GameFixture();
+        f.BootGame();
+        var handler = GameStartup.Instance!.StateHandler!;
+        var log = new List<string>();
+        var b = new Rec(handler.StateMachine, log, "b", handler);
+        var a = new Rec(handler.StateMachine, log, "a", handler) { Next = b };
+        handler.StateMachine.ChangeState(a);
+        log.Clear();
+        handler.Run();
+        Assert.Equal(new[] { "a.HandleInput", "a.LogicUpdate", "a.Exit", "b.Enter" }, log);
+        log.Clear();
+        handler.Run();
+        Assert.Equal(new[] { "b.HandleInput", "b.LogicUpdate" }, log);
     }
 
     [Fact]
@@ -126,6 +152,25 @@ public class StateMachineTests
         Assert.Equal(0, calls);
         for (int i = 0; i < 10; i++) w.Tick(0.02f);
         Assert.Equal(1, calls);
+    }
+
+    [Fact]
+    public void GameScene_LoadsAgainAfterMemoryWithTheSamePersistenceObject()
+    {
+        using var f = new GameFixture();
+        var w = f.BootGame();
+        var data = DataControl.Instance;
+        var firstRoot = GameStartup.Instance;
+        w.Scenes.LoadSceneNow("Memory");
+        Assert.True(firstRoot!.IsDestroyed);
+        Assert.Same(data, DataControl.Instance);
+        w.Scenes.LoadSceneNow("Game");
+        w.Tick(1f / 60f);
+        w.Tick(1f / 60f);
+        Assert.NotSame(firstRoot, GameStartup.Instance);
+        Assert.Same(data, DataControl.Instance);
+        Assert.IsType<TutorialState>(GameStartup.Instance!.StateHandler!.StateMachine.CurrentState);
+        Assert.DoesNotContain(f.Sink.Entries, e => e.Level != LogLevel.Information);
     }
 
     [Fact]
