@@ -86,7 +86,7 @@ public sealed class LevelLibrary
         var root = _world.CreateTemplate(resourceName);
         var paths = new Dictionary<string, PathPoints>(StringComparer.Ordinal);
         var pathsRoot = _world.CreateObject("Paths", root.Transform);
-        foreach (var p in level.Paths)
+        foreach (var p in level.Paths ?? [])
         {
             var obj = _world.CreateObject(p.Id, pathsRoot.Transform);
             obj.AddComponent<PathPoints>()._points = p.Points.Select(ToVector).ToArray();
@@ -118,7 +118,7 @@ public sealed class LevelLibrary
             var t = level.Tasks[i];
             var task = _world.CreateObject($"Task_{i + 1}", tasksObj.Transform).AddComponent<Task>();
             task._taskType = t.Type;
-            task._goals = t.Goals.Select(id => id == null ? null : placed[id].GetComponent<Goal>()).ToArray();
+            task._goals = (t.Goals ?? []).Select(id => id == null ? null : placed[id].GetComponent<Goal>()).ToArray();
             tasks.Add(task);
         }
         var handler = tasksObj.AddComponent<TasksHandler>();

@@ -31,6 +31,7 @@ public static class LevelValidator
         var paths = new HashSet<string>(StringComparer.Ordinal);
         foreach (var p in level.Paths ?? [])
         {
+            if (p == null) { Fault("a path entry is null"); continue; }
             if (string.IsNullOrEmpty(p.Id)) Fault("a path has no id");
             else if (!paths.Add(p.Id)) Fault($"path id '{p.Id}' is used twice");
             if (p.Points == null || p.Points.Count < 2) Fault($"path '{p.Id}' needs at least two points");

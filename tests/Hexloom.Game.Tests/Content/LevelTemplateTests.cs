@@ -98,6 +98,55 @@ public class LevelTemplateTests
     }
 
     [Fact]
+    public void NullListsInAValidTemplate_BuildAsEmpty()
+    {
+        using var f = new GameFixture();
+        var root = Path.Combine(f.DataPath, "content");
+        Directory.CreateDirectory(Path.Combine(root, "Levels"));
+        File.WriteAllText(Path.Combine(root, "Levels", "Level_1.json"), """
+            { "objects": [ { "id": "s", "archetype": "StartPoint" }, { "id": "b", "archetype": "Barrier", "values": null } ],
+              "paths": null, "startPoint": "s", "startBarrier": "b", "tasks": [ { "type": "None", "goals": null } ] }
+            """);
+        var level = new LevelLibrary(f.NewWorld(), new Hexloom.Engine.Storage.ContentLoader(root)).GetTemplate("Levels/Level_1")!.GetComponent<Level>()!;
+        Assert.Empty(level.TasksHandler!.Tasks[0].Goals);
+        Assert.DoesNotContain(f.Sink.Entries, e => e.Level == LogLevel.Error);
+    }
+
+    [Fact]
+    public void MutatedTemplates_AreRefusedOrBuiltButNeverThrow()
+    {
+        using var f = new GameFixture();
+        var root = Path.Combine(f.DataPath, "content");
+        var levels = Directory.CreateDirectory(Path.Combine(root, "Levels")).FullName;
+        var text = File.ReadAllText(Path.Combine(GameFixture.RepoContent.Root, "Levels", "Level_3.json"));
+        File.Copy(Path.Combine(GameFixture.RepoContent.Root, "Levels", "BonusLevel_1.json"), Path.Combine(levels, "BonusLevel_1.json"));
+        string[] tokens = ["null", "[]", "{}", "\"\"", "0", "-1e39", "\"Portal\"", "\"Levels/Level_1\"", ",", "]", "}", "\"x\""];
+        var rng = new Random(7);
+        var w = f.NewWorld();
+        int built = 0;
+        for (int n = 0; n < 500; n++)
+        {
+            var chars = text.ToCharArray().ToList();
+            for (int e = rng.Next(1, 4); e > 0; e--)
+            {
+                int at = rng.Next(chars.Count);
+                int len = Math.Min(rng.Next(0, 12), chars.Count - at);
+                chars.RemoveRange(at, len);
+                chars.InsertRange(at, tokens[rng.Next(tokens.Length)]);
+            }
+            File.WriteAllText(Path.Combine(levels, $"Level_{n + 1}.json"), new string(chars.ToArray()));
+            var library = new LevelLibrary(w, new Hexloom.Engine.Storage.ContentLoader(root));
+            var template = library.GetTemplate($"Levels/Level_{n + 1}");
+            if (template == null) continue;
+            built++;
+            var level = template.GetComponent<Level>()!;
+            Assert.NotNull(level.StartPoint);
+            w.Instantiate(template);
+        }
+        Assert.InRange(built, 1, 499);
+    }
+
+    [Fact]
     public void InvalidTemplate_IsRefusedWithItsFaultsLogged()
     {
         using var f = new GameFixture();
