@@ -1,0 +1,76 @@
+using Hexloom.Engine;
+using Hexloom.Engine.Storage;
+using Hexloom.Haptic;
+
+namespace Hexloom.Content;
+
+/// <summary>The game's scenes, laid out the way an editor would: "Boot", "Game" and the empty "Memory".</summary>
+public static class GameScenes
+{
+    public const string Boot = "Boot";
+    public const string Game = InitHandler.GameSceneName;
+    public const string Memory = DataControl.EmptySceneName;
+
+    /// <summary>Registers the scenes and the level library (content/ as found, unless given).</summary>
+    public static void Register(World world, ContentLoader? content = null)
+    {
+        content ??= ContentLoader.FindDefault();
+        if (content == null) world.Log.Error("[GameScenes]: no content folder was found; levels cannot load");
+        world.SetService(new LevelLibrary(world, content));
+        world.Scenes.Register(Boot, BuildBoot);
+        world.Scenes.Register(Game, BuildGame);
+        world.Scenes.Register(Memory, _ => { });
+    }
+
+    private static void BuildBoot(World world) => world.CreateObject("InitHandler").AddComponent<InitHandler>();
+
+    private static void BuildGame(World world)
+    {
+        // Persistence first: it loads the progress before the composition root builds its models.
+        world.CreateObject("DataControl").AddComponent<DataControl>();
+        world.CreateObject("ExtendedBehavior").AddComponent<ExtendedBehavior>();
+        world.CreateObject("GlobalSettings").AddComponent<GlobalSettings>();
+        world.CreateObject("AudioPlayer").AddComponent<AudioPlayer>();
+        world.CreateObject("VibrationHandler").AddComponent<VibrationHandler>();
+
+        var levelHandler = world.CreateObject("LevelHandler").AddComponent<LevelHandler>();
+        int count = world.GetService<LevelLibrary>()?.CountMainLevels() ?? 0;
+        if (count > 0) levelHandler.LevelsCount = count;
+
+        var character = world.CreateObject("Character");
+        character.Layer = Layers.Character;
+        character.AddComponent<Player>();
+        var mover = character.AddComponent<CharacterMover>();
+
+        var gestureRecognition = world.CreateObject("GestureRecognition");
+        gestureRecognition.SetActive(false);
+
+        var ui = world.CreateObject("Canvas");
+        T Screen<T>(string name) where T : Component, new() => world.CreateObject(name, ui.Transform).AddComponent<T>();
+
+        var root = world.CreateObject("GameStartup");
+        var startup = root.AddComponent<GameStartup>();
+        startup._levelHandler = levelHandler;
+        startup._playerMover = mover;
+        startup._gestureRecognition = gestureRecognition;
+        startup._startScreen = Screen<StartScreen>("StartScreen");
+        startup._levelInfoScreen = Screen<LevelInfoScreen>("LevelInfoScreen");
+        startup._powerView = Screen<PowerView>("PowerView");
+        startup._manaShop = Screen<UpgradeView>("ManaShop");
+        startup._damageShop = Screen<UpgradeView>("DamageShop");
+        startup._moneyShop = Screen<UpgradeView>("MoneyShop");
+        startup._customizationShop = Screen<CustomizationShop>("CustomizationShop");
+        startup._coinsView = Screen<CoinsView>("CoinsView");
+        startup._stats = root.AddComponent<Stats>();
+        startup._spellDatas =
+        [
+            new SpellData { SpellType = SpellType.Fireball },
+            new SpellData { SpellType = SpellType.Lightnings },
+            new SpellData { SpellType = SpellType.Tornado },
+            new SpellData { SpellType = SpellType.Ice },
+        ];
+        var banner = world.CreateObject("BannerAd").AddComponent<AdPlacement>();
+        banner._placementName = "Banner";
+        startup._bannerAd = banner;
+    }
+}

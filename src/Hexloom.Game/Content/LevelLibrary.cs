@@ -1,0 +1,135 @@
+using System.Numerics;
+using System.Text.Json;
+using Hexloom.Engine;
+using Hexloom.Engine.Storage;
+
+namespace Hexloom.Content;
+
+/// <summary>
+/// Level templates by resource name ("Levels/Level_1" is content/Levels/Level_1.json), each built once into
+/// an engine template that can be instantiated any number of times. A file that fails validation is refused
+/// with its faults logged; the caller sees no template.
+/// </summary>
+public sealed class LevelLibrary
+{
+    public const string Extension = ".json";
+
+    private readonly World _world;
+    private readonly Dictionary<string, SceneObject?> _cache = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _building = new(StringComparer.Ordinal);
+
+    public LevelLibrary(World world, ContentLoader? content, ArchetypeRegistry? registry = null)
+    {
+        _world = world;
+        Loader = content;
+        Registry = registry ?? ArchetypeRegistry.CreateDefault();
+    }
+
+    public ContentLoader? Loader { get; }
+    public ArchetypeRegistry Registry { get; }
+
+    public bool Exists(string resourceName) => Loader?.Exists(resourceName, Extension) == true;
+
+    /// <summary>How many main templates there are: Level_1, Level_2 … up to the first gap.</summary>
+    public int CountMainLevels()
+    {
+        int n = 0;
+        while (Exists(LevelHandler.ResourceName(n + 1))) n++;
+        return n;
+    }
+
+    /// <summary>Puts a template made in code under a resource name (tests, generated levels).</summary>
+    public void Register(string resourceName, SceneObject template) => _cache[resourceName] = template;
+
+    /// <summary>The template root for a resource name, or null when it is missing or invalid (logged).</summary>
+    public SceneObject? GetTemplate(string resourceName)
+    {
+        if (_cache.TryGetValue(resourceName, out var cached) && (cached == null || !cached.IsDestroyed)) return cached;
+        var built = Load(resourceName);
+        _cache[resourceName] = built;
+        return built;
+    }
+
+    private SceneObject? Load(string resourceName)
+    {
+        var text = Loader?.ReadText(resourceName, Extension);
+        if (text == null) return null;
+        var file = resourceName + Extension;
+        LevelFile level;
+        List<string> faults;
+        try
+        {
+            level = LevelJson.Parse(text);
+            faults = LevelValidator.Validate(file, level, Registry, Exists);
+        }
+        catch (JsonException e)
+        {
+            level = new LevelFile();
+            faults = [$"{file}: malformed JSON: {e.Message}"];
+        }
+        if (faults.Count > 0)
+        {
+            foreach (var f in faults) _world.Log.Error($"[LevelLibrary]: {f}");
+            return null;
+        }
+        if (!_building.Add(resourceName))
+        {
+            _world.Log.Error($"[LevelLibrary]: {file}: leads back to itself through its portals");
+            return null;
+        }
+        try { return Build(resourceName, level); }
+        finally { _building.Remove(resourceName); }
+    }
+
+    private SceneObject Build(string resourceName, LevelFile level)
+    {
+        var root = _world.CreateTemplate(resourceName);
+        var paths = new Dictionary<string, PathPoints>(StringComparer.Ordinal);
+        var pathsRoot = _world.CreateObject("Paths", root.Transform);
+        foreach (var p in level.Paths ?? [])
+        {
+            var obj = _world.CreateObject(p.Id, pathsRoot.Transform);
+            obj.AddComponent<PathPoints>()._points = p.Points.Select(ToVector).ToArray();
+            paths[p.Id] = obj.GetComponent<PathPoints>()!;
+        }
+
+        var placed = new Dictionary<string, SceneObject>(StringComparer.Ordinal);
+        var deferred = new List<Action>();
+        foreach (var o in level.Objects)
+        {
+            var obj = _world.CreateObject(o.Id, root.Transform);
+            obj.Transform.LocalPosition = o.Position != null ? ToVector(o.Position) : Vector3.Zero;
+            obj.Transform.LocalRotation = o.Rotation != null ? MathUtil.Euler(ToVector(o.Rotation)) : Quaternion.Identity;
+            obj.Tag = o.Archetype;
+            placed[o.Id] = obj;
+            var ctx = new ArchetypeContext(_world, obj, o,
+                id => paths.GetValueOrDefault(id),
+                id => placed.GetValueOrDefault(id),
+                name => GetTemplate(name)?.GetComponent<Level>(),
+                deferred);
+            Registry.Find(o.Archetype)!.Build(ctx);
+        }
+        foreach (var d in deferred) d();
+
+        var tasksObj = _world.CreateObject("Tasks", root.Transform);
+        var tasks = new List<Task>();
+        for (int i = 0; i < level.Tasks.Count; i++)
+        {
+            var t = level.Tasks[i];
+            var task = _world.CreateObject($"Task_{i + 1}", tasksObj.Transform).AddComponent<Task>();
+            task._taskType = t.Type;
+            task._goals = (t.Goals ?? []).Select(id => id == null ? null : placed[id].GetComponent<Goal>()).ToArray();
+            tasks.Add(task);
+        }
+        var handler = tasksObj.AddComponent<TasksHandler>();
+        handler._tasks = tasks.ToArray();
+
+        var levelComponent = root.AddComponent<Level>();
+        levelComponent._startPoint = placed[level.StartPoint!].Transform;
+        levelComponent._tasks = handler;
+        levelComponent._startBarrier = placed[level.StartBarrier!].GetComponent<Goal>();
+        return root;
+    }
+
+    private static Vector3 ToVector(float[] v) => new(v[0], v[1], v[2]);
+}

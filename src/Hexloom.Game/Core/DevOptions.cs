@@ -1,0 +1,13 @@
+namespace Hexloom;
+
+/// <summary>Developer shortcuts and keys; off unless the desktop app is started with --dev.</summary>
+public static class DevOptions
+{
+    public static bool Enabled { get; set; }
+
+    /// <summary>
+    /// With <see cref="Enabled"/>, the level to start at: after the progress is loaded, MaxLevelComplete is set
+    /// to one less in memory (written at the next save moment as usual). Null or below 1: no effect.
+    /// </summary>
+    public static int? StartLevel { get; set; }
+}

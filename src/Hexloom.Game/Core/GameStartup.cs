@@ -1,0 +1,122 @@
+using Hexloom.Engine;
+using Hexloom.StateMachine;
+
+namespace Hexloom;
+
+/// <summary>
+/// The composition root of the scene "Game": holds the scene components the game flow needs, creates the
+/// controllers at start, owns the state handler and runs it every frame. <see cref="Instance"/> is the
+/// game's service locator.
+/// </summary>
+public sealed class GameStartup : Behaviour
+{
+    // Laid out with the scene (Content/GameScene); the start step assumes all of them are present.
+    internal TasksHandler? _tasksHandler;
+    internal LevelHandler _levelHandler = null!;
+    internal CharacterMover _playerMover = null!;
+    internal SceneObject? _gestureRecognition;
+    internal StartScreen _startScreen = null!;
+    internal LevelInfoScreen _levelInfoScreen = null!;
+    internal PowerView _powerView = null!;
+    internal UpgradeView _manaShop = null!, _damageShop = null!, _moneyShop = null!;
+    internal CustomizationShop _customizationShop = null!;
+    internal CoinsView _coinsView = null!;
+    internal Stats _stats = null!;
+    internal SpellData[] _spellDatas = [];
+    internal AdPlacement _bannerAd = null!;
+
+    [RuntimeOnly] private CoinsController? _coinsController;
+    [RuntimeOnly] private StateHandler? _stateHandler;
+
+    public static GameStartup? Instance { get; set; }
+
+    public TasksHandler? TasksHandler => _tasksHandler;
+    public LevelHandler LevelHandler => _levelHandler;
+    public CharacterMover PlayerMover => _playerMover;
+    public SceneObject? GestureRecognition => _gestureRecognition;
+    public StartScreen StartScreen => _startScreen;
+    public LevelInfoScreen LevelInfoScreen => _levelInfoScreen;
+    public PowerView PowerView => _powerView;
+    public UpgradeView ManaShop => _manaShop;
+    public UpgradeView DamageShop => _damageShop;
+    public UpgradeView MoneyShop => _moneyShop;
+    public CustomizationShop CustomizationShop => _customizationShop;
+    public AdPlacement BannerAd => _bannerAd;
+
+    public CoinsController? CoinsController => _coinsController;
+    public StateHandler? StateHandler => _stateHandler;
+    public InputHandler? InputHandler { get; set; }
+    public GestureHandler? GestureHandler { get; set; }
+    public PowerController? PowerController { get; set; }
+    public PowerModel? PowerModel { get; set; }
+    public UpgradesHandler? UpgradesHandler { get; set; }
+    public UpgradeController? ManaUpgradeController { get; set; }
+    public UpgradeModel? ManaUpgradeModel { get; set; }
+    public UpgradeController? DamageUpgradeController { get; set; }
+    public UpgradeModel? DamageUpgradeModel { get; set; }
+    public UpgradeController? MoneyUpgradeController { get; set; }
+    public UpgradeModel? MoneyUpgradeModel { get; set; }
+    public SpellCaster? SpellCaster { get; set; }
+
+    protected override void Awake()
+    {
+        // Instance is never cleared; a later duplicate removes its whole scene object.
+        if (Instance != null && !Instance.IsDestroyed && !ReferenceEquals(Instance, this))
+        {
+            World.Destroy(Owner);
+            return;
+        }
+        Instance = this;
+    }
+
+    protected override void Start()
+    {
+        if (!ReferenceEquals(Instance, this)) return;
+
+        GestureHandler = new GestureHandler();
+
+        PowerModel = new PowerModel(_stats.ManaData.ConsumptionCoef);
+        PowerController = new PowerController(PowerModel, _powerView);
+
+        _coinsController = new CoinsController(_coinsView);
+
+        ManaUpgradeModel = new UpgradeModel(_stats.ManaUpgradeCosts(), SavedData.MaxManaUpgradeLevel, UpgradeType.Mana);
+        ManaUpgradeController = new UpgradeController(ManaUpgradeModel, _manaShop, _coinsController);
+
+        DamageUpgradeModel = new UpgradeModel(_stats.DamageUpgradeCosts(), StoredSettingsUpgrades.UpgradeLevel(UpgradeType.Damage), UpgradeType.Damage);
+        DamageUpgradeController = new UpgradeController(DamageUpgradeModel, _damageShop, _coinsController);
+
+        MoneyUpgradeModel = new UpgradeModel(_stats.MoneyUpgradeCosts(), StoredSettingsUpgrades.UpgradeLevel(UpgradeType.Money), UpgradeType.Money);
+        MoneyUpgradeController = new UpgradeController(MoneyUpgradeModel, _moneyShop, _coinsController);
+
+        UpgradesHandler = new UpgradesHandler(PowerController, ManaUpgradeController, DamageUpgradeController, MoneyUpgradeController, _stats);
+        UpgradesHandler.UpdateMaxMana();
+
+        SpellCaster = new SpellCaster(_spellDatas);
+
+        InputHandler = new InputHandler();
+
+        // Constructing the handler enters the start state (and loads the level); it is stored only afterwards.
+        var stateHandler = new StateHandler(Instance);
+        _stateHandler = stateHandler;
+
+        _customizationShop.SetCurrentHandsSelected();
+
+        ProgressionAnalytics.Instance.OnGameStarted();
+        ProductAnalytics.Instance.OnGameStarted();
+
+        _bannerAd.Check();
+    }
+
+    protected override void Update() => _stateHandler?.Run();
+
+    protected override void OnDestroy()
+    {
+        if (_stateHandler == null) return;
+        _stateHandler.ExitStateMachine();
+        UpgradesHandler?.Destroy();
+        ManaUpgradeController?.Destroy();
+    }
+
+    internal static void ResetInstance() => Instance = null;
+}

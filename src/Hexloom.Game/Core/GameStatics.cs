@@ -1,0 +1,19 @@
+using Hexloom.Haptic;
+
+namespace Hexloom;
+
+/// <summary>Forgets every class-wide instance and handler, so a new world starts clean (tests, a second world in one process).</summary>
+internal static class GameStatics
+{
+    public static void Reset()
+    {
+        GameStartup.ResetInstance();
+        DataControl.ResetInstance();
+        ExtendedBehavior.ResetInstance();
+        GlobalSettings.ResetInstance();
+        AudioPlayer.ResetInstance();
+        VibrationHandler.ResetInstance();
+        Player.ResetClassState();
+        LevelHandler.ResetClassEvents();
+    }
+}

@@ -1,0 +1,41 @@
+using Hexloom.Engine;
+
+namespace Hexloom;
+
+/// <summary>The highlight colours: the stroke material and the emission colour of things that flash when hit.</summary>
+public sealed class GlobalSettings : Behaviour
+{
+    private static GlobalSettings? _instance;
+
+    // Material names until the rendering model's materials are wired in.
+    internal List<string> _spellMaterials = ["StrokeWhite", "StrokeViolet"];
+    internal List<Color> _emissionColors = [Color.White, new Color(0.62f, 0.3f, 1f)];
+    internal int _index;
+
+    public static GlobalSettings? Instance => _instance is { IsDestroyed: false } ? _instance : null;
+
+    public string CurrentMaterial { get; private set; } = "";
+    public Color CurrentColor { get; private set; }
+
+    protected override void Awake()
+    {
+        if (!SingleInstance.Claim(ref _instance, this))
+        {
+            World.Destroy(Owner);
+            return;
+        }
+        Select(_index);
+    }
+
+    public void SetWhiteRurid() => Select(0);
+
+    public void SetVioletRurid() => Select(1);
+
+    private void Select(int index)
+    {
+        if (index >= 0 && index < _spellMaterials.Count) CurrentMaterial = _spellMaterials[index];
+        if (index >= 0 && index < _emissionColors.Count) CurrentColor = _emissionColors[index];
+    }
+
+    internal static void ResetInstance() => _instance = null;
+}
