@@ -57,3 +57,27 @@ public sealed class GameFixture : IDisposable
         try { Directory.Delete(DataPath, true); } catch (IOException) { }
     }
 }
+
+/// <summary>Drives a world in fixed frames of game and real time.</summary>
+public static class TestWorld
+{
+    public const float Frame = 1f / 60f;
+
+    public static void Run(World w, float seconds)
+    {
+        int frames = (int)MathF.Ceiling(seconds / Frame);
+        for (int i = 0; i < frames; i++) w.Tick(Frame);
+    }
+
+    /// <summary>Ticks until the condition holds (checked after each frame) or the time runs out; true if it held.</summary>
+    public static bool RunUntil(World w, Func<bool> condition, float maxSeconds)
+    {
+        int frames = (int)MathF.Ceiling(maxSeconds / Frame);
+        for (int i = 0; i < frames; i++)
+        {
+            if (condition()) return true;
+            w.Tick(Frame);
+        }
+        return condition();
+    }
+}
