@@ -120,6 +120,20 @@ public sealed class RectTransform : Component
         return this;
     }
 
+    /// <summary>
+    /// Convenience: a fixed-size box given by its top-left corner in the parent's rectangle, measured from the
+    /// parent's top-left, y down (as a layout sketch reads). The pivot is the centre, so scale punches stay centred.
+    /// </summary>
+    public RectTransform PlaceFromTopLeft(float x, float y, float width, float height)
+    {
+        _anchorMin = new Vector2(0f, 1f); _anchorMax = new Vector2(0f, 1f);
+        _pivot = new Vector2(0.5f, 0.5f);
+        _anchoredPosition = new Vector2(x + width * 0.5f, -(y + height * 0.5f));
+        _sizeDelta = new Vector2(width, height);
+        MarkDirty();
+        return this;
+    }
+
     /// <summary>Convenience: stretch over the parent with insets (left, bottom, right, top) in canvas units.</summary>
     public RectTransform Stretch(float left = 0f, float bottom = 0f, float right = 0f, float top = 0f)
     {
