@@ -238,8 +238,8 @@ public readonly struct UiGeometry
         var center = Vector2.Transform(rt.RectMin + rt.RectSize * 0.5f, m);
         var xAxis = new Vector2(m.M11, m.M12);
         var yAxis = new Vector2(m.M21, m.M22);
-        float w = MathF.Abs(rt.RectSize.X) * xAxis.Length();
-        float h = MathF.Abs(rt.RectSize.Y) * yAxis.Length();
+        float w = MathF.Max(0f, rt.RectSize.X) * xAxis.Length();
+        float h = MathF.Max(0f, rt.RectSize.Y) * yAxis.Length();
         float det = m.M11 * m.M22 - m.M12 * m.M21;
         // Canvas space flips y, so an unmirrored element has a negative determinant.
         FlipX = det > 0f;
