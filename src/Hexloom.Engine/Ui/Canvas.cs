@@ -22,6 +22,9 @@ public sealed class Canvas : Behaviour
 
     public RectTransform RectTransform => Owner.GetComponent<RectTransform>()!;
 
+    /// <summary>The screen's safe area in frame pixels (shared by all canvases of the world); see <see cref="UiSystem.SafeArea"/>.</summary>
+    public RectF SafeArea { get => UiSystem.For(World).SafeArea; set => UiSystem.For(World).SafeArea = value; }
+
     /// <summary>Makes a root object with a canvas on it, covering the whole reference canvas.</summary>
     public static Canvas Create(World world, string name = "Canvas", int sortOrder = 0, int layer = Layers.UI)
     {

@@ -187,6 +187,31 @@ public sealed class RectTransform : Component
     /// <summary>The centre of the pivot in canvas units (y down).</summary>
     public Vector2 CanvasPivotPosition { get { EnsureLayout(); return ToCanvas.Translation; } }
 
+    /// <summary>The pivot in frame pixels (origin top-left, y down): where this element is on screen.</summary>
+    public Vector2 ScreenPivotPosition
+    {
+        get
+        {
+            var sys = UiSystem.Find(World);
+            var p = CanvasPivotPosition;
+            return sys?.CanvasToScreen(p) ?? p * (World.ScreenWidth / UiDrawList.CanvasWidth);
+        }
+    }
+
+    /// <summary>
+    /// A point in frame pixels expressed in this rectangle's own space (relative to its pivot, y up), e.g. to
+    /// set a child's <see cref="AnchoredPosition"/> under the pointer. False when the rectangle is degenerate.
+    /// </summary>
+    public bool ScreenPointToLocal(Vector2 screenPoint, out Vector2 local)
+    {
+        EnsureLayout();
+        var sys = UiSystem.Find(World);
+        var canvasPoint = sys?.ScreenToCanvas(screenPoint) ?? screenPoint * (UiDrawList.CanvasWidth / MathF.Max(1, World.ScreenWidth));
+        if (!Matrix3x2.Invert(ToCanvas, out var inv)) { local = default; return false; }
+        local = Vector2.Transform(canvasPoint, inv);
+        return true;
+    }
+
     /// <summary>True when a canvas point (y down) lies inside the rectangle, rotation included.</summary>
     public bool ContainsCanvasPoint(Vector2 p)
     {

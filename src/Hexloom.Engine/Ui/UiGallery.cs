@@ -62,7 +62,9 @@ public static class UiGallery
         for (int i = 0; i < anchors.Length; i++)
         {
             float x = 30 + (i % 3) * 340, y = 540 + (i / 3) * 115;
-            UiFactory.CreateImage(canvas, $"AlignBox{i}", sprites.PanelOutline, accent.WithAlpha(0.6f), ImageType.Sliced).RectTransform.PlaceFromTopLeft(x, y, 320, 105);
+            var box = UiFactory.CreateImage(canvas, $"AlignBox{i}", sprites.PanelOutline, accent.WithAlpha(0.6f), ImageType.Sliced);
+            box.PixelsPerUnitMultiplier = 2.5f;
+            box.RectTransform.PlaceFromTopLeft(x, y, 320, 105);
             Label(canvas, $"Align{anchors[i]}", anchors[i].ToString(), x + 12, y + 8, 296, 89, 34, ink, anchors[i]);
         }
         var wrap = Label(canvas, "Wrapped", "A long sentence wraps at spaces to fit inside its box, and a verylongwordthatcannotfit is cut.", 30, 895, 500, 190, 36, ink, TextAnchor.UpperLeft);

@@ -104,6 +104,19 @@ public class LayoutTests
     }
 
     [Fact]
+    public void Screen_points_map_to_local_space_and_back()
+    {
+        var f = new UiFixture(540, 960);
+        var parent = UiFactory.CreateRect(f.Canvas, "p").PlaceFromTopLeft(100, 100, 400, 400);
+        parent.LocalRotation = 90f;
+        var child = UiFactory.CreateRect(parent, "c");
+        Assert.True(parent.ScreenPointToLocal(new Vector2(200, 100), out var local)); // canvas (400, 200)
+        child.AnchoredPosition = local;
+        Assert.Equal(200f, child.ScreenPivotPosition.X, 2);
+        Assert.Equal(100f, child.ScreenPivotPosition.Y, 2);
+    }
+
+    [Fact]
     public void Safe_area_anchors_fit_a_panel_to_the_safe_area()
     {
         var f = new UiFixture(540, 960);

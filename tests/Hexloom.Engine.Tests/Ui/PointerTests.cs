@@ -218,3 +218,36 @@ public class PointerTests
         Assert.NotNull(w.GetService<EventSystem>());
     }
 }
+
+public class TemplateTests
+{
+    [Fact]
+    public void Ui_templates_instantiate_into_working_independent_copies()
+    {
+        var f = new UiFixture();
+        var template = f.World.CreateTemplate("Cell");
+        template.Layer = Layers.Shop;
+        var img = template.AddComponent<Image>();
+        img.Color = Color.Blue;
+        var button = template.AddComponent<Button>();
+        button.TargetGraphic = img;
+        var rt = template.GetComponent<RectTransform>()!;
+        rt.PlaceFromTopLeft(0, 0, 100, 100);
+        var log = new List<string>();
+        button.OnClick.AddListener(() => log.Add("template"));
+
+        var a = f.World.Instantiate(template, f.Canvas.Transform);
+        var b = f.World.Instantiate(template, f.Canvas.Transform);
+        b.GetComponent<RectTransform>()!.AnchoredPosition += new System.Numerics.Vector2(200, 0);
+        b.GetComponent<Button>()!.OnClick.AddListener(() => log.Add("b"));
+        Assert.Same(a.GetComponent<Image>(), a.GetComponent<Button>()!.TargetGraphic);
+
+        f.Input.Tap(f.Px(50, 50)).Tap(f.Px(250, 50));
+        f.Play();
+        Assert.Equal(new[] { "b" }, log); // listeners are not copied
+        var hits = new List<UiHit>();
+        f.Ui.Events.RaycastAll(f.Px(250, 50), hits);
+        Assert.Equal(Layers.Shop, Assert.Single(hits).Layer);
+        Assert.Equal(2, f.Commands().Count(c => c.Color == Color.Blue));
+    }
+}
