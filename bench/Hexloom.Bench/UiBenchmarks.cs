@@ -68,6 +68,14 @@ public class UiBenchmarks
         return _ui.DrawList.Count;
     }
 
+    /// <summary>A whole world frame with this screen: pointer routing, button looks, layout, draw list.</summary>
+    [Benchmark]
+    public int WorldTick()
+    {
+        _world.Tick(1f / 60f);
+        return _ui.DrawList.Count;
+    }
+
     [Benchmark]
     public int RaycastAll()
     {

@@ -88,9 +88,13 @@ public sealed class UiSprites
         {
             var body = Color.FromHex("#F2B33D");
             var metal = Color.FromHex("#C9CDD6");
-            Func<Vector2, float> shackle = p => Intersect(Ring(p, new Vector2(0f, 0.22f), 0.42f, 0.16f), -p.Y + 0.2f) is var arc
-                ? Union(arc, Union(Segment(p, new Vector2(-0.42f, 0.22f), new Vector2(-0.42f, -0.05f), 0.08f), Segment(p, new Vector2(0.42f, 0.22f), new Vector2(0.42f, -0.05f), 0.08f)))
-                : 0f;
+            Func<Vector2, float> shackle = p =>
+            {
+                float arc = Intersect(Ring(p, new Vector2(0f, 0.22f), 0.42f, 0.16f), -p.Y + 0.2f);
+                float legs = Union(Segment(p, new Vector2(-0.42f, 0.22f), new Vector2(-0.42f, -0.05f), 0.08f),
+                    Segment(p, new Vector2(0.42f, 0.22f), new Vector2(0.42f, -0.05f), 0.08f));
+                return Union(arc, legs);
+            };
             c.PaintOutlined(shackle, metal, outline, 0.06f);
             c.PaintOutlined(p => Box(p, new Vector2(0f, -0.38f), new Vector2(0.66f, 0.5f), 0.14f), body, outline, 0.06f);
             c.Paint(p => Union(Circle(p, new Vector2(0f, -0.3f), 0.13f), Box(p, new Vector2(0f, -0.5f), new Vector2(0.055f, 0.18f), 0.05f)), outline);
