@@ -61,6 +61,30 @@ public class LayoutTests
     }
 
     [Fact]
+    public void Layout_is_recomputed_only_where_something_changed()
+    {
+        var f = new UiFixture();
+        var parent = f.Box("p", 0, 0, 500, 500);
+        var a = f.Box("a", 0, 0, 100, 100, parent);
+        var b = f.Box("b", 200, 0, 100, 100, parent);
+        f.Tick();
+        int Stamp(Image i) => i.RectTransform.LayoutStamp;
+        var before = (Stamp(parent), Stamp(a), Stamp(b));
+        f.Tick(3);
+        Assert.Equal(before, (Stamp(parent), Stamp(a), Stamp(b)));
+
+        a.RectTransform.AnchoredPosition += new Vector2(5, 0);
+        f.Tick();
+        Assert.Equal((before.Item1, before.Item3), (Stamp(parent), Stamp(b)));
+        Assert.NotEqual(before.Item2, Stamp(a));
+
+        before = (Stamp(parent), Stamp(a), Stamp(b));
+        parent.Transform.LocalScale = new Vector3(1.1f, 1.1f, 1f); // like a tween's punch
+        f.Tick();
+        Assert.True(Stamp(parent) != before.Item1 && Stamp(a) != before.Item2 && Stamp(b) != before.Item3);
+    }
+
+    [Fact]
     public void Rotation_turns_corners_counter_clockwise_and_the_draw_rotation_clockwise()
     {
         var f = new UiFixture();
