@@ -110,13 +110,20 @@ internal sealed class CapBuilder
         for (int l = 0; l < _loops.Count; l++)
         {
             var loop = _loops[l];
-            if (loop.area * outward > 0f)
+            if (MathF.Abs(loop.area) <= FlatArea(loop))
+            {
+                // A loop folded onto a line (two cuts meeting at a glancing angle) has no area, but its edges
+                // still need partners: a fan of flat triangles gives them.
+                for (int i = 1; i + 1 < loop.count; i++)
+                    EmitCorners(piece, _loopVerts[loop.start], _loopVerts[loop.start + i], _loopVerts[loop.start + i + 1], weldPos, weldCol, capNormal, uvScale, subMesh);
+            }
+            else if (loop.area * outward > 0f)
             {
                 var list = RentOuter();
                 for (int i = 0; i < loop.count; i++) list.Add(_loopVerts[loop.start + i]);
                 _outerAreas.Add(MathF.Abs(loop.area));
             }
-            else if (loop.area != 0f) _holes.Add(l);
+            else _holes.Add(l);
         }
         if (_holes.Count > 1)
             _holes.Sort((x, y) => MaxX(_loops[y]).CompareTo(MaxX(_loops[x])));
@@ -184,6 +191,20 @@ internal sealed class CapBuilder
         }
         return (float)(a * 0.5);
     }
+
+    private float FlatArea((int start, int count, float area) loop)
+    {
+        float extent = 0f;
+        for (int i = 0; i < loop.count; i++)
+        {
+            var p = _uv2[_loopVerts[loop.start + i]];
+            extent = MathF.Max(extent, MathF.Max(MathF.Abs(p.X), MathF.Abs(p.Y)));
+        }
+        return FlatTolerance(extent) * loop.count;
+    }
+
+    /// <summary>Float rounding of cut points on a plane with coordinates up to <paramref name="extent"/>: smaller turns are no turn.</summary>
+    private static float FlatTolerance(float extent) => 1e-6f * MathF.Max(1e-6f, extent * extent);
 
     private float MaxX((int start, int count, float area) loop)
     {
@@ -270,10 +291,9 @@ internal sealed class CapBuilder
         Ensure(ref _prev, n); Ensure(ref _next, n);
         for (int i = 0; i < n; i++) { _prev[i] = i == 0 ? n - 1 : i - 1; _next[i] = i == n - 1 ? 0 : i + 1; }
 
-        // Tolerance for "no turn" scales with the polygon's size.
         float extent = 0f;
         for (int i = 0; i < n; i++) { var p = _uv2[poly[i]]; extent = MathF.Max(extent, MathF.Max(MathF.Abs(p.X), MathF.Abs(p.Y))); }
-        float flat = 1e-12f * MathF.Max(1f, extent * extent);
+        float flat = FlatTolerance(extent);
 
         int remaining = n, cur = 0, misses = 0;
         while (remaining > 3)
@@ -288,10 +308,11 @@ internal sealed class CapBuilder
             }
             float turn = Cross(a, b, c) * outward;
             // Straight corners are never tips: cutting them off would leave a seam the sides do not share.
-            bool ear = turn > flat && NoCornerInside(poly, p, cur, x, a, b, c, outward);
+            bool ear = turn > flat && NoCornerInside(poly, p, cur, x, a, b, c, outward, flat);
             if (ear || misses > 2 * remaining)
             {
-                if (turn > flat) Emit(piece, poly, p, cur, x, weldPos, weldCol, capNormal, uvScale, subMesh);
+                // When forced (rounding left no clean ear), a flat corner is still emitted so its edges keep partners.
+                if (turn >= -flat) Emit(piece, poly, p, cur, x, weldPos, weldCol, capNormal, uvScale, subMesh);
                 Remove(cur); remaining--; cur = p; misses = 0;
                 continue;
             }
@@ -299,7 +320,7 @@ internal sealed class CapBuilder
         }
         {
             int p = _prev[cur], x = _next[cur];
-            if (Cross(_uv2[poly[p]], _uv2[poly[cur]], _uv2[poly[x]]) * outward > flat)
+            if (Cross(_uv2[poly[p]], _uv2[poly[cur]], _uv2[poly[x]]) * outward >= -flat)
                 Emit(piece, poly, p, cur, x, weldPos, weldCol, capNormal, uvScale, subMesh);
         }
 
@@ -310,23 +331,29 @@ internal sealed class CapBuilder
         }
     }
 
-    private bool NoCornerInside(List<int> poly, int ip, int ic, int ix, Vector2 a, Vector2 b, Vector2 c, int outward)
+    private bool NoCornerInside(List<int> poly, int ip, int ic, int ix, Vector2 a, Vector2 b, Vector2 c, int outward, float flat)
     {
         for (int j = _next[ix]; j != ip; j = _next[j])
         {
             var q = _uv2[poly[j]];
             if (q == a || q == b || q == c) continue;
-            if (Cross(a, b, q) * outward >= 0f && Cross(b, c, q) * outward >= 0f && Cross(c, a, q) * outward >= 0f) return false;
+            // Corners on the triangle's edges count as inside: clipping there would leave a seam with a T-junction.
+            if (Cross(a, b, q) * outward >= -flat && Cross(b, c, q) * outward >= -flat && Cross(c, a, q) * outward >= -flat) return false;
         }
         return true;
     }
 
     private void Emit(WorkPiece piece, List<int> poly, int a, int b, int c, List<Vector3> weldPos, List<Color> weldCol,
+        Vector3 capNormal, float uvScale, int subMesh) =>
+        EmitCorners(piece, poly[a], poly[b], poly[c], weldPos, weldCol, capNormal, uvScale, subMesh);
+
+    private void EmitCorners(WorkPiece piece, int wa, int wb, int wc, List<Vector3> weldPos, List<Color> weldCol,
         Vector3 capNormal, float uvScale, int subMesh)
     {
-        int va = CapVertex(piece, poly[a], weldPos, weldCol, capNormal, uvScale);
-        int vb = CapVertex(piece, poly[b], weldPos, weldCol, capNormal, uvScale);
-        int vc = CapVertex(piece, poly[c], weldPos, weldCol, capNormal, uvScale);
+        if (wa == wb || wb == wc || wc == wa) return;
+        int va = CapVertex(piece, wa, weldPos, weldCol, capNormal, uvScale);
+        int vb = CapVertex(piece, wb, weldPos, weldCol, capNormal, uvScale);
+        int vc = CapVertex(piece, wc, weldPos, weldCol, capNormal, uvScale);
         piece.AddTriangle(va, vb, vc, subMesh);
     }
 }

@@ -408,8 +408,13 @@ public sealed class MeshSplitter
         counts.Clear();
         for (int t = 0; t < w.TriangleCount; t++) counts[w.SubMeshes[t]] += 3;
         for (int s = 0; s < subCount; s++) m.Indices(s).Capacity = counts[s];
+        var pos = w.Positions;
         for (int t = 0; t < w.TriangleCount; t++)
         {
+            // Cuts meeting at one point can make triangles with two corners at the very same spot: no area, and
+            // their edges cancel once welded, so leaving them out keeps the piece closed.
+            Vector3 a = pos[w.Triangles[t * 3]], b = pos[w.Triangles[t * 3 + 1]], c = pos[w.Triangles[t * 3 + 2]];
+            if (a == b || b == c || c == a) continue;
             var list = m.Indices(w.SubMeshes[t]);
             list.Add(w.Triangles[t * 3]); list.Add(w.Triangles[t * 3 + 1]); list.Add(w.Triangles[t * 3 + 2]);
         }

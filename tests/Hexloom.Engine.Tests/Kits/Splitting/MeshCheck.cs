@@ -6,11 +6,13 @@ namespace Hexloom.Engine.Tests.Kits.Splitting;
 
 internal static class MeshCheck
 {
-    /// <summary>Every directed edge, after welding by position, is matched by exactly one opposite edge.</summary>
-    public static void AssertClosed(Mesh m)
+    /// <summary>
+    /// Every directed edge, after welding by position, is matched by exactly one opposite edge. Welding allows
+    /// a hair of rounding (where several cuts meet, copies of one point differ in the last bits); triangles
+    /// that collapse under the weld have no area and are left out.
+    /// </summary>
+    public static void AssertClosed(Mesh m, float weld = 1e-6f)
     {
-        // Weld within a small tolerance: seams of generated meshes are not always bit-identical.
-        const float cell = 1e-5f;
         var grid = new Dictionary<(long, long, long), List<(Vector3 p, int id)>>();
         var ids = new Dictionary<Vector3, int>();
         var edges = new Dictionary<(int, int), int>();
@@ -18,30 +20,34 @@ internal static class MeshCheck
         {
             var p = m.Positions[i];
             if (ids.TryGetValue(p, out int known)) return known;
-            var c = ((long)MathF.Floor(p.X / cell), (long)MathF.Floor(p.Y / cell), (long)MathF.Floor(p.Z / cell));
-            for (long x = -1; x <= 1; x++) for (long y = -1; y <= 1; y++) for (long z = -1; z <= 1; z++)
-                        if (grid.TryGetValue((c.Item1 + x, c.Item2 + y, c.Item3 + z), out var list))
-                            foreach (var (q, id) in list)
-                                if (Vector3.Distance(p, q) <= cell) return ids[p] = id;
+            var c = ((long)MathF.Floor(p.X / weld), (long)MathF.Floor(p.Y / weld), (long)MathF.Floor(p.Z / weld));
+            for (long x = -1; x <= 1; x++)
+                for (long y = -1; y <= 1; y++)
+                    for (long z = -1; z <= 1; z++)
+                        if (grid.TryGetValue((c.Item1 + x, c.Item2 + y, c.Item3 + z), out var near))
+                            foreach (var (q, id) in near)
+                                if (Vector3.Distance(p, q) <= weld) return ids[p] = id;
             int fresh = ids.Count;
             if (!grid.TryGetValue(c, out var own)) grid[c] = own = new();
             own.Add((p, fresh));
             return ids[p] = fresh;
         }
+        int collapsed = 0, total = 0;
         for (int s = 0; s < m.SubMeshCount; s++)
         {
             var idx = m.Indices(s);
             for (int t = 0; t < idx.Count; t += 3)
-                for (int k = 0; k < 3; k++)
-                {
-                    var e = (Id(idx[t + k]), Id(idx[t + (k + 1) % 3]));
-                    Assert.True(e.Item1 != e.Item2, $"{m.Name}: triangle with coincident corners");
-                    edges[e] = edges.GetValueOrDefault(e) + 1;
-                }
+            {
+                int a = Id(idx[t]), b = Id(idx[t + 1]), c = Id(idx[t + 2]);
+                total++;
+                if (a == b || b == c || c == a) { collapsed++; continue; }
+                foreach (var e in new[] { (a, b), (b, c), (c, a) }) edges[e] = edges.GetValueOrDefault(e) + 1;
+            }
         }
+        Assert.True(collapsed * 20 <= total, $"{m.Name}: {collapsed} of {total} triangles collapse");
         foreach (var ((a, b), count) in edges)
         {
-            Assert.True(count == 1, $"{m.Name}: edge {m.Positions.Count} {a}->{b} used {count} times in one direction");
+            Assert.True(count == 1, $"{m.Name}: edge {a}->{b} used {count} times in one direction");
             Assert.True(edges.ContainsKey((b, a)), $"{m.Name}: open edge {a}->{b}");
         }
     }

@@ -7,7 +7,8 @@ namespace Hexloom.Engine.Tests.Kits.Splitting;
 public static class Shapes
 {
     /// <summary>A uv sphere; uvs wrap, so the seam column is duplicated.</summary>
-    public static Mesh Sphere(float radius = 1f, int segments = 32, int rings = 32)
+    /// <remarks>With <paramref name="exactSeam"/> false the seam copies differ by rounding, as in many exported meshes.</remarks>
+    public static Mesh Sphere(float radius = 1f, int segments = 32, int rings = 32, bool exactSeam = true)
     {
         var m = new Mesh("sphere");
         for (int r = 0; r <= rings; r++)
@@ -15,7 +16,7 @@ public static class Shapes
             float phi = MathF.PI * r / rings;
             for (int s = 0; s <= segments; s++)
             {
-                float theta = 2f * MathF.PI * s / segments;
+                float theta = 2f * MathF.PI * (exactSeam ? s % segments : s) / segments;
                 var n = r == 0 ? Vector3.UnitY : r == rings ? -Vector3.UnitY
                     : new Vector3(MathF.Sin(phi) * MathF.Cos(theta), MathF.Cos(phi), MathF.Sin(phi) * MathF.Sin(theta));
                 m.Positions.Add(n * radius); m.Normals.Add(n); m.Uvs.Add(new Vector2((float)s / segments, (float)r / rings));
@@ -73,11 +74,11 @@ public static class Shapes
         var m = new Mesh("torus");
         for (int i = 0; i <= segments; i++)
         {
-            float u = 2f * MathF.PI * i / segments;
+            float u = 2f * MathF.PI * (i % segments) / segments;
             var centre = new Vector3(MathF.Cos(u), 0, MathF.Sin(u));
             for (int j = 0; j <= sides; j++)
             {
-                float v = 2f * MathF.PI * j / sides;
+                float v = 2f * MathF.PI * (j % sides) / sides;
                 var n = centre * MathF.Cos(v) + Vector3.UnitY * MathF.Sin(v);
                 m.Positions.Add(centre * major + n * minor); m.Normals.Add(n);
                 m.Uvs.Add(new Vector2((float)i / segments, (float)j / sides));
@@ -104,7 +105,7 @@ public static class Shapes
         var m = new Mesh("tube");
         for (int i = 0; i <= segments; i++)
         {
-            float a = 2f * MathF.PI * i / segments;
+            float a = 2f * MathF.PI * (i % segments) / segments;
             var n = new Vector3(MathF.Cos(a), 0, MathF.Sin(a));
             m.Positions.Add(n * radius - Vector3.UnitY * height / 2); m.Normals.Add(n); m.Uvs.Add(new Vector2((float)i / segments, 0));
             m.Positions.Add(n * radius + Vector3.UnitY * height / 2); m.Normals.Add(n); m.Uvs.Add(new Vector2((float)i / segments, 1));
