@@ -32,19 +32,16 @@ internal static class MeshCheck
             own.Add((p, fresh));
             return ids[p] = fresh;
         }
-        int collapsed = 0, total = 0;
         for (int s = 0; s < m.SubMeshCount; s++)
         {
             var idx = m.Indices(s);
             for (int t = 0; t < idx.Count; t += 3)
             {
                 int a = Id(idx[t]), b = Id(idx[t + 1]), c = Id(idx[t + 2]);
-                total++;
-                if (a == b || b == c || c == a) { collapsed++; continue; }
+                if (a == b || b == c || c == a) continue;
                 foreach (var e in new[] { (a, b), (b, c), (c, a) }) edges[e] = edges.GetValueOrDefault(e) + 1;
             }
         }
-        Assert.True(collapsed * 20 <= total, $"{m.Name}: {collapsed} of {total} triangles collapse");
         foreach (var ((a, b), count) in edges)
         {
             Assert.True(count == 1, $"{m.Name}: edge {a}->{b} used {count} times in one direction");

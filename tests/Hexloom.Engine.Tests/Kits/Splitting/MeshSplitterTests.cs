@@ -276,3 +276,48 @@ public class MeshSplitterTests
         }
     }
 }
+
+public class MeshSplitterRandomTests
+{
+    [Theory]
+    [InlineData("sphere", 11)]
+    [InlineData("torus", 12)]
+    [InlineData("box4", 13)]
+    [InlineData("nearseam", 14)]
+    public void Random_plane_sets_keep_pieces_closed_and_the_volume_whole(string shape, int seed)
+    {
+        var mesh = shape switch
+        {
+            "sphere" => Shapes.Sphere(),
+            "torus" => Shapes.Torus(),
+            "box4" => Shapes.Box(n: 4),
+            _ => Shapes.Sphere(exactSeam: false),
+        };
+        var rnd = new Random(seed);
+        var splitter = new MeshSplitter();
+        double whole = MeshCheck.SignedVolume(mesh);
+        for (int round = 0; round < 12; round++)
+        {
+            int count = 1 + rnd.Next(5);
+            var planes = new Plane[count];
+            for (int i = 0; i < count; i++)
+            {
+                var p = new Vector3(rnd.NextSingle() - 0.5f, rnd.NextSingle() - 0.5f, rnd.NextSingle() - 0.5f);
+                // Now and then an axis-aligned plane through the origin, so cuts meet at shared points and lines.
+                var n = rnd.Next(4) == 0 ? (rnd.Next(3) switch { 0 => Vector3.UnitX, 1 => Vector3.UnitY, _ => Vector3.UnitZ })
+                    : new Vector3(rnd.NextSingle() - 0.5f, rnd.NextSingle() - 0.5f, rnd.NextSingle() - 0.5f);
+                planes[i] = CutPlane.Through(n == Vector3.UnitX || n == Vector3.UnitY || n == Vector3.UnitZ ? Vector3.Zero : p, n);
+            }
+            var pieces = splitter.Split(mesh, planes);
+            double sum = 0;
+            foreach (var piece in pieces)
+            {
+                MeshCheck.AssertFinite(piece);
+                if (shape != "nearseam") MeshCheck.AssertClosed(piece.Mesh);
+                foreach (var plane in planes) MeshCheck.AssertOneSide(piece.Mesh, plane);
+                sum += piece.IsWhole ? whole : MeshCheck.SignedVolume(piece.Mesh);
+            }
+            Assert.True(Math.Abs(sum - whole) <= whole * 1e-3, $"round {round}: volumes {sum} vs whole {whole}");
+        }
+    }
+}
