@@ -295,6 +295,12 @@ internal sealed class CapBuilder
         for (int i = 0; i < n; i++) { var p = _uv2[poly[i]]; extent = MathF.Max(extent, MathF.Max(MathF.Abs(p.X), MathF.Abs(p.Y))); }
         float flat = FlatTolerance(extent);
 
+        // Only corners that do not turn the polygon's way can lie inside an ear; a convex cap has none to test.
+        Ensure(ref _reflex, n);
+        Array.Fill(_reflex, false, 0, n);
+        _reflexCount = 0;
+        for (int i = 0; i < n; i++) UpdateReflex(poly, i, outward, flat);
+
         int remaining = n, cur = 0, misses = 0;
         while (remaining > 3)
         {
@@ -308,7 +314,7 @@ internal sealed class CapBuilder
             }
             float turn = Cross(a, b, c) * outward;
             // Straight corners are never tips: cutting them off would leave a seam the sides do not share.
-            bool ear = turn > flat && NoCornerInside(poly, p, cur, x, a, b, c, outward, flat);
+            bool ear = turn > flat && (_reflexCount == 0 || NoCornerInside(poly, p, cur, x, a, b, c, outward, flat));
             if (ear || misses > 2 * remaining)
             {
                 // When forced (rounding left no clean ear), a flat corner is still emitted so its edges keep partners.
@@ -328,13 +334,28 @@ internal sealed class CapBuilder
         {
             int pp = _prev[i], nn = _next[i];
             _next[pp] = nn; _prev[nn] = pp;
+            if (_reflex[i]) { _reflex[i] = false; _reflexCount--; }
+            UpdateReflex(poly, pp, outward, flat);
+            UpdateReflex(poly, nn, outward, flat);
         }
+    }
+
+    private bool[] _reflex = new bool[64];
+    private int _reflexCount;
+
+    private void UpdateReflex(List<int> poly, int i, int outward, float flat)
+    {
+        bool reflex = Cross(_uv2[poly[_prev[i]]], _uv2[poly[i]], _uv2[poly[_next[i]]]) * outward <= flat;
+        if (reflex == _reflex[i]) return;
+        _reflex[i] = reflex;
+        _reflexCount += reflex ? 1 : -1;
     }
 
     private bool NoCornerInside(List<int> poly, int ip, int ic, int ix, Vector2 a, Vector2 b, Vector2 c, int outward, float flat)
     {
         for (int j = _next[ix]; j != ip; j = _next[j])
         {
+            if (!_reflex[j]) continue;
             var q = _uv2[poly[j]];
             if (q == a || q == b || q == c) continue;
             // Corners on the triangle's edges count as inside: clipping there would leave a seam with a T-junction.
