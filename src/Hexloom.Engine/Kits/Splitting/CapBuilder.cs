@@ -29,10 +29,27 @@ internal sealed class CapBuilder
     private int[] _prev = new int[64];
     private int[] _next = new int[64];
 
+    /// <summary>Closes the open edges into loops and triangulates them into <paramref name="piece"/>.</summary>
     public void Build(WorkPiece piece, List<(int a, int b)> open, List<Vector3> weldPos, List<Color> weldCol,
         Vector3 capNormal, Vector3 u, Vector3 v, float uvScale, int outward, int subMesh, float weldTolerance)
     {
-        if (open.Count < 3) return;
+        if (CollectLoops(open, weldPos, u, v, weldTolerance))
+            Triangulate(piece, weldPos, weldCol, capNormal, uvScale, outward, subMesh);
+    }
+
+    /// <summary>Closes the open edges into loops and stores them on <paramref name="piece"/> as cap <paramref name="cap"/>.</summary>
+    public void Keep(WorkPiece piece, int cap, List<(int a, int b)> open, List<Vector3> weldPos, float weldTolerance)
+    {
+        if (!CollectLoops(open, weldPos, Vector3.UnitX, Vector3.UnitY, weldTolerance)) return;
+        foreach (var (start, count, _) in _loops)
+            for (int i = 0; i < count; i++)
+                piece.CapEdges.Add((cap, weldPos[_loopVerts[start + i]], weldPos[_loopVerts[start + (i + 1) % count]]));
+    }
+
+    private bool CollectLoops(List<(int a, int b)> open, List<Vector3> weldPos, Vector3 u, Vector3 v, float weldTolerance)
+    {
+        _loops.Clear();
+        if (open.Count < 3) return false;
         int wc = weldPos.Count;
         MergeNearEnds(open, weldPos, wc, weldTolerance);
         _edgeCount.Clear();
@@ -51,7 +68,7 @@ internal sealed class CapBuilder
                 _edgeCount[key] = _edgeCount.TryGetValue(key, out int k) ? k + 1 : 1;
             }
         }
-        if (_edgeCount.Count < 3) return;
+        if (_edgeCount.Count < 3) return false;
 
         Ensure(ref _head, wc); Ensure(ref _capVertex, wc); Ensure(ref _uv2, wc);
         Array.Fill(_head, -1, 0, wc);
@@ -103,8 +120,11 @@ internal sealed class CapBuilder
             if (!closed || count < 3) { _loopVerts.RemoveRange(start, count); continue; }
             _loops.Add((start, count, SignedArea(start, count)));
         }
-        if (_loops.Count == 0) return;
+        return _loops.Count > 0;
+    }
 
+    private void Triangulate(WorkPiece piece, List<Vector3> weldPos, List<Color> weldCol, Vector3 capNormal, float uvScale, int outward, int subMesh)
+    {
         // Loops wound the cap's way are outlines; the others are holes in them.
         _outerCount = 0; _outerAreas.Clear(); _holes.Clear();
         for (int l = 0; l < _loops.Count; l++)

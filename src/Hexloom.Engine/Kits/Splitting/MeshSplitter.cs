@@ -88,8 +88,8 @@ public sealed class MeshSplitter
                 if (SplitPiece(piece, plane, insides, out var front, out var back))
                 {
                     cut = true;
-                    if (front.TriangleCount > 0) _next.Add(front);
-                    if (back.TriangleCount > 0) _next.Add(back);
+                    if (front.TriangleCount > 0 || front.CapEdges.Count > 0) _next.Add(front);
+                    if (back.TriangleCount > 0 || back.CapEdges.Count > 0) _next.Add(back);
                 }
                 else _next.Add(piece);
             }
@@ -106,6 +106,7 @@ public sealed class MeshSplitter
         int added = 0;
         foreach (var piece in _current)
         {
+            BuildCaps(piece, insides);
             var (v, c) = piece.VolumeAndCenter();
             float volume = (float)Math.Abs(v);
             if (piece.TriangleCount == 0 || volume < MinPieceVolume) continue;
@@ -234,6 +235,13 @@ public sealed class MeshSplitter
             else if (d < -eps) { side[i] = -1; anyBack = true; }
             else side[i] = 0;
         }
+        // Cap outlines reach past the surface where cuts meet inside the mesh (a piece may be all caps).
+        foreach (var (_, a, b) in src.CapEdges)
+        {
+            if (anyFront && anyBack) break;
+            float da = Vector3.Dot(n, a) + plane.D;
+            anyFront |= da > eps; anyBack |= da < -eps;
+        }
         if (!anyFront || !anyBack) return false;
 
         front = Rent();
@@ -299,12 +307,110 @@ public sealed class MeshSplitter
             EmitPolygon(back, _openBack, bIdx[..bc], bWeld[..bc], sub);
         }
 
-        var u = AnyPerpendicular(n);
-        var v = Vector3.Cross(n, u);
+        // Earlier caps are kept as outlines, clipped here and triangulated once after the last plane: clipping
+        // their triangles instead would feed every later cut the slivers of the earlier ones.
+        ClipCaps(src, plane, front, back);
         // Caps face out of their piece: against the normal in front, along it behind.
-        _caps.Build(front, _openFront, _weldPos, _weldCol, -n, u, v, InsidesUvScale, outward: -1, insides, Epsilon);
-        _caps.Build(back, _openBack, _weldPos, _weldCol, n, u, v, InsidesUvScale, outward: 1, insides, Epsilon);
+        front.Caps.Add(new Plane(-n, -plane.D));
+        _caps.Keep(front, front.Caps.Count - 1, _openFront, _weldPos, Epsilon);
+        back.Caps.Add(plane);
+        _caps.Keep(back, back.Caps.Count - 1, _openBack, _weldPos, Epsilon);
         return true;
+    }
+
+    private void ClipCaps(WorkPiece src, in Plane plane, WorkPiece front, WorkPiece back)
+    {
+        float eps = Epsilon;
+        var n = plane.Normal;
+        var edges = src.CapEdges;
+        for (int c = 0; c < src.Caps.Count; c++)
+        {
+            var cap = src.Caps[c];
+            int fCap = front.Caps.Count, bCap = back.Caps.Count;
+            front.Caps.Add(cap); back.Caps.Add(cap);
+            int fStart = front.CapEdges.Count, bStart = back.CapEdges.Count;
+            bool split = false;
+            for (int e = 0; e < edges.Count; e++)
+            {
+                var (ec, a, b) = edges[e];
+                if (ec != c) continue;
+                float da = Vector3.Dot(n, a) + plane.D, db = Vector3.Dot(n, b) + plane.D;
+                int sa = da > eps ? 1 : da < -eps ? -1 : 0, sb = db > eps ? 1 : db < -eps ? -1 : 0;
+                if (sa >= 0 && sb >= 0 && (sa | sb) != 0) { front.CapEdges.Add((fCap, a, b)); split |= sa == 0 || sb == 0; continue; }
+                if (sa <= 0 && sb <= 0 && (sa | sb) != 0) { back.CapEdges.Add((bCap, a, b)); split |= sa == 0 || sb == 0; continue; }
+                split = true;
+                if (sa == 0 && sb == 0)
+                {
+                    // Along the cut line: it goes with the side the cap lies on.
+                    bool inFront = Vector3.Dot(Vector3.Cross(cap.Normal, b - a), n) > 0f;
+                    (inFront ? front : back).CapEdges.Add((inFront ? fCap : bCap, a, b));
+                    continue;
+                }
+                var x = CutPoint(a, b, da, db);
+                if (sa > 0) { front.CapEdges.Add((fCap, a, x)); back.CapEdges.Add((bCap, x, b)); }
+                else { back.CapEdges.Add((bCap, a, x)); front.CapEdges.Add((fCap, x, b)); }
+            }
+            if (!split) continue;
+            Connect(front, fStart, fCap, cap, n, _openFront);
+            Connect(back, bStart, bCap, cap, n, _openBack);
+        }
+    }
+
+    private readonly Dictionary<Vector3, int> _balance = new();
+    private readonly List<(float at, Vector3 p, int sign)> _ends = new();
+
+    /// <summary>
+    /// A clipped cap outline is open where it meets the cut line; crossings alternate in and out along the
+    /// line, so joining them in pairs closes it. The joins are also where the new cap meets this one.
+    /// </summary>
+    private void Connect(WorkPiece side, int start, int cap, in Plane capPlane, Vector3 n, List<(int a, int b)> open)
+    {
+        var edges = side.CapEdges;
+        _balance.Clear();
+        for (int i = start; i < edges.Count; i++)
+        {
+            var (_, a, b) = edges[i];
+            _balance[a] = _balance.GetValueOrDefault(a) + 1;
+            _balance[b] = _balance.GetValueOrDefault(b) - 1;
+        }
+        var dir = Vector3.Cross(capPlane.Normal, n);
+        _ends.Clear();
+        foreach (var (p, bal) in _balance)
+            for (int k = 0; k < Math.Abs(bal); k++) _ends.Add((Vector3.Dot(p, dir), p, Math.Sign(bal)));
+        if (_ends.Count < 2) return;
+        _ends.Sort(static (x, y) => x.at.CompareTo(y.at));
+        for (int i = 0; i + 1 < _ends.Count; i += 2)
+        {
+            var e0 = _ends[i]; var e1 = _ends[i + 1];
+            if (e0.sign == e1.sign) continue;
+            // From where an outline arrives (more in than out) to where one leaves.
+            var (from, to) = e0.sign < 0 ? (e0.p, e1.p) : (e1.p, e0.p);
+            if (from == to) continue;
+            edges.Add((cap, from, to));
+            open.Add((Weld(from, Color.White), Weld(to, Color.White)));
+        }
+    }
+
+    private static Vector3 CutPoint(Vector3 a, Vector3 b, float da, float db)
+    {
+        if (Less(b, a)) { (a, b) = (b, a); (da, db) = (db, da); }
+        return Vector3.Lerp(a, b, da / (da - db));
+    }
+
+    /// <summary>Triangulates the kept cap outlines of a finished piece.</summary>
+    private void BuildCaps(WorkPiece piece, int insides)
+    {
+        for (int c = 0; c < piece.Caps.Count; c++)
+        {
+            _weld.Clear(); _weldPos.Clear(); _weldCol.Clear(); _openFront.Clear();
+            foreach (var (ec, a, b) in piece.CapEdges)
+                if (ec == c) _openFront.Add((Weld(b, Color.White), Weld(a, Color.White)));
+            if (_openFront.Count < 3) continue;
+            var capNormal = piece.Caps[c].Normal;
+            var u = AnyPerpendicular(capNormal);
+            var v = Vector3.Cross(capNormal, u);
+            _caps.Build(piece, _openFront, _weldPos, _weldCol, capNormal, u, v, InsidesUvScale, outward: 1, insides, Epsilon);
+        }
     }
 
     private static Vector3 AnyPerpendicular(Vector3 n)
@@ -371,7 +477,8 @@ public sealed class MeshSplitter
         if (Less(src.Positions[b], src.Positions[a])) (a, b) = (b, a);
         float da = dist[a], db = dist[b];
         float t = da / (da - db);
-        var p = Vector3.Lerp(src.Positions[a], src.Positions[b], t);
+        // The same arithmetic as CutPoint, so cap outlines meet the sides' cut points exactly.
+        var p = CutPoint(src.Positions[a], src.Positions[b], da, db);
         var nn = Vector3.Lerp(src.Normals[a], src.Normals[b], t);
         float nl = nn.Length();
         nn = nl > 1e-12f ? nn / nl : src.Normals[a];

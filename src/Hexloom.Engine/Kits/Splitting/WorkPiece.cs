@@ -18,7 +18,12 @@ internal sealed class WorkPiece
     public int[] SubMeshes = new int[256];
     public int TriangleCount;
 
-    public void Reset() { VertexCount = 0; TriangleCount = 0; }
+    /// <summary>Outward normal and distance of each cap plane; its outline is kept as edges until the last cut.</summary>
+    public readonly List<Plane> Caps = new();
+    /// <summary>Cap outline edges, wound the cap's way.</summary>
+    public readonly List<(int cap, Vector3 a, Vector3 b)> CapEdges = new();
+
+    public void Reset() { VertexCount = 0; TriangleCount = 0; Caps.Clear(); CapEdges.Clear(); }
 
     public int AddVertex(Vector3 p, Vector3 n, Vector2 uv, Color c)
     {
