@@ -43,7 +43,7 @@ internal sealed class CapBuilder
         if (!CollectLoops(open, weldPos, Vector3.UnitX, Vector3.UnitY, weldTolerance)) return;
         foreach (var (start, count, _) in _loops)
             for (int i = 0; i < count; i++)
-                piece.CapEdges.Add((cap, weldPos[_loopVerts[start + i]], weldPos[_loopVerts[start + (i + 1) % count]]));
+                piece.AddCapEdge(cap, weldPos[_loopVerts[start + i]], weldPos[_loopVerts[start + (i + 1) % count]]);
     }
 
     private bool CollectLoops(List<(int a, int b)> open, List<Vector3> weldPos, Vector3 u, Vector3 v, float weldTolerance)
@@ -316,9 +316,11 @@ internal sealed class CapBuilder
         float flat = FlatTolerance(extent);
 
         // Only corners that do not turn the polygon's way can lie inside an ear; a convex cap has none to test.
-        Ensure(ref _reflex, n);
-        Array.Fill(_reflex, false, 0, n);
-        _reflexCount = 0;
+        // Without a corner turning against the polygon, nothing can lie inside an ear (straight corners only
+        // touch a diagonal when all that is left is flat, and flat leftovers are emitted as such).
+        Ensure(ref _reflex, n); Ensure(ref _strict, n);
+        Array.Fill(_reflex, false, 0, n); Array.Fill(_strict, false, 0, n);
+        _reflexCount = 0; _strictCount = 0;
         for (int i = 0; i < n; i++) UpdateReflex(poly, i, outward, flat);
 
         int remaining = n, cur = 0, misses = 0;
@@ -334,7 +336,7 @@ internal sealed class CapBuilder
             }
             float turn = Cross(a, b, c) * outward;
             // Straight corners are never tips: cutting them off would leave a seam the sides do not share.
-            bool ear = turn > flat && (_reflexCount == 0 || NoCornerInside(poly, p, cur, x, a, b, c, outward, flat));
+            bool ear = turn > flat && (_strictCount == 0 || NoCornerInside(poly, p, cur, x, a, b, c, outward, flat));
             if (ear || misses > 2 * remaining)
             {
                 // When forced (rounding left no clean ear), a flat corner is still emitted so its edges keep partners.
@@ -355,6 +357,7 @@ internal sealed class CapBuilder
             int pp = _prev[i], nn = _next[i];
             _next[pp] = nn; _prev[nn] = pp;
             if (_reflex[i]) { _reflex[i] = false; _reflexCount--; }
+            if (_strict[i]) { _strict[i] = false; _strictCount--; }
             UpdateReflex(poly, pp, outward, flat);
             UpdateReflex(poly, nn, outward, flat);
         }
@@ -363,12 +366,15 @@ internal sealed class CapBuilder
     private bool[] _reflex = new bool[64];
     private int _reflexCount;
 
+    private bool[] _strict = new bool[64];
+    private int _strictCount;
+
     private void UpdateReflex(List<int> poly, int i, int outward, float flat)
     {
-        bool reflex = Cross(_uv2[poly[_prev[i]]], _uv2[poly[i]], _uv2[poly[_next[i]]]) * outward <= flat;
-        if (reflex == _reflex[i]) return;
-        _reflex[i] = reflex;
-        _reflexCount += reflex ? 1 : -1;
+        float turn = Cross(_uv2[poly[_prev[i]]], _uv2[poly[i]], _uv2[poly[_next[i]]]) * outward;
+        bool reflex = turn <= flat, strict = turn < -flat;
+        if (reflex != _reflex[i]) { _reflex[i] = reflex; _reflexCount += reflex ? 1 : -1; }
+        if (strict != _strict[i]) { _strict[i] = strict; _strictCount += strict ? 1 : -1; }
     }
 
     private bool NoCornerInside(List<int> poly, int ip, int ic, int ix, Vector2 a, Vector2 b, Vector2 c, int outward, float flat)

@@ -221,6 +221,11 @@ public sealed class MeshSplitter
     private bool SplitPiece(WorkPiece src, in Plane plane, int insides, out WorkPiece front, out WorkPiece back)
     {
         front = back = src;
+        // The box's extent along the normal: a plane clear of it by more than epsilon cannot cut.
+        var centre = (src.Min + src.Max) * 0.5f;
+        float reach = Vector3.Dot(Vector3.Abs(plane.Normal), (src.Max - src.Min) * 0.5f);
+        float mid = Vector3.Dot(plane.Normal, centre) + plane.D;
+        if (mid - reach > -Epsilon || mid + reach < Epsilon) return false;
         int vc = src.VertexCount;
         var dist = Grow(ref _dist, vc);
         var side = Grow(ref _side, vc);
@@ -323,6 +328,7 @@ public sealed class MeshSplitter
         float eps = Epsilon;
         var n = plane.Normal;
         var edges = src.CapEdges;
+        int next = 0;
         for (int c = 0; c < src.Caps.Count; c++)
         {
             var cap = src.Caps[c];
@@ -330,25 +336,25 @@ public sealed class MeshSplitter
             front.Caps.Add(cap); back.Caps.Add(cap);
             int fStart = front.CapEdges.Count, bStart = back.CapEdges.Count;
             bool split = false;
-            for (int e = 0; e < edges.Count; e++)
+            // A piece's cap edges are grouped by cap, in cap order.
+            for (; next < edges.Count && edges[next].cap == c; next++)
             {
-                var (ec, a, b) = edges[e];
-                if (ec != c) continue;
+                var (_, a, b) = edges[next];
                 float da = Vector3.Dot(n, a) + plane.D, db = Vector3.Dot(n, b) + plane.D;
                 int sa = da > eps ? 1 : da < -eps ? -1 : 0, sb = db > eps ? 1 : db < -eps ? -1 : 0;
-                if (sa >= 0 && sb >= 0 && (sa | sb) != 0) { front.CapEdges.Add((fCap, a, b)); split |= sa == 0 || sb == 0; continue; }
-                if (sa <= 0 && sb <= 0 && (sa | sb) != 0) { back.CapEdges.Add((bCap, a, b)); split |= sa == 0 || sb == 0; continue; }
+                if (sa >= 0 && sb >= 0 && (sa | sb) != 0) { front.AddCapEdge(fCap, a, b); split |= sa == 0 || sb == 0; continue; }
+                if (sa <= 0 && sb <= 0 && (sa | sb) != 0) { back.AddCapEdge(bCap, a, b); split |= sa == 0 || sb == 0; continue; }
                 split = true;
                 if (sa == 0 && sb == 0)
                 {
                     // Along the cut line: it goes with the side the cap lies on.
                     bool inFront = Vector3.Dot(Vector3.Cross(cap.Normal, b - a), n) > 0f;
-                    (inFront ? front : back).CapEdges.Add((inFront ? fCap : bCap, a, b));
+                    (inFront ? front : back).AddCapEdge(inFront ? fCap : bCap, a, b);
                     continue;
                 }
                 var x = CutPoint(a, b, da, db);
-                if (sa > 0) { front.CapEdges.Add((fCap, a, x)); back.CapEdges.Add((bCap, x, b)); }
-                else { back.CapEdges.Add((bCap, a, x)); front.CapEdges.Add((fCap, x, b)); }
+                if (sa > 0) { front.AddCapEdge(fCap, a, x); back.AddCapEdge(bCap, x, b); }
+                else { back.AddCapEdge(bCap, a, x); front.AddCapEdge(fCap, x, b); }
             }
             if (!split) continue;
             Connect(front, fStart, fCap, cap, n, _openFront);
@@ -386,7 +392,7 @@ public sealed class MeshSplitter
             // From where an outline arrives (more in than out) to where one leaves.
             var (from, to) = e0.sign < 0 ? (e0.p, e1.p) : (e1.p, e0.p);
             if (from == to) continue;
-            edges.Add((cap, from, to));
+            side.AddCapEdge(cap, from, to);
             open.Add((Weld(from, Color.White), Weld(to, Color.White)));
         }
     }
@@ -513,17 +519,28 @@ public sealed class MeshSplitter
         m.SubMeshCount = subCount;
         Span<int> counts = subCount <= 64 ? stackalloc int[subCount] : new int[subCount];
         counts.Clear();
-        for (int t = 0; t < w.TriangleCount; t++) counts[w.SubMeshes[t]] += 3;
-        for (int s = 0; s < subCount; s++) m.Indices(s).Capacity = counts[s];
         var pos = w.Positions;
+        var tris = w.Triangles;
+        var subs = w.SubMeshes;
         for (int t = 0; t < w.TriangleCount; t++)
         {
             // Cuts meeting at one point can make triangles with two corners at the very same spot: no area, and
             // their edges cancel once welded, so leaving them out keeps the piece closed.
-            Vector3 a = pos[w.Triangles[t * 3]], b = pos[w.Triangles[t * 3 + 1]], c = pos[w.Triangles[t * 3 + 2]];
-            if (a == b || b == c || c == a) continue;
-            var list = m.Indices(w.SubMeshes[t]);
-            list.Add(w.Triangles[t * 3]); list.Add(w.Triangles[t * 3 + 1]); list.Add(w.Triangles[t * 3 + 2]);
+            Vector3 a = pos[tris[t * 3]], b = pos[tris[t * 3 + 1]], c = pos[tris[t * 3 + 2]];
+            if (a == b || b == c || c == a) subs[t] = -1;
+            else counts[subs[t]] += 3;
+        }
+        Span<int> fill = subCount <= 64 ? stackalloc int[subCount] : new int[subCount];
+        fill.Clear();
+        for (int s = 0; s < subCount; s++) CollectionsMarshal.SetCount(m.Indices(s), counts[s]);
+        for (int t = 0; t < w.TriangleCount; t++)
+        {
+            int s = subs[t];
+            if (s < 0) continue;
+            var dst = CollectionsMarshal.AsSpan(m.Indices(s));
+            int o = fill[s];
+            dst[o] = tris[t * 3]; dst[o + 1] = tris[t * 3 + 1]; dst[o + 2] = tris[t * 3 + 2];
+            fill[s] = o + 3;
         }
         m.MarkChanged();
         return m;

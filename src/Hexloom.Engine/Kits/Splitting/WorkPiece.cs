@@ -23,7 +23,20 @@ internal sealed class WorkPiece
     /// <summary>Cap outline edges, wound the cap's way.</summary>
     public readonly List<(int cap, Vector3 a, Vector3 b)> CapEdges = new();
 
-    public void Reset() { VertexCount = 0; TriangleCount = 0; Caps.Clear(); CapEdges.Clear(); }
+    /// <summary>Box around every vertex and cap outline point, for skipping planes that miss the piece.</summary>
+    public Vector3 Min, Max;
+
+    public void Reset()
+    {
+        VertexCount = 0; TriangleCount = 0; Caps.Clear(); CapEdges.Clear();
+        Min = new Vector3(float.MaxValue); Max = new Vector3(float.MinValue);
+    }
+
+    public void AddCapEdge(int cap, Vector3 a, Vector3 b)
+    {
+        CapEdges.Add((cap, a, b));
+        Min = Vector3.Min(Min, Vector3.Min(a, b)); Max = Vector3.Max(Max, Vector3.Max(a, b));
+    }
 
     public int AddVertex(Vector3 p, Vector3 n, Vector2 uv, Color c)
     {
@@ -36,6 +49,7 @@ internal sealed class WorkPiece
             Array.Resize(ref Colors, size);
         }
         int i = VertexCount++;
+        Min = Vector3.Min(Min, p); Max = Vector3.Max(Max, p);
         Positions[i] = p; Normals[i] = n; Uvs[i] = uv; Colors[i] = c;
         return i;
     }
