@@ -6,7 +6,7 @@ using Hexloom.Engine.Rendering;
 namespace Hexloom.Bench;
 
 /// <summary>Shattering a closed 2,000-triangle sphere with three cuts around a point.</summary>
-[MemoryDiagnoser]
+[MemoryDiagnoser, MedianColumn]
 public class ShatterBenchmarks
 {
     private readonly MeshSplitter _splitter = new();

@@ -6,7 +6,7 @@ using Hexloom.Engine.Rendering;
 namespace Hexloom.Bench;
 
 /// <summary>Splitting a closed 2,000-triangle sphere by one and by five planes.</summary>
-[MemoryDiagnoser]
+[MemoryDiagnoser, MedianColumn]
 public class SplitBenchmarks
 {
     private readonly MeshSplitter _splitter = new();

@@ -425,6 +425,7 @@ public sealed class MeshSplitter
         return Vector3.Normalize(Vector3.Cross(n, axis));
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     private static int MapVertex(WorkPiece src, WorkPiece dst, Span<int> map, int i)
     {
         int m = map[i];

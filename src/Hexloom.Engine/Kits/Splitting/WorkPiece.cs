@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Hexloom.Engine.Rendering;
 
 namespace Hexloom.Engine.Kits.Splitting;
@@ -38,35 +39,42 @@ internal sealed class WorkPiece
         Min = Vector3.Min(Min, Vector3.Min(a, b)); Max = Vector3.Max(Max, Vector3.Max(a, b));
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public int AddVertex(Vector3 p, Vector3 n, Vector2 uv, Color c)
     {
-        if (VertexCount == Positions.Length)
-        {
-            int size = VertexCount * 2;
-            Array.Resize(ref Positions, size);
-            Array.Resize(ref Normals, size);
-            Array.Resize(ref Uvs, size);
-            Array.Resize(ref Colors, size);
-        }
+        if (VertexCount == Positions.Length) GrowVertices();
         int i = VertexCount++;
         Min = Vector3.Min(Min, p); Max = Vector3.Max(Max, p);
         Positions[i] = p; Normals[i] = n; Uvs[i] = uv; Colors[i] = c;
         return i;
     }
 
+    private void GrowVertices()
+    {
+        int size = VertexCount * 2;
+        Array.Resize(ref Positions, size);
+        Array.Resize(ref Normals, size);
+        Array.Resize(ref Uvs, size);
+        Array.Resize(ref Colors, size);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public int CopyVertex(WorkPiece from, int i) =>
         AddVertex(from.Positions[i], from.Normals[i], from.Uvs[i], from.Colors[i]);
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void AddTriangle(int a, int b, int c, int subMesh)
     {
-        if (TriangleCount == SubMeshes.Length)
-        {
-            Array.Resize(ref SubMeshes, TriangleCount * 2);
-            Array.Resize(ref Triangles, TriangleCount * 6);
-        }
+        if (TriangleCount == SubMeshes.Length) GrowTriangles();
         int t = TriangleCount++;
         Triangles[t * 3] = a; Triangles[t * 3 + 1] = b; Triangles[t * 3 + 2] = c;
         SubMeshes[t] = subMesh;
+    }
+
+    private void GrowTriangles()
+    {
+        Array.Resize(ref SubMeshes, TriangleCount * 2);
+        Array.Resize(ref Triangles, TriangleCount * 6);
     }
 
     /// <summary>Signed enclosed volume and its centre (divergence theorem), taken about the first vertex for precision.</summary>
