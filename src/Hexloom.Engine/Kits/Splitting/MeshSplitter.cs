@@ -37,11 +37,11 @@ public sealed class MeshSplitter
     private int[] _weldOf = new int[256];
 
     // Cut points shared between neighbouring triangles: edge key -> entry in _cuts.
-    private readonly Dictionary<long, int> _edgeCuts = new();
+    private readonly FastMap<long> _edgeCuts = new();
     private readonly List<(int front, int back, int weld)> _cuts = new();
 
     // Cut vertices welded by position, and the directed edges each side leaves open on the plane.
-    private readonly Dictionary<Vector3, int> _weld = new();
+    private readonly FastMap<Vector3> _weld = new();
     private readonly List<Vector3> _weldPos = new();
     private readonly List<Color> _weldCol = new();
     private readonly List<(int a, int b)> _openFront = new();
@@ -442,7 +442,7 @@ public sealed class MeshSplitter
     {
         if (_weld.TryGetValue(p, out int w)) return w;
         w = _weldPos.Count;
-        _weld.Add(p, w);
+        _weld.Set(p, w);
         _weldPos.Add(p);
         _weldCol.Add(c);
         return w;
@@ -495,7 +495,7 @@ public sealed class MeshSplitter
         int bi = back.AddVertex(p, nn, uv, c);
         int entry = _cuts.Count;
         _cuts.Add((fi, bi, Weld(p, c)));
-        _edgeCuts.Add(key, entry);
+        _edgeCuts.Set(key, entry);
         return entry;
     }
 
