@@ -10,7 +10,7 @@ namespace Hexloom.Engine.Kits.Splitting;
 /// </summary>
 internal sealed class CapBuilder
 {
-    private readonly Dictionary<long, int> _edgeCount = new();
+    private readonly FastMap<long> _edgeCount = new();
     private readonly List<(int from, int to)> _edges = new();
     private int[] _head = new int[64];
     private int[] _nextEdge = new int[64];
@@ -58,29 +58,24 @@ internal sealed class CapBuilder
             int a = Root(a0), b = Root(b0);
             if (a == b) continue;
             long back = Key(b, a);
-            if (_edgeCount.TryGetValue(back, out int c))
-            {
-                if (c == 1) _edgeCount.Remove(back); else _edgeCount[back] = c - 1;
-            }
-            else
-            {
-                long key = Key(a, b);
-                _edgeCount[key] = _edgeCount.TryGetValue(key, out int k) ? k + 1 : 1;
-            }
+            if (_edgeCount.TryGetValue(back, out int c) && c > 0) _edgeCount.Set(back, c - 1);
+            else _edgeCount.Add(Key(a, b), 1);
         }
-        if (_edgeCount.Count < 3) return false;
 
         Ensure(ref _head, wc); Ensure(ref _capVertex, wc); Ensure(ref _uv2, wc);
         Array.Fill(_head, -1, 0, wc);
         Array.Fill(_capVertex, -1, 0, wc);
         _edges.Clear();
-        foreach (var (key, count) in _edgeCount)
+        for (int slot = 0; slot < _edgeCount.Capacity; slot++)
         {
-            int a = (int)(key >> 32), b = (int)(uint)key;
+            if (!_edgeCount.IsLive(slot)) continue;
+            long key = _edgeCount.KeyAt(slot);
+            int count = _edgeCount.ValueAt(slot), a = (int)(key >> 32), b = (int)(uint)key;
             // The cap runs against the piece's open edges.
             for (int i = 0; i < count; i++) _edges.Add((b, a));
         }
         int ec = _edges.Count;
+        if (ec < 3) return false;
         Ensure(ref _nextEdge, ec); Ensure(ref _used, ec);
         Array.Fill(_used, false, 0, ec);
         for (int e = ec - 1; e >= 0; e--)
@@ -339,17 +334,17 @@ internal sealed class CapBuilder
             bool ear = turn > flat && (_strictCount == 0 || NoCornerInside(poly, p, cur, x, a, b, c, outward, flat));
             if (ear || misses > 2 * remaining)
             {
-                // When forced (rounding left no clean ear), a flat corner is still emitted so its edges keep partners.
-                if (turn >= -flat) Emit(piece, poly, p, cur, x, weldPos, weldCol, capNormal, uvScale, subMesh);
+                // When forced (rounding left no clean ear, e.g. a flat leftover), the corner is still emitted so
+                // its edges keep partners; at worst it is a sliver facing the wrong way.
+                Emit(piece, poly, p, cur, x, weldPos, weldCol, capNormal, uvScale, subMesh);
                 Remove(cur); remaining--; cur = p; misses = 0;
                 continue;
             }
             cur = x; misses++;
         }
         {
-            int p = _prev[cur], x = _next[cur];
-            if (Cross(_uv2[poly[p]], _uv2[poly[cur]], _uv2[poly[x]]) * outward >= -flat)
-                Emit(piece, poly, p, cur, x, weldPos, weldCol, capNormal, uvScale, subMesh);
+            // The last three corners close the polygon whatever their turn (flat or a hair inverted by rounding).
+            Emit(piece, poly, _prev[cur], cur, _next[cur], weldPos, weldCol, capNormal, uvScale, subMesh);
         }
 
         void Remove(int i)
