@@ -4,7 +4,7 @@ using Hexloom.Engine.Rendering;
 namespace Hexloom.Engine.Tests.Kits.Splitting;
 
 /// <summary>Closed test meshes with uv seams (duplicate vertices), wound clockwise seen from outside.</summary>
-public static class Shapes
+internal static class Shapes
 {
     /// <summary>A uv sphere; uvs wrap, so the seam column is duplicated.</summary>
     /// <remarks>With <paramref name="exactSeam"/> false the seam copies differ by rounding, as in many exported meshes.</remarks>
