@@ -1,0 +1,99 @@
+using System.Numerics;
+
+namespace Hexloom.Engine.Rendering;
+
+/// <summary>One sub-mesh to draw with one material.</summary>
+public struct DrawItem
+{
+    public MeshRenderer Renderer;
+    public Mesh Mesh;
+    public int SubMesh;
+    public Material Material;
+    public MaterialPropertyBlock? Block;
+    public Matrix4x4 Model;
+    public int Queue;
+    /// <summary>Squared distance from the camera to the bounds' centre.</summary>
+    public float DistanceSq;
+}
+
+/// <summary>
+/// The meshes of a frame in drawing order: opaque queues first (grouped by material to save state changes),
+/// then transparent ones back to front by camera distance. Reuses its storage from frame to frame.
+/// </summary>
+public sealed class DrawList
+{
+    private DrawItem[] _items = new DrawItem[256];
+    private int _count;
+    private int _opaqueCount;
+    private static readonly Comparison<DrawItem> s_opaque = CompareOpaque;
+    private static readonly Comparison<DrawItem> s_transparent = CompareTransparent;
+
+    public int Count => _count;
+    public int OpaqueCount => _opaqueCount;
+    public ReadOnlySpan<DrawItem> Items => _items.AsSpan(0, _count);
+    public ReadOnlySpan<DrawItem> Opaque => _items.AsSpan(0, _opaqueCount);
+    public ReadOnlySpan<DrawItem> Transparent => _items.AsSpan(_opaqueCount, _count - _opaqueCount);
+
+    public void Clear() { _count = 0; _opaqueCount = 0; }
+
+    /// <summary>Collects the visible renderers (skipping static ones when <paramref name="skipStatic"/>) and sorts them for a camera at <paramref name="cameraPosition"/>.</summary>
+    public void Build(IReadOnlyList<MeshRenderer> renderers, Vector3 cameraPosition, bool skipStatic = false)
+    {
+        Clear();
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            if (!r.Enabled || (skipStatic && r.Static && r.PropertyBlock == null)) continue;
+            var mesh = r.Mesh;
+            if (mesh == null || mesh.VertexCount == 0 || r.Materials.Length == 0) continue;
+            var model = r.Transform.LocalToWorld;
+            var center = mesh.Bounds.IsEmpty ? Vector3.Zero : mesh.Bounds.Center;
+            float d2 = Vector3.DistanceSquared(Vector3.Transform(center, model), cameraPosition);
+            for (int s = 0; s < mesh.SubMeshCount; s++)
+            {
+                if (mesh.Indices(s).Count == 0) continue;
+                var mat = r.MaterialFor(s)!;
+                Add(new DrawItem { Renderer = r, Mesh = mesh, SubMesh = s, Material = mat, Block = r.PropertyBlock, Model = model, Queue = mat.RenderQueue, DistanceSq = d2 });
+            }
+        }
+        Sort();
+    }
+
+    public void Add(in DrawItem item)
+    {
+        if (_count == _items.Length) Array.Resize(ref _items, _count * 2);
+        _items[_count++] = item;
+    }
+
+    /// <summary>Splits opaque from transparent and orders each part.</summary>
+    public void Sort()
+    {
+        // Partition: opaque (not transparent) to the front, keeping it stable enough for the sort below.
+        int w = 0;
+        for (int i = 0; i < _count; i++)
+            if (!_items[i].Material.Transparent) (_items[w], _items[i]) = (_items[i], _items[w++]);
+        _opaqueCount = w;
+        _items.AsSpan(0, w).Sort(s_opaque);
+        _items.AsSpan(w, _count - w).Sort(s_transparent);
+    }
+
+    private static int CompareOpaque(DrawItem a, DrawItem b)
+    {
+        int c = a.Queue.CompareTo(b.Queue);
+        if (c != 0) return c;
+        c = a.Material.Shader.CompareTo(b.Material.Shader);
+        if (c != 0) return c;
+        c = a.Material.Id.CompareTo(b.Material.Id);
+        if (c != 0) return c;
+        return a.DistanceSq.CompareTo(b.DistanceSq); // near first: cheaper overdraw
+    }
+
+    private static int CompareTransparent(DrawItem a, DrawItem b)
+    {
+        int c = a.Queue.CompareTo(b.Queue);
+        if (c != 0) return c;
+        c = b.DistanceSq.CompareTo(a.DistanceSq); // far first
+        if (c != 0) return c;
+        return a.Material.Id.CompareTo(b.Material.Id);
+    }
+}
