@@ -21,7 +21,8 @@ public static class RenderBench
 
     private static List<BareMesh> Layout()
     {
-        var mesh = Primitives.Sphere(0.6f, 16, 16);
+        // 480 triangles, indexed; HEXLOOM_BENCH_FLAT=1 uses the faceted sphere (three vertices per triangle).
+        var mesh = Environment.GetEnvironmentVariable("HEXLOOM_BENCH_FLAT") == "1" ? Primitives.Sphere(0.6f, 16, 16) : Primitives.SmoothSphere(0.6f, 16, 16);
         var list = new List<BareMesh>();
         for (int i = 0; i < 100; i++)
         {
@@ -80,9 +81,8 @@ public static class RenderBench
 
         if (!options.Bare)
         {
-            var full = Measure(host, log, withExtras: true, frames, out int fullCalls);
+            var full = Measure(host, log, withExtras: true, frames, out int fullCalls, options.ScreenshotPath);
             Report("full scene (layer)", full, $"{fullCalls} mesh draw calls");
-            if (options.ScreenshotPath != null) host.SaveScreenshot(options.ScreenshotPath);
             var layer = Measure(host, log, withExtras: false, frames, out int layerCalls);
             Report("meshes only (layer)", layer, $"{layerCalls} mesh draw calls");
             var bare = BareMeshLoop.Run(Layout(), CameraPosition, CameraTarget, Fov, frames);
@@ -96,7 +96,7 @@ public static class RenderBench
         return 0;
     }
 
-    private static double[] Measure(WindowHost host, Log log, bool withExtras, int frames, out int drawCalls)
+    private static double[] Measure(WindowHost host, Log log, bool withExtras, int frames, out int drawCalls, string? screenshot = null)
     {
         var world = new World();
         world.Log.AddSink(new ConsoleLogSink());
@@ -107,6 +107,7 @@ public static class RenderBench
         var sw = new Stopwatch();
         for (int i = 0; i < frames; i++)
         {
+            if (i == frames - 1) host.PendingScreenshot = screenshot;
             sw.Restart();
             if (!host.Frame(world)) { Array.Resize(ref times, i); break; }
             times[i] = sw.Elapsed.TotalMilliseconds;

@@ -24,11 +24,17 @@ public static class WindowRunner
         DemoScenes.Build(options.Scene, world);
 
         int frames = 0;
-        while ((options.Frames == null || frames < options.Frames) && host.Frame(world)) frames++;
+        while (options.Frames == null || frames < options.Frames)
+        {
+            // The last frame of a counted run is the one written out.
+            if (options.ScreenshotPath != null && options.Frames == frames + 1) host.PendingScreenshot = options.ScreenshotPath;
+            if (!host.Frame(world)) break;
+            frames++;
+        }
 
         if (options.ScreenshotPath != null)
         {
-            if (!host.SaveScreenshot(options.ScreenshotPath))
+            if (options.Frames == null || frames < options.Frames || !host.LastScreenshotSaved)
             {
                 Console.Error.WriteLine($"Hexloom: could not write the screenshot '{options.ScreenshotPath}'");
                 return 1;

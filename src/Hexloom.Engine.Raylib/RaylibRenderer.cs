@@ -19,13 +19,15 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     private readonly GpuCache _cache = new();
     private readonly DrawList _drawList = new();
     private readonly UiPainter _ui;
-    private RenderTexture2D _target;
     private Shader _lit;
     private RlMaterial _material;
     private Texture2D _dot;
     private int _locEmission, _locOpacity, _locUvOffset, _locUvScale, _locLightDir, _locLightColor, _locAmbient;
     private int _locFogColor, _locFogRange, _locFogOn, _locCamPos, _locLit;
     private List<StaticBatch> _batches = new();
+    private Vector3 _lastEmission;
+    private Vector2 _lastUvOffset, _lastUvScale;
+    private float _lastOpacity, _lastLit;
     private int _staticVersion = -1;
     private RenderRegistry? _batchedFor;
     private bool _initialised;
@@ -34,7 +36,6 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 
     public int FrameWidth { get; private set; }
     public int FrameHeight { get; private set; }
-    public RenderTexture2D Target => _target;
 
     /// <summary>Draw calls issued for meshes in the last frame (batches count once).</summary>
     public int MeshDrawCalls { get; private set; }
@@ -81,34 +82,60 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         return tex;
     }
 
-    /// <summary>Makes the render target match the frame size.</summary>
-    public void EnsureTarget(int width, int height)
-    {
-        if (!_initialised) Init();
-        if (_target.Id != 0 && FrameWidth == width && FrameHeight == height) return;
-        if (_target.Id != 0) RL.UnloadRenderTexture(_target);
-        _target = RL.LoadRenderTexture(width, height);
-        RL.SetTextureFilter(_target.Texture, Raylib_cs.TextureFilter.Bilinear);
-        FrameWidth = width;
-        FrameHeight = height;
-    }
+    /// <summary>Where the frame goes in the window; the host sets it every frame.</summary>
+    public Letterbox Letterbox { get; set; } = Letterbox.Fit(540, 960);
 
     public void Render(World world)
     {
-        EnsureTarget(Math.Max(1, world.ScreenWidth), Math.Max(1, world.ScreenHeight));
+        if (!_initialised) Init();
+        var vp = Letterbox.Viewport;
+        FrameWidth = Letterbox.FrameWidth;
+        FrameHeight = Letterbox.FrameHeight;
         var registry = RenderRegistry.Of(world);
         var settings = RenderSettings.Of(world);
         var camera = registry.MainCamera;
+        ResetUniformCache();
 
-        RL.BeginTextureMode(_target);
-        RL.ClearBackground(ToRl(camera?.BackgroundColor ?? EColor.Black));
+        // Draw straight into the window's back buffer, inside the letterbox viewport (no extra full-frame copy).
+        Rlgl.DrawRenderBatchActive();
+        int renderH = RL.GetRenderHeight();
+        Rlgl.Viewport((int)vp.X, renderH - (int)vp.Y - (int)vp.Height, (int)vp.Width, (int)vp.Height);
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(GlOrtho(0, FrameWidth, FrameHeight, 0, 0, 1)));
+        Rlgl.SetMatrixModelView(Matrix4x4.Identity);
+
         if (settings.SkyEnabled) DrawSky(settings);
+        else
+        {
+            // A scissored clear costs far less than filling the frame with a quad.
+            RL.BeginScissorMode((int)vp.X, (int)vp.Y, (int)vp.Width, (int)vp.Height);
+            RL.ClearBackground(ToRl(camera?.BackgroundColor ?? EColor.Black));
+            RL.EndScissorMode();
+        }
         MeshDrawCalls = 0;
         if (camera != null) Draw3D(world, registry, settings, camera);
         var ui = world.GetService<UiDrawList>();
-        if (ui != null) _ui.Draw(ui, FrameWidth, FrameHeight);
-        RL.EndTextureMode();
+        if (ui != null) _ui.Draw(ui, FrameWidth, FrameHeight, new Vector2(vp.X, vp.Y));
+
+        Rlgl.DrawRenderBatchActive();
+        int renderW = RL.GetRenderWidth();
+        Rlgl.Viewport(0, 0, renderW, renderH);
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(GlOrtho(0, renderW, renderH, 0, 0, 1)));
+        Rlgl.SetMatrixModelView(Matrix4x4.Identity);
         _cache.EndFrame();
+    }
+
+    /// <summary>OpenGL's orthographic projection in System.Numerics' row-vector layout.</summary>
+    private static Matrix4x4 GlOrtho(float left, float right, float bottom, float top, float near, float far) => new(
+        2f / (right - left), 0, 0, 0,
+        0, 2f / (top - bottom), 0, 0,
+        0, 0, -2f / (far - near), 0,
+        -(right + left) / (right - left), -(top + bottom) / (top - bottom), -(far + near) / (far - near), 1f);
+
+    private void ResetUniformCache()
+    {
+        _lastEmission = new Vector3(float.NaN);
+        _lastUvOffset = _lastUvScale = new Vector2(float.NaN);
+        _lastOpacity = _lastLit = float.NaN;
     }
 
     private void DrawSky(RenderSettings s)
@@ -194,11 +221,14 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         var v = MaterialProperties.Resolve(mat, block, time);
         bool lit = mat.Shader == ShaderKind.Lit;
         var emission = v.Emission;
-        RL.SetShaderValue(_lit, _locEmission, new Vector3(emission.R, emission.G, emission.B), ShaderUniformDataType.Vec3);
-        RL.SetShaderValue(_lit, _locOpacity, v.Opacity, ShaderUniformDataType.Float);
-        RL.SetShaderValue(_lit, _locUvOffset, v.MainTexture.Offset, ShaderUniformDataType.Vec2);
-        RL.SetShaderValue(_lit, _locUvScale, v.MainTexture.Scale, ShaderUniformDataType.Vec2);
-        RL.SetShaderValue(_lit, _locLit, lit ? 1f : 0f, ShaderUniformDataType.Float);
+        // Uniforms stay set in the program: only send what differs from the last draw.
+        var e3 = new Vector3(emission.R, emission.G, emission.B);
+        if (e3 != _lastEmission) { _lastEmission = e3; RL.SetShaderValue(_lit, _locEmission, e3, ShaderUniformDataType.Vec3); }
+        if (v.Opacity != _lastOpacity) { _lastOpacity = v.Opacity; RL.SetShaderValue(_lit, _locOpacity, v.Opacity, ShaderUniformDataType.Float); }
+        if (v.MainTexture.Offset != _lastUvOffset) { _lastUvOffset = v.MainTexture.Offset; RL.SetShaderValue(_lit, _locUvOffset, _lastUvOffset, ShaderUniformDataType.Vec2); }
+        if (v.MainTexture.Scale != _lastUvScale) { _lastUvScale = v.MainTexture.Scale; RL.SetShaderValue(_lit, _locUvScale, _lastUvScale, ShaderUniformDataType.Vec2); }
+        float litValue = lit ? 1f : 0f;
+        if (litValue != _lastLit) { _lastLit = litValue; RL.SetShaderValue(_lit, _locLit, litValue, ShaderUniformDataType.Float); }
         _material.Maps[(int)MaterialMapIndex.Albedo].Texture = _cache.GetTexture(v.MainTexture.Texture);
         _material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(v.Color);
         if (mat.DoubleSided) Rlgl.DisableBackfaceCulling();
@@ -323,7 +353,6 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     {
         if (!_initialised) return;
         _cache.Dispose();
-        if (_target.Id != 0) RL.UnloadRenderTexture(_target);
         RL.UnloadTexture(_dot);
         RL.UnloadShader(_lit);
         _ui.Dispose();

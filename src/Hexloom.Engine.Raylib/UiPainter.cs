@@ -87,8 +87,12 @@ internal sealed class UiPainter : IDisposable
 
     public void Init() { }
 
-    public void Draw(UiDrawList list, int frameWidth, int frameHeight)
+    private Vector2 _window;
+
+    /// <summary>Draws the list; <paramref name="frameInWindow"/> is the frame's corner in window pixels (for scissor rectangles).</summary>
+    public void Draw(UiDrawList list, int frameWidth, int frameHeight, Vector2 frameInWindow)
     {
+        _window = frameInWindow;
         _scale = MathF.Min(frameWidth / UiDrawList.CanvasWidth, frameHeight / UiDrawList.CanvasHeight);
         _offset = new Vector2((frameWidth - UiDrawList.CanvasWidth * _scale) * 0.5f, (frameHeight - UiDrawList.CanvasHeight * _scale) * 0.5f);
         _clips.Clear();
@@ -123,8 +127,9 @@ internal sealed class UiPainter : IDisposable
     {
         if (_clips.Count == 0) { RL.EndScissorMode(); return; }
         var r = _clips.Peek();
-        int x0 = (int)MathF.Floor(r.X * _scale + _offset.X), y0 = (int)MathF.Floor(r.Y * _scale + _offset.Y);
-        int x1 = (int)MathF.Ceiling(r.Right * _scale + _offset.X), y1 = (int)MathF.Ceiling(r.Bottom * _scale + _offset.Y);
+        var o = _offset + _window;
+        int x0 = (int)MathF.Floor(r.X * _scale + o.X), y0 = (int)MathF.Floor(r.Y * _scale + o.Y);
+        int x1 = (int)MathF.Ceiling(r.Right * _scale + o.X), y1 = (int)MathF.Ceiling(r.Bottom * _scale + o.Y);
         RL.BeginScissorMode(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
     }
 

@@ -95,40 +95,47 @@ public sealed class WindowHost : IDisposable
 
         float dt = _clock.IsRunning ? (float)_clock.Elapsed.TotalSeconds : 1f / 60f;
         _clock.Restart();
+        Renderer.Letterbox = Letterbox;
+        RL.BeginDrawing();
+        RL.ClearBackground(Raylib_cs.Color.Black);
         world.Tick(dt);
-        Present();
+        if (PendingScreenshot != null)
+        {
+            LastScreenshotSaved = Capture(PendingScreenshot);
+            PendingScreenshot = null;
+        }
+        RL.EndDrawing();
         Audio.Pump();
         return true;
     }
 
-    /// <summary>Shows the last rendered frame in the window, letterboxed.</summary>
-    public void Present()
-    {
-        RL.BeginDrawing();
-        RL.ClearBackground(Raylib_cs.Color.Black);
-        var t = Renderer.Target.Texture;
-        if (t.Id != 0)
-        {
-            var vp = Letterbox.Viewport;
-            // Render textures are stored upside down.
-            RL.DrawTexturePro(t, new Rectangle(0, 0, t.Width, -t.Height), new Rectangle(vp.X, vp.Y, vp.Width, vp.Height), Vector2.Zero, 0f, Raylib_cs.Color.White);
-        }
-        RL.EndDrawing();
-    }
+    /// <summary>Set before a frame: that frame is written to this PNG path (the frame only, without the bars).</summary>
+    public string? PendingScreenshot { get; set; }
 
-    /// <summary>Writes the last frame (without the bars) as a PNG. False when it could not be written.</summary>
-    public bool SaveScreenshot(string path)
+    /// <summary>Whether the last requested screenshot was written.</summary>
+    public bool LastScreenshotSaved { get; private set; }
+
+    private bool Capture(string path)
     {
-        var t = Renderer.Target.Texture;
-        if (t.Id == 0) return false;
-        var full = Path.GetFullPath(path);
-        var dir = Path.GetDirectoryName(full);
-        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        var img = RL.LoadImageFromTexture(t);
-        RL.ImageFlipVertical(ref img);
-        bool ok = RL.ExportImage(img, full);
-        RL.UnloadImage(img);
-        return ok && File.Exists(full);
+        try
+        {
+            var full = Path.GetFullPath(path);
+            var dir = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            Rlgl.DrawRenderBatchActive();
+            var img = RL.LoadImageFromScreen();
+            var vp = Letterbox.Viewport;
+            if (img.Width == RL.GetScreenWidth() && img.Height == RL.GetScreenHeight())
+                RL.ImageCrop(ref img, new Rectangle(vp.X, vp.Y, vp.Width, vp.Height));
+            bool ok = RL.ExportImage(img, full);
+            RL.UnloadImage(img);
+            return ok && File.Exists(full);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            _log.Error($"[WindowHost]: could not write the screenshot '{path}': {e.Message}");
+            return false;
+        }
     }
 
     public void Dispose()

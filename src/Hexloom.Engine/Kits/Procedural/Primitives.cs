@@ -89,6 +89,42 @@ public static class Primitives
         return m;
     }
 
+    /// <summary>A smooth UV sphere with shared vertices (fewer vertices than the faceted one: cheaper to draw).</summary>
+    public static Mesh SmoothSphere(float radius = 0.5f, int segments = 16, int rings = 12)
+    {
+        segments = Math.Max(3, segments); rings = Math.Max(2, rings);
+        var m = new Mesh("sphere");
+        for (int r = 0; r <= rings; r++)
+            for (int s = 0; s <= segments; s++)
+            {
+                float th = MathF.PI * r / rings, ph = MathF.Tau * s / segments;
+                var n = new Vector3(MathF.Sin(th) * MathF.Cos(ph), MathF.Cos(th), MathF.Sin(th) * MathF.Sin(ph));
+                m.Positions.Add(n * radius);
+                m.Normals.Add(n);
+                m.Uvs.Add(new Vector2(s / (float)segments, r / (float)rings));
+            }
+        var idx = m.Indices(0);
+        int row = segments + 1;
+        for (int r = 0; r < rings; r++)
+            for (int s = 0; s < segments; s++)
+            {
+                int a = r * row + s, b = a + 1, c = a + row + 1, d = a + row;
+                // Seen from outside, a→b runs along increasing longitude; (b-a)×(c-a) must point out.
+                if (r > 0) AddOutward(m, idx, a, b, c);
+                if (r < rings - 1) AddOutward(m, idx, a, c, d);
+            }
+        m.MarkChanged();
+        return m;
+    }
+
+    private static void AddOutward(Mesh m, List<int> idx, int a, int b, int c)
+    {
+        var pa = m.Positions[a]; var pb = m.Positions[b]; var pc = m.Positions[c];
+        var n = Vector3.Cross(pb - pa, pc - pa);
+        if (Vector3.Dot(n, pa + pb + pc) < 0f) (b, c) = (c, b);
+        idx.Add(a); idx.Add(b); idx.Add(c);
+    }
+
     /// <summary>A faceted cylinder along Y with caps, height centred on the origin.</summary>
     public static Mesh Cylinder(float radius = 0.5f, float height = 1f, int segments = 12) => Frustum(radius, radius, height, segments);
 
