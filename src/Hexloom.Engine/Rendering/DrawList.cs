@@ -36,14 +36,15 @@ public sealed class DrawList
 
     public void Clear() { _count = 0; _opaqueCount = 0; }
 
-    /// <summary>Collects the visible renderers (skipping static ones when <paramref name="skipStatic"/>) and sorts them for a camera at <paramref name="cameraPosition"/>.</summary>
+    /// <summary>Collects the visible renderers (skipping what <see cref="StaticBatcher"/> merges when <paramref name="skipStatic"/>) and sorts them for a camera at <paramref name="cameraPosition"/>.</summary>
     public void Build(IReadOnlyList<MeshRenderer> renderers, Vector3 cameraPosition, bool skipStatic = false)
     {
         Clear();
         for (int i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
-            if (!r.Enabled || (skipStatic && r.Static && r.PropertyBlock == null)) continue;
+            if (!r.Enabled) continue;
+            bool batched = skipStatic && r.Static && r.PropertyBlock == null;
             var mesh = r.Mesh;
             if (mesh == null || mesh.VertexCount == 0 || r.Materials.Length == 0) continue;
             var model = r.Transform.LocalToWorld;
@@ -53,6 +54,7 @@ public sealed class DrawList
             {
                 if (mesh.Indices(s).Count == 0) continue;
                 var mat = r.MaterialFor(s)!;
+                if (batched && StaticBatcher.Batches(mat)) continue;
                 Add(new DrawItem { Renderer = r, Mesh = mesh, SubMesh = s, Material = mat, Block = r.PropertyBlock, Model = model, Queue = mat.RenderQueue, DistanceSq = d2 });
             }
         }

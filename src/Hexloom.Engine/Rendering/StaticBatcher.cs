@@ -12,11 +12,14 @@ public sealed class StaticBatch
 
 /// <summary>
 /// Merges static mesh renderers sharing a material into few meshes, baked into world space. Renderers
-/// with a property block keep their own draw calls (their overrides would be lost in a merge).
+/// with a property block, and transparent surfaces, keep their own draw calls.
 /// </summary>
 public static class StaticBatcher
 {
     public const int MaxVertices = 65535;
+
+    /// <summary>Transparent surfaces are sorted one by one, so they are never merged.</summary>
+    public static bool Batches(Material m) => !m.Transparent;
 
     public static List<StaticBatch> Build(IReadOnlyList<MeshRenderer> renderers)
     {
@@ -30,7 +33,7 @@ public static class StaticBatcher
             for (int s = 0; s < mesh.SubMeshCount; s++)
             {
                 var m = r.MaterialFor(s);
-                if (m == null || mesh.Indices(s).Count == 0) continue;
+                if (m == null || !Batches(m) || mesh.Indices(s).Count == 0) continue;
                 if (!byMaterial.TryGetValue(m, out var list)) { byMaterial[m] = list = new(); order.Add(m); }
                 list.Add((r, s));
             }
