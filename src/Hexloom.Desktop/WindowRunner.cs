@@ -32,6 +32,7 @@ public static class WindowRunner
             frames++;
         }
 
+        world.Log.Info($"{frames} frames; mesh draw calls in the last one: {host.Renderer.MeshDrawCalls}");
         if (options.ScreenshotPath != null)
         {
             if (options.Frames == null || frames < options.Frames || !host.LastScreenshotSaved)

@@ -25,8 +25,6 @@ public sealed class DrawList
     private DrawItem[] _items = new DrawItem[256];
     private int _count;
     private int _opaqueCount;
-    private static readonly Comparison<DrawItem> s_opaque = CompareOpaque;
-    private static readonly Comparison<DrawItem> s_transparent = CompareTransparent;
 
     public int Count => _count;
     public int OpaqueCount => _opaqueCount;
@@ -75,22 +73,51 @@ public sealed class DrawList
         for (int i = 0; i < _count; i++)
             if (!_items[i].Material.Transparent) (_items[w], _items[i]) = (_items[i], _items[w++]);
         _opaqueCount = w;
-        _items.AsSpan(0, w).Sort(s_opaque);
-        _items.AsSpan(w, _count - w).Sort(s_transparent);
+        QuickSort(_items, 0, w - 1, opaque: true);
+        QuickSort(_items, w, _count - 1, opaque: false);
     }
 
-    private static int CompareOpaque(DrawItem a, DrawItem b)
+    // A plain sort of our own: the library's sort allocated on every call here, and this runs every frame.
+    private static void QuickSort(DrawItem[] a, int lo, int hi, bool opaque)
+    {
+        while (hi - lo > 12)
+        {
+            int mid = lo + (hi - lo) / 2;
+            var pivot = a[mid];
+            int i = lo, j = hi;
+            while (i <= j)
+            {
+                while (Compare(a[i], pivot, opaque) < 0) i++;
+                while (Compare(a[j], pivot, opaque) > 0) j--;
+                if (i <= j) { (a[i], a[j]) = (a[j], a[i]); i++; j--; }
+            }
+            // Recurse into the smaller side, loop on the larger.
+            if (j - lo < hi - i) { QuickSort(a, lo, j, opaque); lo = i; }
+            else { QuickSort(a, i, hi, opaque); hi = j; }
+        }
+        for (int i = lo + 1; i <= hi; i++)
+        {
+            var x = a[i];
+            int k = i - 1;
+            while (k >= lo && Compare(a[k], x, opaque) > 0) { a[k + 1] = a[k]; k--; }
+            a[k + 1] = x;
+        }
+    }
+
+    private static int Compare(in DrawItem a, in DrawItem b, bool opaque) => opaque ? CompareOpaque(a, b) : CompareTransparent(a, b);
+
+    private static int CompareOpaque(in DrawItem a, in DrawItem b)
     {
         int c = a.Queue.CompareTo(b.Queue);
         if (c != 0) return c;
-        c = a.Material.Shader.CompareTo(b.Material.Shader);
+        c = ((int)a.Material.Shader).CompareTo((int)b.Material.Shader); // enum CompareTo would box
         if (c != 0) return c;
         c = a.Material.Id.CompareTo(b.Material.Id);
         if (c != 0) return c;
         return a.DistanceSq.CompareTo(b.DistanceSq); // near first: cheaper overdraw
     }
 
-    private static int CompareTransparent(DrawItem a, DrawItem b)
+    private static int CompareTransparent(in DrawItem a, in DrawItem b)
     {
         int c = a.Queue.CompareTo(b.Queue);
         if (c != 0) return c;

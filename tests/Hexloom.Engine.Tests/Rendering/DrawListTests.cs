@@ -81,3 +81,33 @@ public class DrawListTests
         Assert.Equal(new[] { tinted, pane }, list.Items.ToArray().Select(i => i.Renderer.Owner).OrderBy(o => o == pane));
     }
 }
+
+public class DrawListLargeTests
+{
+    [Fact]
+    public void Many_items_sort_correctly_and_a_steady_rebuild_allocates_nothing()
+    {
+        var w = new World();
+        var rnd = new Random(3);
+        var mats = Enumerable.Range(0, 6).Select(i => new Material(i % 2 == 0 ? ShaderKind.Lit : ShaderKind.Unlit) { Transparent = i >= 4 }).ToArray();
+        for (int i = 0; i < 300; i++)
+            RenderFixtures.MeshObject(w, mats[rnd.Next(mats.Length)], new Vector3(rnd.Next(-50, 50), rnd.Next(-50, 50), rnd.Next(-50, 50)));
+        var list = new DrawList();
+        var reg = RenderRegistry.Of(w);
+        for (int i = 0; i < 3; i++) list.Build(reg.MeshRenderers, Vector3.Zero);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        list.Build(reg.MeshRenderers, Vector3.Zero);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        var opaque = list.Opaque.ToArray();
+        var transparent = list.Transparent.ToArray();
+        Assert.Equal(300, opaque.Length + transparent.Length);
+        Assert.All(opaque, x => Assert.False(x.Material.Transparent));
+        for (int i = 1; i < opaque.Length; i++)
+            Assert.True((opaque[i - 1].Material.Shader, opaque[i - 1].Material.Id).CompareTo((opaque[i].Material.Shader, opaque[i].Material.Id)) <= 0, "opaque items are grouped by shader and material");
+        for (int i = 1; i < transparent.Length; i++)
+            Assert.True(transparent[i - 1].DistanceSq >= transparent[i].DistanceSq, "transparent items go back to front");
+    }
+}
