@@ -33,6 +33,9 @@ internal sealed unsafe class GpuCache : IDisposable
 
     public Texture2D White { get; private set; }
 
+    /// <summary>Where upload problems are reported.</summary>
+    public Log? Log { get; set; }
+
     public void Init()
     {
         var img = Raylib_cs.Raylib.GenImageColor(2, 2, Raylib_cs.Color.White);
@@ -68,7 +71,12 @@ internal sealed unsafe class GpuCache : IDisposable
         int triCount = idx.Length / 3;
         foreach (int v in idx.Slice(0, triCount * 3))
             if ((uint)v < (uint)pos.Length && !_remap.ContainsKey(v)) _remap[v] = _remap.Count;
-        if (_remap.Count > 65535) throw new InvalidOperationException($"Sub-mesh {subMesh} of '{mesh.Name}' uses {_remap.Count} vertices; at most 65,535 fit one draw.");
+        if (_remap.Count > 65535)
+        {
+            // Drawing it would wrap the 16-bit indices into garbage: skip it and say so once per version.
+            Log?.Error($"[Renderer]: sub-mesh {subMesh} of '{mesh.Name}' uses {_remap.Count} vertices; at most 65,535 fit one draw. It is not drawn.");
+            return default;
+        }
         var m = new RlMesh(_remap.Count, triCount);
         m.AllocVertices(); m.AllocNormals(); m.AllocTexCoords(); m.AllocIndices();
         bool hasColors = col.Length == pos.Length;

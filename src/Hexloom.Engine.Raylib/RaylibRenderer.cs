@@ -88,6 +88,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     public void Render(World world)
     {
         if (!_initialised) Init();
+        _cache.Log = world.Log;
         var vp = Letterbox.Viewport;
         FrameWidth = Letterbox.FrameWidth;
         FrameHeight = Letterbox.FrameHeight;

@@ -15,7 +15,17 @@ public abstract class Renderer : Component
     private bool _enabled = true;
 
     /// <summary>Disabled renderers are not drawn.</summary>
-    public bool Enabled { get => _enabled; set => _enabled = value; }
+    public bool Enabled
+    {
+        get => _enabled;
+        set
+        {
+            if (_enabled == value) return;
+            _enabled = value;
+            // Static scenery lives in merged batches: showing or hiding one piece rebuilds them.
+            if (_registered && this is MeshRenderer { Static: true }) RenderRegistry.TryOf(OwnerOrNull?.World)?.InvalidateStatic();
+        }
+    }
 
     private MaterialPropertyBlock? _block;
 

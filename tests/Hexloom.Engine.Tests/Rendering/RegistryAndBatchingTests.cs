@@ -94,7 +94,12 @@ public class RegistryAndBatchingTests
         RenderFixtures.MeshObject(w, new Material());
         Assert.True(v1 > v0);
         Assert.Equal(v1, reg.StaticVersion); // a moving renderer does not rebuild batches
+        o.GetComponent<MeshRenderer>()!.Enabled = false;
+        int v2 = reg.StaticVersion;
+        Assert.True(v2 > v1);
+        Assert.Empty(StaticBatcher.Build(reg.MeshRenderers));
+        o.GetComponent<MeshRenderer>()!.Enabled = true;
         o.SetActive(false);
-        Assert.True(reg.StaticVersion > v1);
+        Assert.True(reg.StaticVersion > v2 + 1);
     }
 }
