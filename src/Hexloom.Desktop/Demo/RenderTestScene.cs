@@ -83,7 +83,7 @@ public static class RenderTestScene
         lockObj.GetComponent<MeshRenderer>()!.GetOrCreatePropertyBlock().SetColor(Material.ColorProperty, Color.FromHex("#FFE38A"));
 
         // Emissive crystal floating and turning.
-        var crystalMat = DemoArt.Lit("crystal", Color.FromHex("#7FE7FF"), Color.FromHex("#2A8FD0"));
+        var crystalMat = DemoArt.Lit("crystal", Color.FromHex("#5FC8F0"), Color.FromHex("#0E4A78"));
         var crystal = DemoArt.MeshObject(world, "Crystal", Primitives.Sphere(0.55f, 6, 3), crystalMat, new Vector3(1.6f, 1.7f, 4.5f));
         crystal.Transform.LocalScale = new Vector3(0.8f, 1.5f, 0.8f);
         var spin = crystal.AddComponent<Spinner>();
@@ -108,9 +108,9 @@ public static class RenderTestScene
         DemoArt.MeshObject(world, "Ward", Primitives.Box(new Vector3(2.4f, 1.8f, 0.1f)), glass, new Vector3(0.4f, 0.95f, 6.6f));
 
         // Particles: a campfire, falling snow and a looping burst of confetti.
-        var fireLogs = DemoArt.MeshObject(world, "Fire Logs", Primitives.Box(new Vector3(0.9f, 0.16f, 0.2f)), bark, new Vector3(2.2f, 0.1f, 2f));
+        var fireLogs = DemoArt.MeshObject(world, "Fire Logs", Primitives.Box(new Vector3(0.9f, 0.16f, 0.2f)), bark, new Vector3(2.3f, 0.1f, 1.8f));
         var fire = world.CreateObject("Fire");
-        fire.Transform.Position = new Vector3(2.2f, 0.2f, 2f);
+        fire.Transform.Position = new Vector3(2.3f, 0.2f, 1.8f);
         fire.Transform.LookAt(fire.Transform.Position + Vector3.UnitY);
         var fp = fire.AddComponent<ParticleSystem>();
         fp.Looping = true; fp.Duration = 1f; fp.EmissionRate = 60f;
@@ -133,7 +133,7 @@ public static class RenderTestScene
         var cp = confetti.AddComponent<ParticleSystem>();
         cp.Looping = true; cp.Duration = 1.5f; cp.EmissionRate = 0f; cp.Bursts.Add(new ParticleBurst(0f, 60));
         cp.ConeAngle = 40f; cp.StartSpeed = new FloatRange(2.5f, 4.5f); cp.StartLifetime = new FloatRange(1.2f, 1.6f);
-        cp.StartSize = new FloatRange(0.08f, 0.14f); cp.Gravity = new Vector3(0f, -5f, 0f); cp.Drag = 1.2f;
+        cp.StartSize = new FloatRange(0.14f, 0.22f); cp.Gravity = new Vector3(0f, -5f, 0f); cp.Drag = 1.2f;
         cp.StartColorMin = Color.FromHex("#FF4FA3"); cp.StartColorMax = Color.FromHex("#4FD1FF");
 
         // A glowing line with a scrolling texture: a beam from the crystal to the enemy.
@@ -142,7 +142,7 @@ public static class RenderTestScene
         beamMat.SetFloat(Material.ScrollXProperty, -1.5f);
         var beam = world.CreateObject("Beam").AddComponent<LineRenderer>();
         beam.SetPositions(new Vector3(1.6f, 1.7f, 4.5f), new Vector3(0.4f, 1.3f, 8f));
-        beam.Width = 0.18f; beam.TileLength = 4f; beam.Material = beamMat;
+        beam.Width = 0.3f; beam.TileLength = 4f; beam.Material = beamMat;
 
         // UI on top.
         var ui = new UiDrawList();
@@ -171,7 +171,7 @@ public static class RenderTestScene
         ui.Rect(btn, new Color(0.1f, 0.08f, 0.2f, 0.7f), radius: 100);
         ui.Image(new RectF(btn.X + 20, btn.Y + 20, 160, 160), rune, RectF.Unit, Color.White);
         float fill = (t * 0.35f) % 1f;
-        ui.Radial(btn, 0f, 360f * (1f - fill), new Color(0f, 0f, 0f, 0.45f));
+        ui.Radial(btn, 0f, 360f * (1f - fill), new Color(0.05f, 0f, 0.15f, 0.6f));
         // Mana bar: horizontal fill inside a clip.
         var bar = new RectF(60, 1760, 680, 56);
         ui.Rect(bar, new Color(0f, 0f, 0f, 0.45f), radius: 28);
