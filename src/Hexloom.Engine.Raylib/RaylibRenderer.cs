@@ -161,7 +161,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         // counter-clockwise ones (GL's "front").
         Rlgl.SetCullFace(0);
 
-        SetFrameUniforms(settings, camPos);
+        SetFrameUniforms(settings, registry.ResolveLight(settings), camPos);
 
         if (_staticVersion != registry.StaticVersion || !ReferenceEquals(_batchedFor, registry)) RebuildBatches(registry);
 
@@ -194,12 +194,11 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         RL.EndMode3D();
     }
 
-    private void SetFrameUniforms(RenderSettings s, Vector3 camPos)
+    private void SetFrameUniforms(RenderSettings s, (Vector3 direction, EColor color) light, Vector3 camPos)
     {
-        var dir = s.LightDirection.LengthSquared() > 1e-8f ? Vector3.Normalize(s.LightDirection) : -Vector3.UnitY;
-        var lc = s.LightColor;
-        RL.SetShaderValue(_lit, _locLightDir, dir, ShaderUniformDataType.Vec3);
-        RL.SetShaderValue(_lit, _locLightColor, new Vector3(lc.R, lc.G, lc.B) * s.LightIntensity, ShaderUniformDataType.Vec3);
+        var lc = light.color;
+        RL.SetShaderValue(_lit, _locLightDir, light.direction, ShaderUniformDataType.Vec3);
+        RL.SetShaderValue(_lit, _locLightColor, new Vector3(lc.R, lc.G, lc.B), ShaderUniformDataType.Vec3);
         RL.SetShaderValue(_lit, _locAmbient, new Vector3(s.AmbientColor.R, s.AmbientColor.G, s.AmbientColor.B), ShaderUniformDataType.Vec3);
         RL.SetShaderValue(_lit, _locFogColor, new Vector3(s.FogColor.R, s.FogColor.G, s.FogColor.B), ShaderUniformDataType.Vec3);
         RL.SetShaderValue(_lit, _locFogRange, new Vector2(s.FogStart, s.FogEnd), ShaderUniformDataType.Vec2);

@@ -22,9 +22,10 @@ public static class RenderTestScene
         settings.FogColor = Color.FromHex("#E9B9A8");
         settings.FogStart = 10f;
         settings.FogEnd = 42f;
-        settings.LightDirection = Vector3.Normalize(new Vector3(-0.5f, -0.9f, 0.45f));
-        settings.LightColor = Color.FromHex("#FFF1DC");
         settings.AmbientColor = Color.FromHex("#5A5F86");
+        var sun = world.CreateObject("Sun");
+        sun.Transform.LookAt(new Vector3(-0.5f, -0.9f, 0.45f));
+        sun.AddComponent<DirectionalLight>().Color = Color.FromHex("#FFF1DC");
 
         var camObj = world.CreateObject("Main Camera");
         camObj.Tag = Camera.MainTag;

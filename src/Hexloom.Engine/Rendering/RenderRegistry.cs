@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Hexloom.Engine.Rendering;
 
 /// <summary>
@@ -12,6 +14,7 @@ public sealed class RenderRegistry
     private readonly List<LineRenderer> _lines = new();
     private readonly List<ParticleSystem> _particles = new();
     private readonly List<Camera> _cameras = new();
+    private readonly List<DirectionalLight> _lights = new();
 
     private RenderRegistry(World world)
     {
@@ -73,6 +76,29 @@ public sealed class RenderRegistry
             case LineRenderer l: RemoveFrom(_lines, l); break;
             case ParticleSystem p: RemoveFrom(_particles, p); break;
         }
+    }
+
+    /// <summary>The first enabled directional light, if any.</summary>
+    public DirectionalLight? Sun
+    {
+        get
+        {
+            foreach (var l in _lights) if (l.Enabled) return l;
+            return null;
+        }
+    }
+
+    internal void AddLight(DirectionalLight l) { if (!_lights.Contains(l)) _lights.Add(l); }
+    internal void RemoveLight(DirectionalLight l) => _lights.Remove(l);
+
+    /// <summary>The light the shaders use this frame: the active sun, else the settings' light.</summary>
+    public (Vector3 direction, Color color) ResolveLight(RenderSettings settings)
+    {
+        var sun = Sun;
+        var dir = sun?.Direction ?? settings.LightDirection;
+        dir = dir.LengthSquared() > 1e-8f ? Vector3.Normalize(dir) : -Vector3.UnitY;
+        var color = sun != null ? sun.Color * sun.Intensity : settings.LightColor * settings.LightIntensity;
+        return (dir, color with { A = 1f });
     }
 
     internal void AddCamera(Camera c) { if (!_cameras.Contains(c)) _cameras.Add(c); }

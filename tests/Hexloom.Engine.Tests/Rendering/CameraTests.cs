@@ -72,4 +72,26 @@ public class CameraTests
         w.Tick(0.016f);
         Assert.Null(Camera.GetMain(w));
     }
+
+    [Fact]
+    public void An_active_directional_light_overrides_the_settings_light()
+    {
+        var w = new World();
+        var settings = RenderSettings.Of(w);
+        settings.LightDirection = new Vector3(0f, -2f, 0f);
+        settings.LightColor = Color.White; settings.LightIntensity = 0.5f;
+        var reg = RenderRegistry.Of(w);
+        Assert.Equal((-Vector3.UnitY, new Color(0.5f, 0.5f, 0.5f, 1f)), reg.ResolveLight(settings));
+
+        var sun = w.CreateObject("sun");
+        sun.Transform.LookAt(new Vector3(1f, 0f, 0f));
+        var light = sun.AddComponent<DirectionalLight>();
+        light.Color = Color.Red; light.Intensity = 2f;
+        var (dir, color) = reg.ResolveLight(settings);
+        Assert.True(Vector3.Distance(Vector3.UnitX, dir) < 1e-5f);
+        Assert.Equal(new Color(2f, 0f, 0f, 1f), color);
+
+        sun.SetActive(false);
+        Assert.Equal(-Vector3.UnitY, reg.ResolveLight(settings).direction);
+    }
 }
