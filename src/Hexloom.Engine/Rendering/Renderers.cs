@@ -107,8 +107,6 @@ public sealed class MeshRenderer : Renderer
         }
     }
 
-    public bool CastsShadows { get; set; }
-
     public Material? MaterialFor(int subMesh) =>
         _materials.Length == 0 ? null : _materials[Math.Min(subMesh, _materials.Length - 1)];
 

@@ -96,4 +96,17 @@ public class MaterialTests
         m.RenderQueue = 3100;
         Assert.Equal(3100, new Material(m).RenderQueue);
     }
+
+    [Fact]
+    public void Render_texture_takes_whole_frames_only()
+    {
+        var rt = new RenderTexture("video", 4, 2);
+        int v = rt.Version;
+        var frame = Enumerable.Range(0, 32).Select(i => (byte)i).ToArray();
+        Assert.True(rt.WriteFrame(frame));
+        Assert.Equal(Color.FromBytes(4, 5, 6, 7), rt.GetPixel(1, 0));
+        Assert.True(rt.Version > v);
+        Assert.False(rt.WriteFrame(new byte[31]));
+        Assert.Equal(Color.FromBytes(4, 5, 6, 7), rt.GetPixel(1, 0));
+    }
 }
