@@ -104,7 +104,8 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         Rlgl.SetMatrixProjection(Matrix4x4.Transpose(GlOrtho(0, FrameWidth, FrameHeight, 0, 0, 1)));
         Rlgl.SetMatrixModelView(Matrix4x4.Identity);
 
-        if (settings.SkyEnabled) DrawSky(settings);
+        // With a camera the sky is drawn after the opaque pass, behind everything, so covered pixels cost nothing.
+        if (settings.SkyEnabled) { if (camera == null) DrawSky(settings); }
         else
         {
             // A scissored clear costs far less than filling the frame with a quad.
@@ -137,6 +138,34 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         _lastEmission = new Vector3(float.NaN);
         _lastUvOffset = _lastUvScale = new Vector2(float.NaN);
         _lastOpacity = _lastLit = float.NaN;
+    }
+
+    /// <summary>The gradient as a quad at the far plane, depth-tested against what the opaque pass drew.</summary>
+    private static void DrawSkyBehind(RenderSettings s, Matrix4x4 proj, Matrix4x4 view)
+    {
+        Rlgl.SetMatrixProjection(Matrix4x4.Identity);
+        Rlgl.SetMatrixModelView(Matrix4x4.Identity);
+        Rlgl.DisableBackfaceCulling();
+        const float z = 0.99999f;
+        float mid = 1f - 2f * Math.Clamp(s.SkyMidPoint, 0f, 1f);
+        var (tr, tg, tb, _) = s.SkyTop.ToBytes();
+        var (mr, mg, mb, _) = s.SkyMid.ToBytes();
+        var (br, bg, bb, _) = s.SkyBottom.ToBytes();
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(tr, tg, tb, 255); Rlgl.Vertex3f(-1f, 1f, z);
+        Rlgl.Color4ub(mr, mg, mb, 255); Rlgl.Vertex3f(-1f, mid, z);
+        Rlgl.Color4ub(mr, mg, mb, 255); Rlgl.Vertex3f(1f, mid, z);
+        Rlgl.Color4ub(tr, tg, tb, 255); Rlgl.Vertex3f(1f, 1f, z);
+        Rlgl.Color4ub(mr, mg, mb, 255); Rlgl.Vertex3f(-1f, mid, z);
+        Rlgl.Color4ub(br, bg, bb, 255); Rlgl.Vertex3f(-1f, -1f, z);
+        Rlgl.Color4ub(br, bg, bb, 255); Rlgl.Vertex3f(1f, -1f, z);
+        Rlgl.Color4ub(mr, mg, mb, 255); Rlgl.Vertex3f(1f, mid, z);
+        Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetCullFace(0);
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(proj));
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
     }
 
     private void DrawSky(RenderSettings s)
@@ -180,6 +209,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         // Transparent: back to front, blended, no depth writes.
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
+        if (settings.SkyEnabled) DrawSkyBehind(settings, proj, view);
         foreach (ref readonly var item in _drawList.Transparent)
             DrawSurface(item.Mesh, item.SubMesh, item.Material, item.Block, item.Model, time);
 
