@@ -55,7 +55,7 @@ public sealed class WindowHost : IDisposable
     public RaylibAudio Audio { get; }
     public Letterbox Letterbox { get; private set; }
 
-    /// <summary>The window's close button was pressed: flush what must survive (settings) here.</summary>
+    /// <summary>Raised once when the window goes away (its close button, or the host shutting down): flush settings here.</summary>
     public event Action Closing = delegate { };
 
     /// <summary>Wires a world to this window: renderer, input, text measuring, audio, frame size.</summary>
@@ -140,6 +140,11 @@ public sealed class WindowHost : IDisposable
 
     public void Dispose()
     {
+        if (!_closed)
+        {
+            _closed = true;
+            Closing();
+        }
         Audio.Dispose();
         Renderer.Dispose();
         Fonts.Dispose();
