@@ -46,7 +46,7 @@ public class DrawListTests
     public void Each_sub_mesh_is_drawn_with_its_material_and_disabled_renderers_are_skipped()
     {
         var w = new World();
-        var mesh = Kits.Primitives.Cube();
+        var mesh = global::Hexloom.Engine.Kits.Primitives.Cube();
         mesh.SubMeshCount = 2;
         mesh.Indices(1).AddRange(mesh.Indices(0).Take(6));
         var m0 = new Material { Name = "m0" };

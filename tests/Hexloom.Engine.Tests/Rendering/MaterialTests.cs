@@ -75,7 +75,7 @@ public class MaterialTests
     {
         var w = new World();
         var template = w.CreateTemplate("t");
-        template.AddComponent<MeshFilter>().Mesh = Kits.Primitives.Cube();
+        template.AddComponent<MeshFilter>().Mesh = global::Hexloom.Engine.Kits.Primitives.Cube();
         var r = template.AddComponent<MeshRenderer>();
         r.Material = new Material();
         r.GetOrCreatePropertyBlock().SetColor(Material.ColorProperty, Color.Red);
