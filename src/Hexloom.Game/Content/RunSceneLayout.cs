@@ -1,11 +1,29 @@
 using System.Numerics;
 using Hexloom.Engine;
+using Hexloom.Engine.Rendering;
+using Hexloom.Engine.Ui;
 
 namespace Hexloom.Content;
 
 /// <summary>The parts of the scene "Game" that a level's run needs: the character's view, the end screens, offers and services.</summary>
 internal static class RunSceneLayout
 {
+    private static RectTransform Panel(Component parent, string name)
+    {
+        var img = UiFactory.CreateImage(parent, name, null, new Color(0f, 0f, 0f, 0.6f));
+        img.RectTransform.Stretch();
+        return img.RectTransform;
+    }
+
+    private static Button Button(Component parent, string name, string label, float fontSize, Color color)
+    {
+        var b = UiFactory.CreateButton(parent, name, UiSprites.Default.Panel, color, label, fontSize);
+        var view = b.Owner.AddComponent<ButtonView>();
+        view._button = b;
+        view._label = b.Owner.GetComponentInChildren<Text>();
+        return b;
+    }
+
     public static void Build(World world, GameStartup startup, SceneObject character, SceneObject canvas)
     {
         world.CreateObject("FXHandler").AddComponent<FXHandler>();
@@ -26,28 +44,36 @@ internal static class RunSceneLayout
         startup._handsAnimation = view.AddComponent<HandsAnimation>();
 
         T Screen<T>(string name) where T : Component, new() => world.CreateObject(name, canvas.Transform).AddComponent<T>();
-        ButtonView Button(Component screen, string name, string text)
-        {
-            var b = world.CreateObject(name, screen.Transform).AddComponent<ButtonView>();
-            b.Owner.Layer = Layers.UIRaycast;
-            b.Text = text;
-            return b;
-        }
 
-        startup._levelInfoScreen._restartButton = Button(startup._levelInfoScreen, "RestartButton", "");
+        // Controls that must not start a stroke live on a canvas of the blocking layer.
+        var runCanvas = Canvas.Create(world, "RunCanvas", sortOrder: 10, layer: Layers.UIRaycast);
+        var sprites = UiSprites.Default;
+
+        startup._levelInfoScreen._restartButton = Button(runCanvas, "RestartButton", "RESTART", 40f, new Color(0.2f, 0.2f, 0.25f, 0.85f))
+            .At(1f, 1f, -150f, -110f, 240f, 100f).GetComponent<ButtonView>()!;
+        startup._levelInfoScreen._restartButton.Owner.SetActive(false);
         startup._gameSettingsUI = Screen<GameSettingsUI>("GameSettingsUI");
         startup._storeScreen = Screen<StoreScreen>("StoreScreen");
         startup._freeCoinsPlacement = Screen<FreeCoinsPlacement>("FreeCoinsPlacement");
 
-        var complete = Screen<CompleteLevelScreen>("CompleteLevelScreen");
-        complete._watchAdButton = Button(complete, "WatchAdButton", "");
-        complete._skipAdButton = Button(complete, "SkipAdButton", "");
+        var completeRoot = Panel(runCanvas, "CompleteLevelScreen");
+        var complete = completeRoot.Owner.AddComponent<CompleteLevelScreen>();
+        complete._title = UiFactory.CreateText(completeRoot, "Title", "", 84f, Color.White).At(0.5f, 0.7f, 0f, 0f, 1000f, 160f);
+        complete._title.Bold = true;
+        complete._title.Outline = true;
+        complete._watchAdButton = Button(completeRoot, "WatchAdButton", "x3", 64f, new Color(0.25f, 0.65f, 0.3f)).At(0.5f, 0.45f, 0f, 0f, 560f, 170f).GetComponent<ButtonView>()!;
+        UiFactory.CreateImage(complete._watchAdButton, "Video", sprites.Video, Color.White).At(0f, 0.5f, 90f, 0f, 110f, 110f);
+        complete._skipAdButton = Button(completeRoot, "SkipAdButton", "+100", 56f, new Color(0.3f, 0.3f, 0.35f)).At(0.5f, 0.32f, 0f, 0f, 420f, 130f).GetComponent<ButtonView>()!;
+        UiFactory.CreateImage(complete._skipAdButton, "Coin", sprites.Coin, Color.White).At(0f, 0.5f, 70f, 0f, 80f, 80f);
         startup._finishedLevelScreen = complete;
+        completeRoot.Owner.SetActive(false);
 
-        var failed = Screen<FailedLevelScreen>("FailedLevelScreen");
-        failed._watchAdButton = Button(failed, "WatchAdButton", "REVIVE");
-        failed._skipAdButton = Button(failed, "SkipAdButton", "RESTART");
+        var failedRoot = Panel(runCanvas, "FailedLevelScreen");
+        var failed = failedRoot.Owner.AddComponent<FailedLevelScreen>();
+        failed._watchAdButton = Button(failedRoot, "WatchAdButton", "REVIVE", 64f, new Color(0.25f, 0.65f, 0.3f)).At(0.5f, 0.5f, 0f, 0f, 560f, 170f).GetComponent<ButtonView>()!;
+        failed._skipAdButton = Button(failedRoot, "SkipAdButton", "RESTART", 56f, new Color(0.6f, 0.25f, 0.25f)).At(0.5f, 0.36f, 0f, 0f, 420f, 130f).GetComponent<ButtonView>()!;
         startup._failedLevelScreen = failed;
+        failedRoot.Owner.SetActive(false);
 
         var progress = Screen<SpellProgressScreen>("SpellProgressScreen");
         progress._completeLevelScreen = complete;

@@ -1,4 +1,5 @@
 using Hexloom.Engine;
+using Hexloom.Engine.Ui;
 
 namespace Hexloom;
 
@@ -23,7 +24,12 @@ public sealed class LevelDrawing
     public void HandleInput()
     {
         _game.InputHandler?.HandleInput();
-        if (_game.World.Input.PointerDown) LeftButtonPressedFirst();
+        var input = _game.World.Input;
+        if (!input.PointerDown) return;
+        // A press on the game's own controls never starts a stroke.
+        var ui = _game.World.GetService<EventSystem>();
+        if (ui != null && ui.IsPointerOverLayer(input.PointerPosition, (1 << Layers.UIRaycast) | (1 << Layers.Shop))) return;
+        LeftButtonPressedFirst();
     }
 
     public void StartDrawing(bool fromFirstPress) => Drawing = true;

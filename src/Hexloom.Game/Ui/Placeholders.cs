@@ -1,21 +1,42 @@
 using Hexloom.Engine;
+using Hexloom.Engine.Ui;
 
 namespace Hexloom;
 
-// Stand-ins for the screens the level flow switches, made as plain components until the screens are
-// drawn with the UI toolkit: they remember what they were told and their buttons can be pressed.
+// Stand-ins for the screens the level flow switches: they remember what they were told; the end screens
+// and their buttons are drawn with the UI toolkit.
 
-/// <summary>A button: a press event, and whether it can be pressed.</summary>
-public sealed class ButtonView : Component
+/// <summary>A button of the game's screens: a press event, whether it can be pressed, and its label.</summary>
+public sealed class ButtonView : Behaviour
 {
+    internal Button? _button;
+    internal Text? _label;
     [RuntimeOnly] private bool _interactable = true;
+    [RuntimeOnly] private string _text = "";
 
     public bool Interactable => _interactable;
-    public string Text { get; set; } = "";
+    public Button? Button => _button;
+
+    public string Text
+    {
+        get => _label?.Value ?? _text;
+        set
+        {
+            _text = value;
+            if (_label != null) _label.Value = value;
+        }
+    }
 
     public event Action Pressed = delegate { };
 
-    public void Enable(bool value) => _interactable = value;
+    protected override void OnEnable() => _button?.OnClick.AddListener(Press);
+    protected override void OnDisable() => _button?.OnClick.RemoveListener(Press);
+
+    public void Enable(bool value)
+    {
+        _interactable = value;
+        if (_button != null) _button.Interactable = value;
+    }
 
     /// <summary>A click on the button; ignored while it is disabled.</summary>
     public void Press()
@@ -45,7 +66,11 @@ public sealed class LevelInfoScreen : Component
     public bool CoinsInfoShown { get; private set; }
     public bool CoinsBackgroundShown { get; private set; }
     public void SwitchLevelProgressInfo(bool value) => LevelProgressInfoShown = value;
-    public void SwitchRestartButton(bool value) => RestartButtonShown = value;
+    public void SwitchRestartButton(bool value)
+    {
+        RestartButtonShown = value;
+        if (_restartButton != null && !_restartButton.IsDestroyed) _restartButton.Owner.SetActive(value);
+    }
     public void SwitchTips(bool value) => TipsShown = value;
 
     public void SwitchCoinsInfo(bool value, bool withBackground)
@@ -94,13 +119,19 @@ public abstract class FinishLevelScreen : Component
     public ButtonView SkipAdButton => _skipAdButton;
     public bool Shown { get; private set; }
 
-    public void Switch(bool value) => Shown = value;
+    public void Switch(bool value)
+    {
+        Shown = value;
+        Owner.SetActive(value);
+    }
 }
 
 /// <summary>The level-complete screen (stand-in): its title and the reward choice.</summary>
 public sealed class CompleteLevelScreen : FinishLevelScreen
 {
-    public string FinishLevelText { get; private set; } = "";
+    internal Text? _title;
+
+    public string FinishLevelText => _title?.Value ?? "";
     public bool PanelShown { get; private set; }
 
     /// <summary>Raised once the bonus reward of the rewarded video has been granted and shown.</summary>
@@ -109,7 +140,7 @@ public sealed class CompleteLevelScreen : FinishLevelScreen
     public void UpdateFinishLevelText()
     {
         int n = GameStartup.Instance?.LevelHandler.CurrentLevelNumber ?? 0;
-        FinishLevelText = "LEVEL " + n.ToString(System.Globalization.CultureInfo.InvariantCulture) + " COMPLETED!";
+        if (_title != null) _title.Value = "LEVEL " + n.ToString(System.Globalization.CultureInfo.InvariantCulture) + " COMPLETED!";
     }
 
     public void Show() => PanelShown = true;
