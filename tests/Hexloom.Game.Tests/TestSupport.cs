@@ -38,9 +38,9 @@ public sealed class GameFixture : IDisposable
     public static ContentLoader RepoContent => ContentLoader.FindDefault() ?? throw new InvalidOperationException("content/ not found");
 
     /// <summary>A world with the game's scenes, the "Game" scene loaded and its first frame run.</summary>
-    public World BootGame(ContentLoader? content = null, int frames = 1)
+    public World BootGame(ContentLoader? content = null, int frames = 1, IInputSource? input = null)
     {
-        var w = NewWorld();
+        var w = NewWorld(input);
         Hexloom.Content.GameScenes.Register(w, content ?? RepoContent);
         w.Scenes.LoadSceneNow(Hexloom.Content.GameScenes.Game);
         for (int i = 0; i < frames; i++) w.Tick(1f / 60f);

@@ -226,7 +226,7 @@ public sealed class SplineFollowing : Behaviour, IFollowingHandler
             });
     }
 
-    private void OnPlayingStateExit()
+    internal void OnPlayingStateExit()
     {
         _reachingPathStart = false;
         _followingPath = false;
