@@ -74,9 +74,15 @@ internal sealed class PhysicsBody
         set { if (Removed || Kind != BodyKind.Rigid) return; Jitter.AngularVelocity = value; Wake(); }
     }
 
+    // Waking alone keeps a body's sleep timer: one that rested long sleeps again at once, before gravity
+    // has moved it. Hold it awake for a few steps.
+    private int _awakeSteps;
+
     public void Wake()
     {
-        if (!Removed && Kind != BodyKind.Static) Jitter.SetActivationState(true);
+        if (Removed || Kind == BodyKind.Static) return;
+        Jitter.SetActivationState(true);
+        _awakeSteps = 5;
     }
 
     public void AddForce(Vector3 force, ForceMode mode)
@@ -118,7 +124,7 @@ internal sealed class PhysicsBody
         var v = Jitter.Velocity; var w = Jitter.AngularVelocity;
         Jitter.MotionType = type;
         Jitter.Velocity = v; Jitter.AngularVelocity = w;
-        Jitter.SetActivationState(true);
+        Wake();
         SyncedVersion = -1;
     }
 
@@ -135,7 +141,7 @@ internal sealed class PhysicsBody
         if ((c & RigidbodyConstraints.FreezeRotationY) == 0) axes |= MotionAxes.AngularY;
         if ((c & RigidbodyConstraints.FreezeRotationZ) == 0) axes |= MotionAxes.AngularZ;
         Jitter.AllowedMotion = axes;
-        Jitter.SetActivationState(true);
+        Wake();
     }
 
     public void ApplyMass()
@@ -278,8 +284,9 @@ internal sealed class PhysicsBody
         {
             // Game code moved the transform: the body jumps there.
             PlaceAtFrame();
-            Jitter.SetActivationState(true);
+            Wake();
         }
+        if (_awakeSteps > 0) { _awakeSteps--; Jitter.SetActivationState(true); }
         var rb = Rigidbody!;
         if (Jitter.IsActive && (rb.Drag > 0f || rb.AngularDrag > 0f))
         {

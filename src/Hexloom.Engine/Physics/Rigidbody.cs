@@ -117,7 +117,15 @@ public sealed class Rigidbody : Component
     }
 
     /// <summary>Position of the centre of mass in world space.</summary>
-    public Vector3 WorldCenterOfMass => Body != null ? Body.Position : Transform.Position;
+    public Vector3 WorldCenterOfMass
+    {
+        get
+        {
+            if (Body == null) return Transform.Position;
+            Body.Physics.SyncIfNeeded();
+            return Body.Position;
+        }
+    }
 
     /// <summary>False while the body is asleep (at rest) or not in the simulation.</summary>
     public bool IsAwake => Body?.IsAwake ?? false;
