@@ -290,8 +290,10 @@ internal sealed class PhysicsBody
         var rb = Rigidbody!;
         if (Jitter.IsActive && (rb.Drag > 0f || rb.AngularDrag > 0f))
         {
-            if (rb.Drag > 0f) Jitter.Velocity = (Vector3)Jitter.Velocity / (1f + rb.Drag * dt);
-            if (rb.AngularDrag > 0f) Jitter.AngularVelocity = (Vector3)Jitter.AngularVelocity / (1f + rb.AngularDrag * dt);
+            // Straight into the body data: the velocity setters would restart the sleep timer every step.
+            ref var data = ref Jitter.Data;
+            if (rb.Drag > 0f) data.Velocity *= 1f / (1f + rb.Drag * dt);
+            if (rb.AngularDrag > 0f) data.AngularVelocity *= 1f / (1f + rb.AngularDrag * dt);
         }
     }
 
