@@ -13,6 +13,7 @@ public class PhysicsTests
         s.Floor();
         var box = s.Box("box", new Vector3(0, 3, 0));
         s.Steps(150);
+        Assert.False(box.IsAwake); // at rest it sleeps: drag must not keep it awake
         Assert.InRange(box.Transform.Position.Y, 0.45f, 0.55f);
         Assert.InRange(box.Transform.Position.X, -0.05f, 0.05f);
         Assert.Empty(s.Problems);
@@ -55,7 +56,8 @@ public class PhysicsTests
         var zone = s.StaticBox("zone", new Vector3(0, 0.5f, 0), new Vector3(3, 1, 3), trigger: true);
         var zoneProbe = zone.Owner.AddComponent<ContactProbe>();
         var box = s.Box("box", new Vector3(0, 0.5f, 0), 0.5f);
-        s.Steps(200); // long enough for a resting box to fall asleep
+        s.Steps(200);
+        Assert.False(box.IsAwake); // asleep inside the trigger: still inside, no exit
         Assert.Equal(new[] { "TriggerEnter:box" }, zoneProbe.Events);
         s.World.Destroy(box.Owner);
         s.Steps(2);
