@@ -62,6 +62,9 @@ public sealed class PhysicsWorld : IFixedStepSystem
             SolveMode = SolveMode.Deterministic,
             SubstepCount = 2,
         };
+        // Extra contact points between touching faces cost most of the narrow phase for piles of small
+        // convex pieces; two substeps keep resting contacts steady without them.
+        Jitter.EnableAuxiliaryContactPoints = false;
         Jitter.BroadPhaseFilter = new LayerFilter(this);
         Jitter.NarrowPhaseFilter = new TriggerFilter(this);
         Array.Fill(_layerMatrix, uint.MaxValue);
@@ -464,7 +467,6 @@ public sealed class PhysicsWorld : IFixedStepSystem
             var other = pair.A == c ? pair.B : pair.A;
             _events.Add(new PhysicsEvent(EventKind.CollisionExit, other, c, Exit(other, c)));
         }
-        _begun.Remove(PairKey(c, c)); // no-op unless a pair begun this step is being dropped
     }
 
     private static long PairKey(Collider a, Collider b)
