@@ -42,6 +42,7 @@ public sealed class PhysicsWorld : IFixedStepSystem
 
     private readonly Action<Arbiter> _onBegin;
     private readonly Action<Arbiter> _onEnd;
+    private readonly Action<SceneObject> _onLayerChanged;
 
     // Query state, kept in fields so the filters are allocated once.
     private int _queryMask;
@@ -70,6 +71,7 @@ public sealed class PhysicsWorld : IFixedStepSystem
         Array.Fill(_layerMatrix, uint.MaxValue);
         _onBegin = OnBeginCollide;
         _onEnd = OnEndCollide;
+        _onLayerChanged = OnLayerChanged;
         _rayPre = RayPre;
         _rayAllPost = RayAllPost;
     }
@@ -108,8 +110,29 @@ public sealed class PhysicsWorld : IFixedStepSystem
     public void SetLayerCollision(int a, int b, bool collide)
     {
         if ((uint)a >= 32u || (uint)b >= 32u) throw new ArgumentOutOfRangeException(nameof(a), "Layers are 0..31.");
+        if (GetLayerCollision(a, b) == collide) return;
         if (collide) { _layerMatrix[a] |= 1u << b; _layerMatrix[b] |= 1u << a; }
         else { _layerMatrix[a] &= ~(1u << b); _layerMatrix[b] &= ~(1u << a); }
+        foreach (var body in _bodies) RefilterContacts(body);
+    }
+
+    /// <summary>Pairs are filtered when they first meet: drop a body's contacts so they are filtered again.</summary>
+    private static void RefilterContacts(PhysicsBody body)
+    {
+        if (body.Removed) return;
+        body.Jitter.ClearContactCache();
+        body.Wake();
+    }
+
+    private void OnLayerChanged(SceneObject obj)
+    {
+        var list = new List<Collider>();
+        obj.GetComponents(list);
+        foreach (var c in list)
+        {
+            if (!c.Registered || c.Home == null) continue;
+            RefilterContacts(c.Home);
+        }
     }
 
     public bool GetLayerCollision(int a, int b) =>
@@ -134,12 +157,14 @@ public sealed class PhysicsWorld : IFixedStepSystem
         c.Home = home;
         home.Colliders.Add(c);
         MarkDirty(home);
+        c.Owner.LayerChanged += _onLayerChanged;
     }
 
     internal void Unregister(Collider c)
     {
         if (!c.Registered) return;
         c.Registered = false;
+        c.OwnerOrNull?.LayerChanged -= _onLayerChanged;
         DropPairs(c);
         var home = c.Home;
         c.Home = null;

@@ -185,6 +185,23 @@ public class PhysicsTests
     }
 
     [Fact]
+    public void Changing_a_layer_or_the_matrix_at_run_time_takes_effect_for_touching_bodies()
+    {
+        var s = new PhysicsScene();
+        s.Floor(Layers.Ground);
+        var a = s.Box("a", new Vector3(0, 0.5f, 0), 1f, Layers.Default);
+        var b = s.Box("b", new Vector3(3, 0.5f, 0), 1f, Layers.Enemy);
+        s.Steps(30);
+        Assert.InRange(a.Transform.Position.Y, 0.45f, 0.55f);
+        s.Physics.SetLayerCollision(Layers.Ground, Layers.Pieces, false);
+        a.Owner.Layer = Layers.Pieces;
+        s.Physics.SetLayerCollision(Layers.Ground, Layers.Enemy, false);
+        s.Steps(30);
+        Assert.True(a.Transform.Position.Y < -0.5f, $"a at {a.Transform.Position}");
+        Assert.True(b.Transform.Position.Y < -0.5f, $"b at {b.Transform.Position}");
+    }
+
+    [Fact]
     public void Contacts_name_the_other_collider_its_object_layer_point_normal_and_speed()
     {
         var s = new PhysicsScene();
