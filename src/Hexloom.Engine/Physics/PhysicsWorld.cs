@@ -63,9 +63,7 @@ public sealed class PhysicsWorld : IFixedStepSystem
             SolveMode = SolveMode.Deterministic,
             SubstepCount = 2,
         };
-        // Extra contact points between touching faces cost most of the narrow phase for piles of small
-        // convex pieces; two substeps keep resting contacts steady without them.
-        Jitter.EnableAuxiliaryContactPoints = false;
+        // Auxiliary contact points stay on: without them a box landing flat slides and tips on its own.
         Jitter.BroadPhaseFilter = new LayerFilter(this);
         Jitter.NarrowPhaseFilter = new TriggerFilter(this);
         Array.Fill(_layerMatrix, uint.MaxValue);

@@ -272,6 +272,39 @@ public class PhysicsTests
     }
 
     [Fact]
+    public void Instantiated_copies_of_a_template_get_bodies_of_their_own()
+    {
+        var s = new PhysicsScene();
+        s.Floor();
+        var template = s.World.CreateTemplate("crate");
+        template.AddComponent<BoxCollider>().Size = new Vector3(0.5f);
+        var rb = template.AddComponent<Rigidbody>();
+        rb.Mass = 0.25f;
+        var a = s.World.Instantiate(template, new Vector3(0, 2, 0), Quaternion.Identity);
+        var b = s.World.Instantiate(template, new Vector3(2, 4, 0), Quaternion.Identity);
+        Assert.Equal(3, s.Physics.BodyCount);
+        s.Steps(150);
+        Assert.InRange(a.Transform.Position.Y, 0.2f, 0.3f);
+        Assert.InRange(b.Transform.Position.Y, 0.2f, 0.3f);
+        Assert.Equal(2f, b.Transform.Position.X, 2);
+        Assert.Equal(0.25f, a.GetComponent<Rigidbody>()!.Mass);
+        Assert.Equal(new Vector3(0, 0, 0), template.Transform.Position); // the template itself never moves
+    }
+
+    [Fact]
+    public void Collision_exit_follows_when_bodies_part()
+    {
+        var s = new PhysicsScene();
+        s.Floor();
+        var box = s.Box("box", new Vector3(0, 0.5f, 0));
+        var probe = box.Owner.AddComponent<ContactProbe>();
+        s.Steps(10);
+        box.AddForce(new Vector3(0, 6, 0), ForceMode.VelocityChange);
+        s.Steps(20);
+        Assert.Equal(new[] { "CollisionEnter:floor", "CollisionExit:floor" }, probe.Events.Take(2));
+    }
+
+    [Fact]
     public void Deactivated_object_leaves_the_world_and_comes_back()
     {
         var s = new PhysicsScene();
