@@ -143,6 +143,48 @@ public static class PointCloud
         return true;
     }
 
+    /// <summary>
+    /// How far a prepared cloud is from a line: the square root of the ratio of its smaller to its larger principal
+    /// spread (0 for a straight line, 1 for a round blob). Independent of rotation.
+    /// </summary>
+    public static float Roundness(ReadOnlySpan<Vector2> pts)
+    {
+        float sxx = 0f, syy = 0f, sxy = 0f;
+        foreach (var p in pts) { sxx += p.X * p.X; syy += p.Y * p.Y; sxy += p.X * p.Y; }
+        float tr = sxx + syy;
+        if (tr <= 1e-12f) return 0f;
+        float det = sxx * syy - sxy * sxy;
+        float disc = MathF.Sqrt(MathF.Max(0f, tr * tr * 0.25f - det));
+        float big = tr * 0.5f + disc, small = MathF.Max(0f, tr * 0.5f - disc);
+        return MathF.Sqrt(small / big);
+    }
+
+    /// <summary>
+    /// Net turning of a prepared stroke in radians (positive one way, negative the other), measured over every
+    /// <paramref name="stride"/>-th point so hand tremble cancels out: about 0 for a zig-zag that ends the way it
+    /// started, 2π for one loop, 4π for two.
+    /// </summary>
+    public static float NetTurning(ReadOnlySpan<Vector2> pts, int stride = 2)
+    {
+        float total = 0f;
+        Vector2 prevDir = default;
+        bool have = false;
+        for (int i = stride; i < pts.Length; i += stride)
+        {
+            var d = pts[i] - pts[i - stride];
+            if (d.LengthSquared() < 1e-10f) continue;
+            if (have)
+            {
+                float cross = prevDir.X * d.Y - prevDir.Y * d.X;
+                float dot = Vector2.Dot(prevDir, d);
+                total += MathF.Atan2(cross, dot);
+            }
+            prevDir = d;
+            have = true;
+        }
+        return total;
+    }
+
     /// <summary>Rotates a normalised cloud about its centre (the origin) by <paramref name="degrees"/>.</summary>
     public static void Rotate(Span<Vector2> pts, float degrees)
     {
@@ -160,52 +202,153 @@ public static class PointCloud
     /// point distances over several starts and both directions. Gives up early (returning a value of at least
     /// <paramref name="bestSoFar"/>) once it cannot beat it. Divide by <see cref="WeightSum"/> for a mean distance.
     /// </summary>
-    public static float Distance(ReadOnlySpan<Vector2> a, ReadOnlySpan<Vector2> b, float bestSoFar = float.MaxValue)
+    public static float Distance(ReadOnlySpan<Vector2> a, ReadOnlySpan<Vector2> b, float bestSoFar = float.MaxValue) =>
+        Distance(a, b, bestSoFar, out _);
+
+    /// <summary>
+    /// The cloud distance, and also the <see cref="OrderedDistance"/> of the same pair, which comes almost for free
+    /// from the distances the cloud match works out anyway.
+    /// </summary>
+    public static float Distance(ReadOnlySpan<Vector2> a, ReadOnlySpan<Vector2> b, float bestSoFar, out float ordered)
     {
         int n = a.Length;
+        ordered = float.MaxValue;
         if (n == 0 || b.Length != n) return float.MaxValue;
-        int step = Math.Max(1, (int)MathF.Floor(MathF.Sqrt(n)));
+        Span<float> dist = n <= 64 ? stackalloc float[n * n] : new float[n * n];
+        Span<float> rowMin = n <= 64 ? stackalloc float[n] : new float[n];
+        Span<float> colMin = n <= 64 ? stackalloc float[n] : new float[n];
+        Span<int> left = n <= 64 ? stackalloc int[n] : new int[n];
+        rowMin.Fill(float.MaxValue);
+        colMin.Fill(float.MaxValue);
+        for (int i = 0; i < n; i++)
+        {
+            var p = a[i];
+            int row = i * n;
+            for (int j = 0; j < n; j++)
+            {
+                float d = Vector2.Distance(p, b[j]);
+                dist[row + j] = d;
+                if (d < rowMin[i]) rowMin[i] = d;
+                if (d < colMin[j]) colMin[j] = d;
+            }
+        }
+        ordered = OrderedFromMatrix(dist, n);
+        // Four starts per direction: more barely changes the answer and costs linearly.
+        int step = Math.Max(1, n / 4);
         float best = bestSoFar;
-        Span<bool> matched = n <= 256 ? stackalloc bool[n] : new bool[n];
+        float invN = 1f / n;
         for (int start = 0; start < n; start += step)
         {
-            float d1 = Run(a, b, start, best, matched);
-            if (d1 < best) best = d1;
-            float d2 = Run(b, a, start, best, matched);
-            if (d2 < best) best = d2;
+            // Greedy matching never beats every point taking its nearest partner: skip runs that cannot win.
+            if (LowerBound(rowMin, start, invN) < best)
+            {
+                float d1 = Run(dist, n, start, best, left, transposed: false);
+                if (d1 < best) best = d1;
+            }
+            if (LowerBound(colMin, start, invN) < best)
+            {
+                float d2 = Run(dist, n, start, best, left, transposed: true);
+                if (d2 < best) best = d2;
+            }
         }
         return best;
+    }
+
+    private static float OrderedFromMatrix(ReadOnlySpan<float> dist, int n)
+    {
+        float best = float.MaxValue;
+        for (int shift = 0; shift < n; shift++)
+        {
+            float fwd = 0f, rev = 0f;
+            int j = shift, r = shift;
+            for (int i = 0; i < n; i++)
+            {
+                int row = i * n;
+                fwd += dist[row + j];
+                rev += dist[row + r];
+                if (++j == n) j = 0;
+                if (--r < 0) r = n - 1;
+            }
+            if (fwd < best) best = fwd;
+            if (rev < best) best = rev;
+        }
+        return best / n;
+    }
+
+    private static float LowerBound(ReadOnlySpan<float> nearest, int start, float invN)
+    {
+        int n = nearest.Length;
+        float sum = 0f;
+        int i = start;
+        for (int k = 0; k < n; k++)
+        {
+            sum += (1f - k * invN) * nearest[i];
+            if (++i == n) i = 0;
+        }
+        return sum;
     }
 
     /// <summary>Sum of the matching weights for <paramref name="n"/> points.</summary>
     public static float WeightSum(int n) => (n + 1) * 0.5f;
 
-    private static float Run(ReadOnlySpan<Vector2> from, ReadOnlySpan<Vector2> to, int start, float limit, Span<bool> matched)
+    private static unsafe float Run(ReadOnlySpan<float> dist, int n, int start, float limit, Span<int> left, bool transposed)
     {
-        int n = from.Length;
-        matched.Clear();
-        float sum = 0f;
-        int i = start;
-        float invN = 1f / n;
-        for (int k = 0; k < n; k++)
+        fixed (float* d0 = dist)
+        fixed (int* l = left)
         {
-            var p = from[i];
-            float bestSq = float.MaxValue;
-            int bestJ = 0;
-            for (int j = 0; j < n; j++)
+            for (int j = 0; j < n; j++) l[j] = j;
+            int remaining = n;
+            float sum = 0f;
+            int i = start;
+            float invN = 1f / n;
+            // Row i holds the distances from point i; a column walk reads the other direction.
+            int stride = transposed ? n : 1;
+            for (int k = 0; k < n; k++)
             {
-                if (matched[j]) continue;
-                float dx = p.X - to[j].X, dy = p.Y - to[j].Y;
-                float dsq = dx * dx + dy * dy;
-                if (dsq < bestSq) { bestSq = dsq; bestJ = j; }
+                float* d = transposed ? d0 + i : d0 + i * n;
+                float bestD = float.MaxValue;
+                int bestSlot = 0;
+                for (int slot = 0; slot < remaining; slot++)
+                {
+                    float v = d[l[slot] * stride];
+                    if (v < bestD) { bestD = v; bestSlot = slot; }
+                }
+                // Matched points leave the candidate list, so later steps scan fewer.
+                l[bestSlot] = l[--remaining];
+                sum += (1f - k * invN) * bestD;
+                if (sum >= limit) return sum;
+                if (++i == n) i = 0;
             }
-            matched[bestJ] = true;
-            sum += (1f - k * invN) * MathF.Sqrt(bestSq);
-            if (sum >= limit) return sum;
-            i++;
-            if (i == n) i = 0;
+            return sum;
         }
-        return sum;
+    }
+
+    /// <summary>
+    /// Mean distance between two prepared strokes taken in drawing order, the best over every start offset and
+    /// both directions: unlike the cloud distance it sees the order in which a shape was drawn, so a scribble
+    /// whose points happen to fall near a rune's does not pass.
+    /// </summary>
+    public static float OrderedDistance(ReadOnlySpan<Vector2> a, ReadOnlySpan<Vector2> b)
+    {
+        int n = a.Length;
+        if (n == 0 || b.Length != n) return float.MaxValue;
+        float best = float.MaxValue;
+        for (int shift = 0; shift < n; shift++)
+        {
+            float fwd = 0f, rev = 0f;
+            int j = shift, r = shift;
+            for (int i = 0; i < n; i++)
+            {
+                fwd += Vector2.Distance(a[i], b[j]);
+                rev += Vector2.Distance(a[i], b[r]);
+                if (++j == n) j = 0;
+                if (--r < 0) r = n - 1;
+                if (fwd >= best && rev >= best) break;
+            }
+            if (fwd < best) best = fwd;
+            if (rev < best) best = rev;
+        }
+        return best / n;
     }
 
     private static bool IsFinite(Vector2 p) => float.IsFinite(p.X) && float.IsFinite(p.Y);
