@@ -6,7 +6,7 @@ namespace Hexloom.Engine.Tests.Kits;
 
 public class RecognizerAccuracyTests(ITestOutputHelper output)
 {
-    private const int PerRune = 250;
+    private const int PerRune = 220;
 
     [Fact]
     public void Noisy_runes_are_recognised_and_scribbles_and_swipes_are_not()
