@@ -152,7 +152,11 @@ public sealed class GestureLibrary
         float best = float.MaxValue;
         // Untilted drawings first; a drawing's tilted copies are tried only when it came close, since a tilt of
         // a few degrees never turns a poor match into the best one.
-        for (int c = 0; c < _cloudCount; c += _copies) Try(c, cloud, patternBest, patternCloud, ref best);
+        // A drawing that winds so differently that its score would be 0 is not worth matching at all.
+        float turning = MathF.Abs(PointCloud.NetTurning(cloud));
+        for (int c = 0; c < _cloudCount; c += _copies)
+            if (MathF.Abs(turning - _turning[c]) < TurningSlack + TurningRange) Try(c, cloud, patternBest, patternCloud, ref best);
+        if (best == float.MaxValue) return RecognitionResult.Empty;
         // The full score is never above the cloud part alone, and a tilt never shrinks the cloud distance by a
         // fifth: a stroke this far from every drawing is answered at once.
         if (!acceptAll && ScoreOf(best * 0.8f / PointCloud.WeightSum(n)) < AcceptanceScore) return RecognitionResult.Empty;
@@ -166,7 +170,6 @@ public sealed class GestureLibrary
         }
         float weightSum = PointCloud.WeightSum(n);
         float roundness = PointCloud.Roundness(cloud);
-        float turning = MathF.Abs(PointCloud.NetTurning(cloud));
         float bestScore = -1f;
         int bestPattern = -1;
         for (int p = 0; p < patterns; p++)
