@@ -23,6 +23,7 @@ public class PathTests
             Assert.True(float.IsFinite(v.Times[i]), $"time {i}");
             Assert.InRange(v.GetTangent(i).Length(), 0.999f, 1.001f);
             Assert.InRange(v.GetNormal(i).Length(), 0.999f, 1.001f);
+            Assert.InRange(Vector3.Dot(v.GetNormal(i), v.GetTangent(i)), -1e-3f, 1e-3f);
         }
         Assert.True(float.IsFinite(v.Length));
         foreach (var d in new[] { -1f, 0f, v.Length * 0.5f, v.Length, v.Length + 5f, float.NaN })

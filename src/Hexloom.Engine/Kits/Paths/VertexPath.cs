@@ -211,18 +211,21 @@ public sealed class VertexPath
         _normals[0] = Vector3.Normalize(up);
         for (int i = 1; i < n; i++)
         {
-            // Carry the previous normal along with the turn of the tangent (a rotation-minimising frame).
-            var prevT = _tangents[i - 1];
-            var t = _tangents[i];
+            // Carry the previous normal to this vertex by two reflections (a rotation-minimising frame):
+            // first in the plane halfway between the points, then in the one between the tangents.
             var nrm = _normals[i - 1];
-            var axis = Vector3.Cross(prevT, t);
-            float sin = axis.Length();
-            float cos = Vector3.Dot(prevT, t);
-            if (sin > 1e-7f)
+            var t = _tangents[i];
+            var tPrev = _tangents[i - 1];
+            var v1 = _points[i] - _points[i - 1];
+            float c1 = Vector3.Dot(v1, v1);
+            if (c1 > 1e-14f)
             {
-                var q = Quaternion.CreateFromAxisAngle(axis / sin, MathF.Atan2(sin, cos));
-                nrm = Vector3.Transform(nrm, q);
+                nrm -= 2f / c1 * Vector3.Dot(v1, nrm) * v1;
+                tPrev -= 2f / c1 * Vector3.Dot(v1, tPrev) * v1;
             }
+            var v2 = t - tPrev;
+            float c2 = Vector3.Dot(v2, v2);
+            if (c2 > 1e-14f) nrm -= 2f / c2 * Vector3.Dot(v2, nrm) * v2;
             nrm -= Vector3.Dot(nrm, t) * t;
             float len = nrm.Length();
             if (len < 1e-6f || !float.IsFinite(len))
