@@ -145,7 +145,12 @@ public sealed class Animator : Behaviour
     {
         foreach (var t in controller.AnyStateTransitions)
         {
-            if (!t.CanTransitionToSelf && t.Destination == state) continue;
+            if (!t.CanTransitionToSelf && t.Destination == state)
+            {
+                // Asking for the state already playing is answered: the trigger must not linger and fire later.
+                if (ConditionsHold(t)) ConsumeTriggers(t);
+                continue;
+            }
             if (ConditionsHold(t)) return t;
         }
         foreach (var t in state.Transitions)

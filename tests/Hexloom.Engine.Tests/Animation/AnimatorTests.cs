@@ -101,11 +101,13 @@ public class AnimatorTests
         w.Tick(Frame);
         Assert.Equal("Damaged", a.CurrentStateName);
         Run(w, 0.25f);
-        a.SetTrigger("Damaged"); // while damaged: held, taken once the state is left
+        a.SetTrigger("Damaged"); // asking for the state already playing: answered, not kept for later
+        w.Tick(Frame);
+        Assert.False(a.IsTriggerSet("Damaged"));
         Run(w, 0.25f);
         Assert.Equal("Idle", a.CurrentStateName);
-        w.Tick(Frame);
-        Assert.Equal("Damaged", a.CurrentStateName);
+        Run(w, 0.5f);
+        Assert.Equal("Idle", a.CurrentStateName);
     }
 
     [Fact]
