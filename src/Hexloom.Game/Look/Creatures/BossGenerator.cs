@@ -133,9 +133,9 @@ internal static class BossGenerator
             var mount = sk.Joint(IHead) + new Vector3(0, y, 0.02f) * s;
             var dir = Vector3.Transform(Vector3.UnitZ, MathUtil.Euler(pitch, yaw, 0));
             dir = Vector3.Normalize(dir + new Vector3(0, 0, 0.6f));
-            var mouthAt = mount + dir * 0.2f * s;
-            b.Tube(CreatureSlot.Accent, mount, mouthAt, 0.025f * s, 0.09f * s, 10, metal, W(IHead), W(IHead), rings: 4, capA: true, capB: false, bulge: -0.015f * s);
-            b.Ellipsoid(CreatureSlot.Accent, mouthAt - dir * 0.01f * s, new Vector3(0.085f * s, 0.085f * s, 0.012f * s),
+            var mouthAt = mount + dir * 0.26f * s;
+            b.Tube(CreatureSlot.Accent, mount, mouthAt, 0.028f * s, 0.12f * s, 10, metal, W(IHead), W(IHead), rings: 4, capA: true, capB: false, bulge: -0.015f * s);
+            b.Ellipsoid(CreatureSlot.Accent, mouthAt - dir * 0.01f * s, new Vector3(0.112f * s, 0.112f * s, 0.012f * s),
                 MathUtil.FromToRotation(Vector3.UnitZ, dir), 10, 3, mouth, W(IHead));
             b.Box(CreatureSlot.Accent, mount, new Vector3(0.05f, 0.05f, 0.05f) * s, MathUtil.FromToRotation(Vector3.UnitZ, dir), metal, W(IHead));
         }

@@ -301,7 +301,7 @@ internal static class CreatureAnimations
         {
             float t = i / 3f;
             float flail = i == 1 ? 25f : -15f;
-            k.R(t, B.Hips, 10, i * 120f, 8).P(t, B.Hips, hips + new Vector3(0, 0.35f + i * 0.05f, 0) * s)
+            k.R(t, B.Hips, 10, i * 120f, 8).P(t, B.Hips, hips + new Vector3(0, 0.2f + i * 0.04f, 0) * s)
              .Sym(t, "UpperArm", flail * 0.4f, 0, -120 - flail).Sym(t, "LowerArm", -30 - flail, 0, 0)
              .R(t, B.UpperLegL, -20 + flail, 0, -10).R(t, B.UpperLegR, 15 - flail, 0, 10).Sym(t, "LowerLeg", 30, 0, 0)
              .R(t, B.Head, 25, 0, flail).R(t, B.Spine, -15, 0, 10);

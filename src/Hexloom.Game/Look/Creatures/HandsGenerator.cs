@@ -7,6 +7,8 @@ namespace Hexloom;
 /// <summary>Bone names of a first-person hand: wrist, palm, and two joints per finger.</summary>
 public static class HandBones
 {
+    /// <summary>The sleeve's bone: it stays put while the wrist bends.</summary>
+    public const string Forearm = "Forearm";
     public const string Wrist = "Wrist";
     public const string Palm = "Palm";
     public static readonly string[] Fingers = ["Thumb", "Index", "Middle", "Ring", "Pinky"];
@@ -15,11 +17,11 @@ public static class HandBones
 
     internal static readonly string[] All =
     [
-        Wrist, Palm,
+        Forearm, Wrist, Palm,
         "Thumb.1", "Thumb.2", "Index.1", "Index.2", "Middle.1", "Middle.2", "Ring.1", "Ring.2", "Pinky.1", "Pinky.2",
     ];
 
-    internal static readonly int[] Parents = [-1, 0, 1, 2, 1, 4, 1, 6, 1, 8, 1, 10];
+    internal static readonly int[] Parents = [-1, 0, 1, 2, 3, 2, 5, 2, 7, 2, 9, 2, 11];
 }
 
 /// <summary>The triggers the hands are driven by, and their states.</summary>
@@ -76,17 +78,18 @@ public static class HandsGenerator
     {
         float sx = mirror ? -1f : 1f;
         var j = new Vector3[HandBones.All.Length];
-        j[0] = Vector3.Zero;                              // wrist
-        j[1] = new Vector3(0, 0, 0.03f);                  // palm
+        j[0] = Vector3.Zero;                              // forearm
+        j[1] = Vector3.Zero;                              // wrist
+        j[2] = new Vector3(0, 0, 0.03f);                  // palm
         // Knuckles across the front of the palm, thumb at the inner side, further back.
-        j[2] = new Vector3(-0.035f * sx, -0.008f, 0.045f);
-        j[3] = j[2] + new Vector3(-0.02f * sx, 0, 0.035f);
+        j[3] = new Vector3(-0.035f * sx, -0.008f, 0.045f);
+        j[4] = j[3] + new Vector3(-0.02f * sx, 0, 0.035f);
         float[] xs = [-0.027f, -0.009f, 0.009f, 0.026f];
         float[] lengths = [0.042f, 0.046f, 0.043f, 0.034f];
         for (int f = 0; f < 4; f++)
         {
-            j[4 + f * 2] = new Vector3(xs[f] * sx * (0.9f + 0.1f * thickness), 0, 0.115f - (f == 3 ? 0.008f : 0));
-            j[5 + f * 2] = j[4 + f * 2] + new Vector3(0, 0, lengths[f]);
+            j[5 + f * 2] = new Vector3(xs[f] * sx * (0.9f + 0.1f * thickness), 0, 0.115f - (f == 3 ? 0.008f : 0));
+            j[6 + f * 2] = j[5 + f * 2] + new Vector3(0, 0, lengths[f]);
         }
         return j;
     }
@@ -113,25 +116,25 @@ public static class HandsGenerator
             CreatureSkeleton.W(0), CreatureSkeleton.W(0), rings: 2);
         // Wrist, bending into the palm.
         b.Tube(CreatureSlot.Body, new Vector3(0, 0, -0.03f), new Vector3(0, 0, 0.03f), 0.03f, 0.034f, 10, skin,
-            CreatureSkeleton.W(0), CreatureSkeleton.Half(0, 1), rings: 3, squash: 0.75f);
+            CreatureSkeleton.Half(0, 1), CreatureSkeleton.Half(1, 2), rings: 3, squash: 0.75f);
         // Palm: a flattened rounded block.
         b.Ellipsoid(CreatureSlot.Body, new Vector3(0, 0, 0.075f), new Vector3(0.045f * (0.9f + 0.1f * th), 0.018f * th, 0.05f), Quaternion.Identity,
-            12, 8, skin, CreatureSkeleton.W(1), bottomColor: shade);
-        b.Box(CreatureSlot.Body, new Vector3(0, 0.002f, 0.075f), new Vector3(0.08f * (0.9f + 0.1f * th), 0.028f * th, 0.07f), Quaternion.Identity, skin, CreatureSkeleton.W(1));
+            12, 8, skin, CreatureSkeleton.W(2), bottomColor: shade);
+        b.Box(CreatureSlot.Body, new Vector3(0, 0.002f, 0.075f), new Vector3(0.08f * (0.9f + 0.1f * th), 0.028f * th, 0.07f), Quaternion.Identity, skin, CreatureSkeleton.W(2));
         // Fingers: two segments each, bent at the knuckle by blended rings.
         for (int f = 0; f < 5; f++)
         {
-            int b1 = 2 + f * 2, b2 = b1 + 1;
+            int b1 = 3 + f * 2, b2 = b1 + 1;
             var k = j[b1];
             var mid = j[b2];
             var dir = f == 0 ? Vector3.Normalize(j[b2] - j[b1]) : Vector3.UnitZ;
             float len2 = f == 0 ? 0.032f : (f == 4 ? 0.026f : 0.034f);
             var tip = mid + dir * len2;
             float r = (f == 0 ? 0.011f : f == 4 ? 0.008f : 0.0095f) * th;
-            var root = f == 0 ? j[1] + new Vector3(-0.02f * sx, -0.006f, 0.02f) : k - new Vector3(0, 0, 0.012f);
-            b.Tube(CreatureSlot.Body, root, k, r * 1.15f, r, 7, skin, CreatureSkeleton.W(1), CreatureSkeleton.Half(1, b1), rings: 2, capA: false, capB: false);
-            b.Ellipsoid(CreatureSlot.Body, k, new Vector3(r * 1.05f), Quaternion.Identity, 7, 4, skin, CreatureSkeleton.Half(1, b1));
-            b.Tube(CreatureSlot.Body, k, mid, r, r * 0.92f, 7, skin, CreatureSkeleton.Half(1, b1), CreatureSkeleton.Half(b1, b2), rings: 3, capA: false, capB: false);
+            var root = f == 0 ? j[2] + new Vector3(-0.02f * sx, -0.006f, 0.02f) : k - new Vector3(0, 0, 0.012f);
+            b.Tube(CreatureSlot.Body, root, k, r * 1.15f, r, 7, skin, CreatureSkeleton.W(2), CreatureSkeleton.Half(2, b1), rings: 2, capA: false, capB: false);
+            b.Ellipsoid(CreatureSlot.Body, k, new Vector3(r * 1.05f), Quaternion.Identity, 7, 4, skin, CreatureSkeleton.Half(2, b1));
+            b.Tube(CreatureSlot.Body, k, mid, r, r * 0.92f, 7, skin, CreatureSkeleton.Half(2, b1), CreatureSkeleton.Half(b1, b2), rings: 3, capA: false, capB: false);
             b.Ellipsoid(CreatureSlot.Body, mid, new Vector3(r * 0.95f), Quaternion.Identity, 7, 4, skin, CreatureSkeleton.Half(b1, b2));
             b.Tube(CreatureSlot.Body, mid, tip, r * 0.92f, r * 0.8f, 7, skin, CreatureSkeleton.Half(b1, b2), CreatureSkeleton.W(b2), rings: 3, capA: false, capB: false);
             b.Ellipsoid(CreatureSlot.Body, tip, new Vector3(r * 0.8f, r * 0.75f, r * 0.9f), Quaternion.Identity, 7, 4, skin, CreatureSkeleton.W(b2));
