@@ -235,10 +235,11 @@ public sealed class Animator : Behaviour
         else _fadeDuration = 0f;
         _posed = true;
 
+        var self = Owner.Transform;
         for (int i = 0; i < n; i++)
         {
             var bone = _bones[i];
-            if (bone == null || bone.IsDestroyed) continue;
+            if (bone == null || bone.IsDestroyed || (bone == self && !ApplyRootMotion)) continue;
             // Writing only real changes keeps a held pose from waking the skinning pass.
             if (bone.LocalRotation != _poseRotation[i]) bone.LocalRotation = _poseRotation[i];
             if (bone.LocalPosition != _posePosition[i]) bone.LocalPosition = _posePosition[i];
@@ -280,7 +281,7 @@ public sealed class Animator : Behaviour
         var self = Owner.Transform;
         for (int i = 0; i < n; i++)
         {
-            var t = names[i] == Owner.Name ? (ApplyRootMotion ? self : null) : self.FindDeep(names[i]);
+            var t = names[i] == Owner.Name ? self : self.FindDeep(names[i]);
             _bones[i] = t;
             _restRotation[i] = t?.LocalRotation ?? Quaternion.Identity;
             _restPosition[i] = t?.LocalPosition ?? Vector3.Zero;

@@ -230,6 +230,27 @@ public class AnimatorTests
         Assert.Throws<InvalidOperationException>(unknown.Compile);
     }
 
+    [Fact]
+    public void Keys_on_the_animators_own_object_move_it_only_with_root_motion()
+    {
+        var w = new World();
+        var root = w.CreateObject("Walker");
+        var leg = w.CreateObject("Leg", root.Transform).Transform;
+        var clip = new AnimationClip("stride", 1f, loop: false) { Interpolation = KeyInterpolation.Linear }
+            .Position("Walker", 0f, Vector3.Zero).Position("Walker", 1f, new Vector3(0, 0, 2))
+            .Rotation("Leg", 0f, 0, 0, 0).Rotation("Leg", 1f, 0, 0, 40);
+        var c = new AnimatorController("stride");
+        c.AddState("Stride", clip);
+        var a = root.AddComponent<Animator>();
+        a.Controller = c;
+        Run(w, 0.5f);
+        Assert.Equal(Vector3.Zero, root.Transform.LocalPosition);
+        Assert.Equal(20f, AngleZ(leg), 2);
+        a.ApplyRootMotion = true;
+        w.Tick(Frame);
+        Assert.Equal(1.125f, root.Transform.LocalPosition.Z, 3);
+    }
+
     private sealed class ListSink : ILogSink
     {
         public readonly List<LogEntry> Entries = new();
