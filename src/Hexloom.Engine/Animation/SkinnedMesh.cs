@@ -32,6 +32,7 @@ public sealed class SkinnedMesh
             throw new ArgumentException($"{inverseBindMatrices.Length} bind matrices for {boneNames.Length} bones.", nameof(inverseBindMatrices));
         if (bindPose.Normals.Count != bindPose.VertexCount)
             throw new ArgumentException("The bind-pose mesh needs one normal per vertex.", nameof(bindPose));
+        weights = (BoneWeight[])weights.Clone();
         for (int i = 0; i < weights.Length; i++)
         {
             var w = weights[i];

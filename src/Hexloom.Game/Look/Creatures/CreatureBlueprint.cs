@@ -22,7 +22,7 @@ public enum CreatureKind
 /// </summary>
 public sealed class CreatureBlueprint
 {
-    internal CreatureBlueprint(string name, IReadOnlyList<BoneSpec> bones, SkinnedMesh skin, AnimatorController controller, float height)
+    internal CreatureBlueprint(string name, IReadOnlyList<BoneDefinition> bones, SkinnedMesh skin, AnimatorController controller, float height)
     {
         Name = name;
         Bones = bones;
@@ -32,7 +32,7 @@ public sealed class CreatureBlueprint
     }
 
     public string Name { get; }
-    public IReadOnlyList<BoneSpec> Bones { get; }
+    public IReadOnlyList<BoneDefinition> Bones { get; }
     public SkinnedMesh Skin { get; }
     public AnimatorController Controller { get; }
     /// <summary>Standing height in metres.</summary>
@@ -55,10 +55,10 @@ public sealed class CreatureBlueprint
         var bones = new Transform[Bones.Count];
         for (int i = 0; i < Bones.Count; i++)
         {
-            var spec = Bones[i];
-            var parent = spec.Parent < 0 ? root.Transform : bones[spec.Parent];
-            var t = world.CreateObject(spec.Name, parent).Transform;
-            t.LocalPosition = spec.LocalPosition;
+            var bone = Bones[i];
+            var parent = bone.Parent < 0 ? root.Transform : bones[bone.Parent];
+            var t = world.CreateObject(bone.Name, parent).Transform;
+            t.LocalPosition = bone.LocalPosition;
             bones[i] = t;
         }
         var animator = root.AddComponent<Animator>();
@@ -72,7 +72,7 @@ public sealed class CreatureBlueprint
         rig.Deformer = deformer;
         rig.Bones = bones;
         Transform? Find(string name) => Array.Find(bones, b => b.Owner.Name == name);
-        rig.Head = Find(CreatureBones.Head) ?? Find(HandBones.Palm);
+        rig.Head = Find(CreatureBones.Head);
         rig.RightHand = Find(CreatureBones.HandR);
         rig.LeftHand = Find(CreatureBones.HandL);
         var chest = Find(CreatureBones.Chest);

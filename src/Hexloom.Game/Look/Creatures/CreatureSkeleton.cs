@@ -39,7 +39,7 @@ public static class CreatureBones
 }
 
 /// <summary>One bone of a blueprint: its name, its parent's index (-1: the creature's own object) and its rest offset.</summary>
-public readonly record struct BoneSpec(string Name, int Parent, Vector3 LocalPosition);
+public readonly record struct BoneDefinition(string Name, int Parent, Vector3 LocalPosition);
 
 /// <summary>Body proportions in metres; the creature stands on y = 0 facing +Z.</summary>
 internal sealed record CreatureProportions
@@ -93,23 +93,23 @@ internal sealed class CreatureSkeleton
             j[leg + 2] = j[leg + 1] + new Vector3(0, -p.LowerLeg, -0.01f) * s;
         }
         _joints = j;
-        var bones = new BoneSpec[j.Length];
+        var bones = new BoneDefinition[j.Length];
         for (int i = 0; i < j.Length; i++)
         {
             int parent = CreatureBones.Parents[i];
-            bones[i] = new BoneSpec(CreatureBones.All[i], parent, parent < 0 ? j[i] : j[i] - j[parent]);
+            bones[i] = new BoneDefinition(CreatureBones.All[i], parent, parent < 0 ? j[i] : j[i] - j[parent]);
         }
         Bones = bones;
     }
 
     public CreatureProportions Proportions { get; }
     public float Scale => Proportions.Scale;
-    public IReadOnlyList<BoneSpec> Bones { get; }
+    public IReadOnlyList<BoneDefinition> Bones { get; }
 
     public Vector3 Joint(int bone) => _joints[bone];
 
     /// <summary>Inverse bind matrices: bones have no rest rotation, so each is a translation back to the origin.</summary>
-    public static Matrix4x4[] InverseBinds(IReadOnlyList<BoneSpec> bones)
+    public static Matrix4x4[] InverseBinds(IReadOnlyList<BoneDefinition> bones)
     {
         var world = new Vector3[bones.Count];
         var inv = new Matrix4x4[bones.Count];

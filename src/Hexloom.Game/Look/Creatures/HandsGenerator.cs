@@ -97,11 +97,11 @@ public static class HandsGenerator
     private static CreatureBlueprint Create(HandStyle style, bool mirror)
     {
         var j = Joints(mirror, style.Thickness);
-        var bones = new BoneSpec[j.Length];
+        var bones = new BoneDefinition[j.Length];
         for (int i = 0; i < j.Length; i++)
         {
             int p = HandBones.Parents[i];
-            bones[i] = new BoneSpec(HandBones.All[i], p, p < 0 ? j[i] : j[i] - j[p]);
+            bones[i] = new BoneDefinition(HandBones.All[i], p, p < 0 ? j[i] : j[i] - j[p]);
         }
         float sx = mirror ? -1f : 1f;
         float th = style.Thickness;
