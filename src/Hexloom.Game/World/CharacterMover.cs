@@ -122,7 +122,7 @@ public sealed class CharacterMover : Behaviour
                 FellDown();
                 Wait(DeactivateAfterFall, () =>
                 {
-                    if (!_destroyed && !Owner.IsDestroyed) Owner.SetActive(false);
+                    if (!_destroyed && !IsDestroyed) Owner.SetActive(false);
                 });
                 if (!_chest) FXHandler.Instance?.ShowSkullDeadFX(_startFallingPoint);
                 _falling = false;
@@ -175,8 +175,9 @@ public sealed class CharacterMover : Behaviour
 
     private void Strike()
     {
-        if (!_attack) return;
-        bool paused = Owner.IsDestroyed || World.Time.TimeScale <= 0f;
+        // The level may have been unloaded while the strike was pending.
+        if (!_attack || IsDestroyed) return;
+        bool paused = World.Time.TimeScale <= 0f;
         if (!_destroyed && !paused) _reachedPlayer = true;
         Attacked();
     }

@@ -318,4 +318,42 @@ public class RunFlowTests
         Assert.True(r.Game.CompleteLevelScreen.Owner.ActiveSelf);
         Assert.Equal("LEVEL 5 COMPLETED!", r.Game.CompleteLevelScreen.FinishLevelText);
     }
+
+    [Theory]
+    [InlineData(0, InterstitialPlacement.Spot, false)] // never on level 1
+    [InlineData(1, InterstitialPlacement.Spot, true)]
+    [InlineData(1, InterstitialPlacement.Debriefing, false)]
+    public void SpotInterstitial_IsAskedForWhenTheThirdTaskStarts(int completed, InterstitialPlacement placement, bool asked)
+    {
+        using var f = new GameFixture();
+        var r = new Run(f, completed);
+        RemoteConfigManager.Instance.InterstitialPlacement = placement;
+        r.StartRun();
+        var tasks = r.Level.TasksHandler!;
+        foreach (var goal in tasks.Tasks[1].Goals) ((TestEnemy)goal!).Kill();
+        Assert.True(r.Until(() => tasks.CurrentTaskIndex == 2, 12f));
+        Assert.Equal(asked ? ["Spot"] : [], r.Game.InterAd.Requests);
+    }
+
+    [Fact]
+    public void NewSpell_TheRuneHintIsRaisedOnceAtTheFirstEnemy_AndAChestSwitchesRecognitionOff()
+    {
+        using var f = new GameFixture();
+        var r = new Run(f, 1);
+        var hints = new List<RuneType>();
+        PlayingState.ShowRuneTutorial += hints.Add;
+        r.Game.SpellCaster!.NewSpellAvailable = true;
+        r.Game.SpellCaster.NewRuneTypeAvailable = RuneType.Bolt;
+        r.StartRun();
+        Assert.False(r.Game.SpellCaster.NewSpellAvailable);
+        var left = r.WaitForGoal<TestEnemy>("enemyLeft");
+        Assert.Equal([RuneType.Bolt], hints);
+        Assert.True(r.Game.LevelDrawing.Recognizing);
+        left.Kill();
+        var right = r.WaitForGoal<TestEnemy>("enemyRight");
+        right.Kill();
+        r.WaitForGoal<TestGoal>("chest");
+        Assert.False(r.Game.LevelDrawing.Recognizing);
+        Assert.Equal([RuneType.Bolt], hints);
+    }
 }
