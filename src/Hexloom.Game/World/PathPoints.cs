@@ -1,66 +1,42 @@
 using System.Numerics;
 using Hexloom.Engine;
+using Hexloom.Engine.Kits.Paths;
 
 namespace Hexloom;
 
 /// <summary>
-/// A path laid out in a level: world-space points in order, walked as straight segments. Points and
-/// rotations at a distance are clamped to the ends.
+/// A path laid out in a level: the points it passes through in order, joined by a smooth Bezier path whose
+/// vertex path the followers walk. Points and rotations at a distance are clamped to the ends.
 /// </summary>
 public sealed class PathPoints : Component
 {
     internal Vector3[] _points = [];
-    [RuntimeOnly] private float[]? _cumulative;
+    [RuntimeOnly] private VertexPath? _path;
+    [RuntimeOnly] private int _builtFrom = -1;
 
     public IReadOnlyList<Vector3> Points => _points;
-    public int NumPoints => _points.Length;
-    public Vector3 GetPoint(int index) => _points[index];
 
-    public float Length
+    /// <summary>The vertex path through the points (built once, again only if the point list is replaced).</summary>
+    public VertexPath VertexPath
     {
         get
         {
-            var c = Cumulative();
-            return c.Length == 0 ? 0f : c[^1];
+            if (_path == null || _builtFrom != _points.Length)
+            {
+                _path = _points.Length >= 2 ? new VertexPath(new BezierPath(_points), VertexPathSettings.Default) : new VertexPath();
+                _builtFrom = _points.Length;
+            }
+            return _path;
         }
     }
 
-    public Vector3 GetPointAtDistance(float distance)
-    {
-        if (_points.Length == 0) return Transform.Position;
-        int i = Segment(distance, out float t);
-        return i < 0 ? _points[0] : Vector3.Lerp(_points[i], _points[i + 1], t);
-    }
+    public float Length => VertexPath.Length;
+    public int NumPoints => _points.Length < 2 ? _points.Length : VertexPath.NumPoints;
+    public Vector3 GetPoint(int index) => _points.Length < 2 ? _points[index] : VertexPath.GetPoint(index);
 
-    public Quaternion GetRotationAtDistance(float distance)
-    {
-        if (_points.Length < 2) return Quaternion.Identity;
-        int i = Segment(distance, out _);
-        if (i < 0) i = 0;
-        var d = _points[i + 1] - _points[i];
-        return d.LengthSquared() < 1e-12f ? Quaternion.Identity : MathUtil.LookRotation(Vector3.Normalize(d));
-    }
+    public Vector3 GetPointAtDistance(float distance) =>
+        _points.Length switch { 0 => Transform.Position, 1 => _points[0], _ => VertexPath.GetPointAtDistance(distance) };
 
-    /// <summary>The segment holding a distance (clamped) and the fraction along it; -1 for a path of one point.</summary>
-    private int Segment(float distance, out float t)
-    {
-        var c = Cumulative();
-        t = 0f;
-        if (_points.Length < 2) return -1;
-        float length = c[^1];
-        float d = float.IsFinite(distance) ? Math.Clamp(distance, 0f, length) : length;
-        int i = 0;
-        while (i < _points.Length - 2 && c[i + 1] < d) i++;
-        float seg = c[i + 1] - c[i];
-        t = seg <= 0f ? 1f : (d - c[i]) / seg;
-        return i;
-    }
-
-    private float[] Cumulative()
-    {
-        if (_cumulative != null && _cumulative.Length == _points.Length) return _cumulative;
-        var c = new float[_points.Length];
-        for (int i = 1; i < _points.Length; i++) c[i] = c[i - 1] + Vector3.Distance(_points[i - 1], _points[i]);
-        return _cumulative = c;
-    }
+    public Quaternion GetRotationAtDistance(float distance) =>
+        _points.Length < 2 ? Quaternion.Identity : VertexPath.GetRotationAtDistance(distance);
 }
