@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Text.Json;
 using Hexloom.Engine;
+using Hexloom.Engine.Physics;
 
 namespace Hexloom.Content;
 
@@ -132,6 +133,11 @@ public sealed class ArchetypeRegistry
             e._hitPoints = Math.Max(1, c.GetInt("hitPoints", 1));
             c.Object.Layer = Layers.Enemy;
             // It walks at the character it is started on and strikes at striking distance.
+            var body = c.Object.AddComponent<Rigidbody>();
+            body.IsKinematic = true;
+            var box = c.Object.AddComponent<BoxCollider>();
+            box.Size = new Vector3(0.8f, 1.8f, 0.8f);
+            box.Center = new Vector3(0f, 0.9f, 0f);
             var mover = c.Object.AddComponent<CharacterMover>();
             mover._characterType = CharacterType.Enemy;
             mover._speed = c.GetFloat("speed", 1.5f);
@@ -139,9 +145,10 @@ public sealed class ArchetypeRegistry
         }));
         r.Register(new Archetype("Ground", GoalKind.None, c =>
         {
-            var g = c.Object.AddComponent<Ground>();
-            g._width = c.GetFloat("width", 10f);
-            g._depth = c.GetFloat("depth", 10f);
+            // A floor slab whose top is at the placement's height.
+            var box = c.Object.AddComponent<BoxCollider>();
+            box.Size = new Vector3(c.GetFloat("width", 10f), 0.2f, c.GetFloat("depth", 10f));
+            box.Center = new Vector3(0f, -0.1f, 0f);
             c.Object.Layer = Layers.Ground;
         }));
         r.Register(new Archetype("TestGoal", GoalKind.Test, c => c.Object.AddComponent<TestGoal>()));

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Hexloom.Engine;
+using Hexloom.Engine.Physics;
 using Hexloom.Haptic;
 
 namespace Hexloom;
@@ -23,6 +24,7 @@ public sealed class CharacterMover : Behaviour
     public const float PushDuration = 0.4f;
     public const float PushSpeed = 1.5f;
     public const float GroundProbeLength = 1.5f;
+    private const float GroundProbeLift = 0.1f;
     public const float FallHeight = -2.5f;
     public const float DeactivateAfterFall = 1.2f;
     public const float Gravity = 9.81f;
@@ -35,6 +37,7 @@ public sealed class CharacterMover : Behaviour
     [RuntimeOnly] private bool _move;
     internal bool _player;
     internal bool _chest;
+    [RuntimeOnly] private Rigidbody? _body;
     [RuntimeOnly] private Vector3 _startFallingPoint;
     [RuntimeOnly] private float _time;
     [RuntimeOnly] private bool _reachedPlayer;
@@ -42,7 +45,7 @@ public sealed class CharacterMover : Behaviour
     [RuntimeOnly] private bool _falling;
     [RuntimeOnly] private bool _destroyed;
     internal bool _attack = true;
-    // Falls are integrated here until bodies take over.
+    // A mover without a body falls by itself.
     [RuntimeOnly] private float _fallSpeed;
 
     public event Action FellDown = delegate { };
@@ -99,6 +102,8 @@ public sealed class CharacterMover : Behaviour
         _move = false;
     }
 
+    protected override void Start() => _body = GetComponent<Rigidbody>();
+
     protected override void Update()
     {
         if (_player) return;
@@ -115,8 +120,11 @@ public sealed class CharacterMover : Behaviour
 
         if (_falling)
         {
-            _fallSpeed += Gravity * dt;
-            Self.Position += new Vector3(0f, -_fallSpeed * dt, 0f);
+            if (_body == null)
+            {
+                _fallSpeed += Gravity * dt;
+                Self.Position += new Vector3(0f, -_fallSpeed * dt, 0f);
+            }
             if (Self.Position.Y <= FallHeight)
             {
                 FellDown();
@@ -147,10 +155,15 @@ public sealed class CharacterMover : Behaviour
             var dir = _target is { IsDestroyed: false } ? DirectionToTarget() : Vector3.Zero;
             Self.Position -= dir * PushSpeed * dt;
             _time += dt;
-            if (!_falling && !GroundQuery.Hit(World, Self.Position, GroundProbeLength, _ground))
+            if (!_falling && !OverGround())
             {
                 _falling = true;
                 _fallSpeed = 0f;
+                if (_body != null)
+                {
+                    _body.IsKinematic = false;
+                    _body.UseGravity = true;
+                }
                 _startFallingPoint = Self.Position - dir;
                 if (!_chest) _startFallingPoint += new Vector3(0f, 0.5f, 0f);
             }
@@ -172,6 +185,10 @@ public sealed class CharacterMover : Behaviour
         }
         return d.LengthSquared() < 1e-12f ? Vector3.Zero : Vector3.Normalize(d);
     }
+
+    // Straight down from the feet; the ray starts a little above them so ground level with the feet counts.
+    private bool OverGround() =>
+        PhysicsWorld.Of(World).Raycast(Self.Position + new Vector3(0f, GroundProbeLift, 0f), -Vector3.UnitY, GroundProbeLength + GroundProbeLift, _ground, out _, hitTriggers: false);
 
     private void Strike()
     {

@@ -9,7 +9,7 @@ public class MovementTests
     /// <summary>A world with the timer and effects services and a character carrying its camera as first child.</summary>
     private sealed class Scene
     {
-        public readonly Hexloom.Engine.World W;
+        public readonly Engine.World W;
         public readonly Transform Character;
         public readonly ViewCamera Camera;
 
@@ -50,9 +50,20 @@ public class MovementTests
             var g = W.CreateObject("Floor");
             g.Layer = Layers.Ground;
             g.Transform.Position = at;
-            var ground = g.AddComponent<Ground>();
-            ground._width = width;
-            ground._depth = depth;
+            var box = g.AddComponent<Engine.Physics.BoxCollider>();
+            box.Size = new Vector3(width, 0.2f, depth);
+            box.Center = new Vector3(0, -0.1f, 0);
+        }
+
+        /// <summary>An enemy with a kinematic body, as the level's enemies have.</summary>
+        public CharacterMover BodiedEnemy(Vector3 at, float speed)
+        {
+            var m = Enemy(at, speed);
+            m.Owner.AddComponent<Engine.Physics.Rigidbody>().IsKinematic = true;
+            var box = m.Owner.AddComponent<Engine.Physics.BoxCollider>();
+            box.Size = new Vector3(0.8f, 1.8f, 0.8f);
+            box.Center = new Vector3(0, 0.9f, 0);
+            return m;
         }
 
         public void Run(float seconds) => TestWorld.Run(W, seconds);
@@ -244,7 +255,7 @@ public class MovementTests
         var s = new Scene(f);
         s.Floor(new Vector3(0, 0, 5), 4f, 6f); // ends at z = 8
         var walker = s.Enemy(new Vector3(0, 0, 6));
-        var faller = s.Enemy(new Vector3(1, 0, 7.9f), speed: 0.1f);
+        var faller = s.BodiedEnemy(new Vector3(1, 0, 7.9f), speed: 0.1f);
         int falls = 0;
         faller.FellDown += () => falls++;
         s.Run(TestWorld.Frame);
