@@ -2,6 +2,7 @@ using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Hexloom.Content;
 using Hexloom.Engine;
+using Hexloom.Engine.Rendering;
 using Hexloom.Engine.Storage;
 
 namespace Hexloom.Bench;
@@ -46,7 +47,7 @@ public class RunBenchmarks
         for (int i = 0; i < 10; i++)
         {
             var rider = _world.CreateObject($"Rider_{i}", level);
-            _world.CreateObject("View", rider.Transform).AddComponent<ViewCamera>();
+            _world.CreateObject("View", rider.Transform).AddComponent<Camera>();
             var pathObj = _world.CreateObject($"Path_{i}", level);
             var path = pathObj.AddComponent<PathPoints>();
             path._points = [.. Enumerable.Range(0, 64).Select(k => new Vector3(i, (k % 3) * 0.2f, k * 20000f))];

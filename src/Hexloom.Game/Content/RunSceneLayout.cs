@@ -34,7 +34,8 @@ internal static class RunSceneLayout
         // The first-person view is the character's first child: the followers widen and narrow it.
         var view = world.CreateObject("FirstPersonCamera", character.Transform);
         view.Transform.LocalPosition = new Vector3(0f, 1.6f, 0f);
-        view.AddComponent<ViewCamera>();
+        view.Tag = Camera.MainTag;
+        view.AddComponent<Camera>().FieldOfView = RunView.StandingFieldOfView;
         view.Transform.SetSiblingIndex(0);
         view.AddComponent<PlayerForward>();
 

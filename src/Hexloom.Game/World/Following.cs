@@ -1,5 +1,6 @@
 using System.Numerics;
 using Hexloom.Engine;
+using Hexloom.Engine.Rendering;
 
 namespace Hexloom;
 
@@ -21,10 +22,10 @@ internal static class RunView
     public const float Duration = 0.5f;
 
     /// <summary>The camera on the follower's first child, if it has one.</summary>
-    public static ViewCamera? CameraOf(Transform? follower) =>
-        follower != null && follower.ChildCount > 0 ? follower.GetChild(0).Owner.GetComponent<ViewCamera>() : null;
+    public static Camera? CameraOf(Transform? follower) =>
+        follower != null && follower.ChildCount > 0 ? follower.GetChild(0).Owner.GetComponent<Camera>() : null;
 
-    public static void TweenFieldOfView(ViewCamera? cam, float to)
+    public static void TweenFieldOfView(Camera? cam, float to)
     {
         if (cam == null || cam.IsDestroyed) return;
         cam.World.Tweens.To(() => cam.FieldOfView, v => cam.FieldOfView = v, to, Duration).SetTarget(cam);

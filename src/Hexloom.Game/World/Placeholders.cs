@@ -17,14 +17,6 @@ public sealed class HandsAnimation : Component
     public void MoveIdle() => Pose = "MoveIdle";
 }
 
-/// <summary>The character's view (stand-in for the renderer's camera): the field of view the followers widen and narrow.</summary>
-public sealed class ViewCamera : Component
-{
-    internal float _fieldOfView = 60f;
-
-    public float FieldOfView { get => _fieldOfView; set => _fieldOfView = value; }
-}
-
 /// <summary>An enemy to kill, for levels made before the real enemies exist (stand-in): walks at the character it is started on.</summary>
 public sealed class TestEnemy : Goal
 {

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Hexloom.Engine;
+using Hexloom.Engine.Rendering;
 using Hexloom.Haptic;
 using Hexloom.StateMachine;
 
@@ -34,7 +35,7 @@ public sealed class SplineFollowing : Behaviour, IFollowingHandler
     [RuntimeOnly] private Vector3 _pathStartPosition;
     [RuntimeOnly] private bool _reachingPathStart;
     [RuntimeOnly] private bool _followingPath;
-    [RuntimeOnly] private ViewCamera? _cam;
+    [RuntimeOnly] private Camera? _cam;
     internal TypeJump typeJump;
     [RuntimeOnly] private Quaternion _rotation;
     [RuntimeOnly] private bool _isLookFall;

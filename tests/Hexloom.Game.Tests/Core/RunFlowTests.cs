@@ -71,11 +71,16 @@ public class RunFlowTests
         Assert.True(r.Game.LevelInfoScreen.RestartButtonShown);
         Assert.True(r.Game.LevelDrawing.Drawing);
 
-        // The first waypoint carries the character to the fight, and the enemy walks at it.
+        // The first waypoint carries the character to the fight, the view widened while it runs.
+        var view = Hexloom.Engine.Rendering.Camera.GetMain(r.W)!;
+        Assert.Same(r.Character.GetChild(0), view.Transform);
+        r.Seconds(0.9f);
+        Assert.Equal(70f, view.FieldOfView, 1);
         var enemy = r.WaitForGoal<TestEnemy>("enemy1");
+        r.Seconds(0.5f);
+        Assert.Equal(60f, view.FieldOfView, 1);
         Assert.Equal(8f, r.Character.Position.Z, 2);
         Assert.True(r.Game.LevelDrawing.Recognizing);
-        r.Seconds(0.5f);
         Assert.True(enemy.Mover!.IsMoving);
         enemy.Kill();
 

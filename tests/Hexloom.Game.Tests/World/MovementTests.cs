@@ -1,5 +1,6 @@
 using System.Numerics;
 using Hexloom.Engine;
+using Hexloom.Engine.Rendering;
 using TypeJump = Hexloom.SplineFollowing.TypeJump;
 
 namespace Hexloom.Game.Tests.Movement;
@@ -11,7 +12,7 @@ public class MovementTests
     {
         public readonly Engine.World W;
         public readonly Transform Character;
-        public readonly ViewCamera Camera;
+        public readonly Camera Camera;
 
         public Scene(GameFixture f)
         {
@@ -21,7 +22,7 @@ public class MovementTests
             W.CreateObject("Haptics").AddComponent<Haptic.VibrationHandler>();
             var c = W.CreateObject("Character");
             Character = c.Transform;
-            Camera = W.CreateObject("View", Character).AddComponent<ViewCamera>();
+            Camera = W.CreateObject("View", Character).AddComponent<Camera>();
         }
 
         public SplineFollowing Spline(TypeJump style, params Vector3[] points)
