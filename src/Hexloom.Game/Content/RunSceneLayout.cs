@@ -24,6 +24,18 @@ internal static class RunSceneLayout
         return b;
     }
 
+    private static SceneObject ShopWindow(Component canvas, string name, Action close)
+    {
+        var window = UiFactory.CreateImage(canvas, name, UiSprites.Default.Panel, new Color(0.16f, 0.18f, 0.24f, 0.97f), ImageType.Sliced);
+        window.RectTransform.Stretch(60f, 200f, 60f, 200f);
+        var closeButton = UiFactory.CreateButton(window, "CloseButton", UiSprites.Default.Circle, new Color(0.75f, 0.3f, 0.3f))
+            .At(1f, 1f, -70f, -70f, 100f, 100f);
+        UiFactory.CreateImage(closeButton, "Cross", UiSprites.Default.Cross, Color.White).RectTransform.Stretch(22f, 22f, 22f, 22f);
+        closeButton.OnClick.AddListener(close);
+        window.Owner.SetActive(false);
+        return window.Owner;
+    }
+
     public static void Build(World world, GameStartup startup, SceneObject character, SceneObject canvas)
     {
         world.CreateObject("FXHandler").AddComponent<FXHandler>();
@@ -75,6 +87,11 @@ internal static class RunSceneLayout
         failed._skipAdButton = Button(failedRoot, "SkipAdButton", "RESTART", 56f, new Color(0.6f, 0.25f, 0.25f)).At(0.5f, 0.36f, 0f, 0f, 420f, 130f).GetComponent<ButtonView>()!;
         startup._failedLevelScreen = failed;
         failedRoot.Owner.SetActive(false);
+
+        // The shops open as empty windows until they are stocked; a window's close button shuts it.
+        var shopCanvas = Canvas.Create(world, "ShopCanvas", sortOrder: 20, layer: Layers.Shop);
+        startup._customizationShop._panel = ShopWindow(shopCanvas, "SkinShopWindow", () => startup._customizationShop.SwitchShop(false));
+        startup._storeScreen._panel = ShopWindow(shopCanvas, "SpellStoreWindow", () => startup._storeScreen.SwitchStore(false));
 
         var progress = Screen<SpellProgressScreen>("SpellProgressScreen");
         progress._completeLevelScreen = complete;

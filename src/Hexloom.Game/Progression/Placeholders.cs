@@ -96,6 +96,7 @@ public sealed class UpgradesHandler(PowerController power, UpgradeController man
 /// <summary>The hand-skin shop (stand-in).</summary>
 public sealed class CustomizationShop : Component
 {
+    internal SceneObject? _panel;
     public int AppliedHandsIndex { get; private set; } = -1;
     public bool ShopButtonShown { get; private set; }
     public bool ShopShown { get; private set; }
@@ -108,5 +109,6 @@ public sealed class CustomizationShop : Component
     {
         if (value && !ShopShown) ShopOpenings++;
         ShopShown = value;
+        _panel?.SetActive(value);
     }
 }

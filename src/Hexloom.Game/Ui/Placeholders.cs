@@ -90,6 +90,7 @@ public sealed class GameSettingsUI : Component
 /// <summary>The spell store (stand-in): opening it shows an empty panel.</summary>
 public sealed class StoreScreen : Component
 {
+    internal SceneObject? _panel;
     public bool StoreButtonShown { get; private set; }
     public bool StoreShown { get; private set; }
     public int StoreOpenings { get; private set; }
@@ -99,6 +100,7 @@ public sealed class StoreScreen : Component
     {
         if (value && !StoreShown) StoreOpenings++;
         StoreShown = value;
+        _panel?.SetActive(value);
     }
 }
 

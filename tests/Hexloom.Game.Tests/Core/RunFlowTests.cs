@@ -275,6 +275,7 @@ public class RunFlowTests
         Assert.Equal(shops, r.Game.CustomizationShop.ShopButtonShown);
         Assert.Equal(freeCoins, r.Game.FreeCoinsPlacement.Shown);
         Assert.Equal(UpgradeCostType.Coins, r.Game.ManaShop.CostType);
+        r.Game.CustomizationShop.SwitchShop(false); // level 4 opens it by itself
         r.Tap(PlayArea);
         Assert.Equal(shops, r.Game.SkinReward!.ActiveSelf);
         Assert.False(r.Game.ManaShop.UpgradeViewShown);
@@ -287,6 +288,14 @@ public class RunFlowTests
         var r = new Run(f, 3);
         Assert.Equal(1, r.Game.CustomizationShop.ShopOpenings);
         Assert.Equal(0, r.Game.StoreScreen.StoreOpenings);
+        // The (empty) shop window covers the play area until it is closed.
+        var window = r.Game.CustomizationShop._panel!;
+        Assert.True(window.ActiveSelf);
+        r.Tap(PlayArea);
+        Assert.True(r.Game.StartScreen.Shown);
+        r.Tap(window.FindChild("CloseButton")!.GetComponent<Hexloom.Engine.Ui.RectTransform>()!.ScreenRect.Center);
+        Assert.False(window.ActiveSelf);
+        Assert.True(r.Game.StartScreen.Shown);
         r.Tap(r.Game.LevelInfoScreen.RestartButton); // hidden: no effect
         r.Tap(PlayArea);
         r.Tap(r.Game.LevelInfoScreen.RestartButton);
@@ -301,6 +310,7 @@ public class RunFlowTests
         Assert.Equal(5, r.LevelNumber);
         Assert.Equal(1, r.Game.StoreScreen.StoreOpenings);
         Assert.False(StoredSettingsCommon.ShowAutoMagicShopPopup());
+        r.Game.StoreScreen.SwitchStore(false);
         r.Tap(PlayArea);
         r.Tap(r.Game.LevelInfoScreen.RestartButton);
         r.Frames();
