@@ -153,7 +153,26 @@ public sealed class CompleteLevelScreen : FinishLevelScreen
         Switch(false);
     }
 
-    internal void RaiseToLobby() => ToLobby();
+    /// <summary>The multiplier of the bonus video's reward (the needle comes with the real screen).</summary>
+    public const int BonusMultiplier = 3;
+    public const float ToLobbyDelay = 2.8f;
+
+    /// <summary>The watch-ad button: the video pays the multiplied level reward, and the screen leaves for the lobby 2.8 s later.</summary>
+    public void RequestBonusRewardRV()
+    {
+        RewardedAdManager.Instance?.OpenRewardedAd(GetBonusCoinsFinishLevel, "ClaimXGame");
+    }
+
+    private void GetBonusCoinsFinishLevel()
+    {
+        WatchAdButton.Enable(false);
+        SkipAdButton.Enable(false);
+        GameStartup.Instance?.CoinsController?.AddCoins(BonusMultiplier * 100);
+        DataControl.Instance?.SaveData();
+        var timer = ExtendedBehavior.Instance;
+        if (timer == null) ToLobby();
+        else timer.Wait(ToLobbyDelay, () => ToLobby());
+    }
 }
 
 /// <summary>The failure screen (stand-in): the two buttons' texts for a main or a bonus level.</summary>

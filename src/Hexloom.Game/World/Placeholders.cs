@@ -50,12 +50,13 @@ public sealed class TestEnemy : Goal
         if (!IsReached) InvokeGoalReachedEvent();
     }
 
-    /// <summary>Defeats the enemy: it stops, can no longer strike, and its goal is reached.</summary>
+    /// <summary>Defeats the enemy: it stops, can no longer strike, its goal is reached and it leaves the scene.</summary>
     public void Kill()
     {
         if (IsReached) return;
         _mover?.StopWithSpell();
         InvokeGoalReachedEvent();
+        Owner.SetActive(false);
     }
 }
 

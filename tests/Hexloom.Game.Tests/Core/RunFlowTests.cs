@@ -106,6 +106,35 @@ public class RunFlowTests
     }
 
     [Fact]
+    public void CompletionWithTheBonusVideo_PaysTheMultipliedRewardAndSkipsTheInterstitial()
+    {
+        using var f = new GameFixture();
+        var r = new Run(f);
+        r.StartRun();
+        r.WaitForGoal<TestEnemy>("enemy1").Kill();
+        Assert.True(r.Until(() => r.State is FinishLevelScreenState, 6f));
+        r.Frames(2);
+        var screen = r.Game.CompleteLevelScreen;
+        int coins = CoinsModel.CoinsAmount;
+        r.Tap(screen.WatchAdButton); // offline: the video fails, nothing is paid
+        Assert.Equal(coins, CoinsModel.CoinsAmount);
+        Assert.True(screen.WatchAdButton.Interactable);
+
+        RewardedAdManager.Instance!.NextResult = RewardedVideoResult.Completed;
+        r.Tap(screen.WatchAdButton);
+        Assert.Equal(coins + 300, CoinsModel.CoinsAmount);
+        Assert.False(screen.WatchAdButton.Interactable);
+        r.Tap(screen.SkipAdButton); // spent with the video
+        Assert.Equal(coins + 300, CoinsModel.CoinsAmount);
+        r.Seconds(2.6f);
+        Assert.IsType<FinishLevelScreenState>(r.State);
+        Assert.True(r.Until(() => r.State is TutorialState, 0.5f));
+        Assert.Equal(2, r.LevelNumber);
+        Assert.Empty(r.Game.InterAd.Requests);
+        Assert.Equal(["ClaimXGame", "ClaimXGame"], RewardedAdManager.Instance.Requests);
+    }
+
+    [Fact]
     public void Lost_ThenRevived_TheRunCarriesOnWithTheSameTask()
     {
         using var f = new GameFixture();
