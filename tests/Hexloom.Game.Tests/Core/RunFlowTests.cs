@@ -161,6 +161,7 @@ public class RunFlowTests
         Assert.False(Player.IsDefeated);
         Assert.True(r.Game.LevelInfoScreen.RestartButtonShown);
         Assert.Same(enemy, r.Game.StateHandler.PlayingState.CurrentTask!.CurrentGoal());
+        Assert.False(enemy.Mover!.IsMoving); // not started again
         Assert.Equal(1, r.Level.TasksHandler!.CurrentTaskIndex);
 
         enemy.Kill();
@@ -188,6 +189,40 @@ public class RunFlowTests
         Assert.False(r.Game.StateHandler!.PlayingState.FailedLevel);
         Assert.Equal(interstitialAsked ? ["LevelFailedDebrief"] : [], r.Game.InterAd.Requests);
         Assert.Contains($"restarted {completed + 1} Fail", ProductAnalytics.Instance.Events);
+    }
+
+    [Theory]
+    [InlineData(false)] // give up: the bonus and the main level go, the main level starts again
+    [InlineData(true)]  // try again: a fresh copy of the bonus level
+    public void LostInABonusLevel_TheButtonsReadTryAgainAndGiveUp(bool tryAgain)
+    {
+        using var f = new GameFixture();
+        var r = new Run(f, 2);
+        var main = r.Level;
+        var portal = main.Owner.GetComponentInChildren<Portal>()!;
+        r.Game.LevelHandler.ChangeCurrentLevelToBonus(portal.BonusLevelTemplate!, main.StartPoint!);
+        var bonus = r.Level;
+        r.Game.StateHandler!.StateMachine.ChangeState(r.Game.StateHandler.FailedLevelScreenState);
+        r.Seconds(0.15f);
+        var screen = r.Game.FailedLevelScreen;
+        Assert.Equal("TRY AGAIN", screen.WatchAdButton.Text);
+        Assert.Equal("GIVE UP", screen.SkipAdButton.Text);
+        if (tryAgain)
+        {
+            RewardedAdManager.Instance!.NextResult = RewardedVideoResult.Completed;
+            r.Tap(screen.WatchAdButton);
+            Assert.IsType<BonusLevelState>(r.State);
+            Assert.NotSame(bonus, r.Level);
+            Assert.Equal(LevelType.Bonus, r.Game.LevelHandler.CurrentLevelType);
+            Assert.Equal(new Vector3(0, 0, 100), r.Character.Position);
+            return;
+        }
+        r.Tap(screen.SkipAdButton);
+        Assert.True(r.Until(() => r.State is TutorialState, 0.2f));
+        Assert.True(main.Owner.IsDestroyed && bonus.Owner.IsDestroyed);
+        Assert.Equal(LevelType.Main, r.Game.LevelHandler.CurrentLevelType);
+        Assert.Equal(3, r.LevelNumber);
+        Assert.Equal(Vector3.Zero, r.Character.Position);
     }
 
     [Fact]
