@@ -94,7 +94,7 @@ public sealed class GameStartup : Behaviour
 
         SpellCaster = new SpellCaster(_spellDatas);
 
-        InputHandler = new InputHandler();
+        InputHandler = new InputHandler(World);
 
         // Constructing the handler enters the start state (and loads the level); it is stored only afterwards.
         var stateHandler = new StateHandler(Instance);

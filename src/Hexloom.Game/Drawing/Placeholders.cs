@@ -1,12 +1,6 @@
 namespace Hexloom;
 
-// Stand-ins for the input handler and gesture handling, created by the composition root.
-
-/// <summary>Pointer input over the UI hit test (stand-in).</summary>
-public sealed class InputHandler
-{
-    public void HandleInput() { }
-}
+// Stand-in for gesture handling, created by the composition root.
 
 /// <summary>Turns recogniser answers into game events (stand-in).</summary>
 public sealed class GestureHandler;
