@@ -1,6 +1,16 @@
+using Hexloom.Desktop;
 using Hexloom.Engine;
 
-var world = new World();
-world.Log.AddSink(new ConsoleLogSink());
-for (int i = 0; i < 10; i++) world.Tick(1f / 60f);
-Console.WriteLine("ok");
+var (options, error) = CommandLine.Parse(args);
+if (options == null)
+{
+    Console.Error.WriteLine($"Hexloom: {error}");
+    Console.Error.WriteLine(CommandLine.Usage());
+    return 2;
+}
+if (options.Help)
+{
+    Console.WriteLine(CommandLine.Usage());
+    return 0;
+}
+return options.Headless ? HeadlessRunner.Run(options) : WindowRunner.Run(options);

@@ -1,0 +1,103 @@
+using System.Globalization;
+
+namespace Hexloom.Desktop;
+
+/// <summary>What the command line asked for.</summary>
+public sealed class DesktopOptions
+{
+    public int WindowWidth { get; set; } = 540;
+    public int WindowHeight { get; set; } = 960;
+    public bool Fullscreen { get; set; }
+    /// <summary>Quit after this many frames; null runs until the window closes.</summary>
+    public int? Frames { get; set; }
+    public string? ScreenshotPath { get; set; }
+    public bool Headless { get; set; }
+    public string Scene { get; set; } = "render-test";
+    public bool Bare { get; set; }
+    public bool Help { get; set; }
+}
+
+/// <summary>
+/// Parses the desktop command line from a table of flags: add a row to <see cref="Flags"/> to add one.
+/// </summary>
+public static class CommandLine
+{
+    private sealed record Flag(string Name, string? ValueName, string Help, Func<DesktopOptions, string, string?> Apply);
+
+    /// <summary>Each row: name, value placeholder (null for a switch), help, and an apply that returns an error or null.</summary>
+    private static readonly Flag[] Flags =
+    [
+        new("--window", "WxH", "window size in pixels (default 540x960)", (o, v) =>
+        {
+            var parts = v.Split('x', 'X');
+            if (parts.Length != 2 || !TryInt(parts[0], 64, 16384, out var w) || !TryInt(parts[1], 64, 16384, out var h))
+                return $"--window wants WxH with sizes 64..16384, not '{v}'";
+            o.WindowWidth = w; o.WindowHeight = h;
+            return null;
+        }),
+        new("--fullscreen", null, "start full screen (F11 toggles)", (o, _) => { o.Fullscreen = true; return null; }),
+        new("--frames", "N", "quit after N frames", (o, v) =>
+        {
+            if (!TryInt(v, 1, int.MaxValue, out var n)) return $"--frames wants a positive whole number, not '{v}'";
+            o.Frames = n;
+            return null;
+        }),
+        new("--screenshot", "FILE", "write a PNG of the last frame", (o, v) => { o.ScreenshotPath = v; return null; }),
+        new("--headless", null, "no window: step 1/60 s frames as fast as possible (60 frames unless --frames)", (o, _) => { o.Headless = true; return null; }),
+        new("--scene", "NAME", "scene to show: " + string.Join(", ", DemoScenes.Names), (o, v) =>
+        {
+            if (!DemoScenes.Exists(v)) return $"unknown scene '{v}' (known: {string.Join(", ", DemoScenes.Names)})";
+            o.Scene = v;
+            return null;
+        }),
+        new("--bare", null, "with --scene render-bench: draw the meshes with raw raylib only", (o, _) => { o.Bare = true; return null; }),
+        new("--help", null, "show this help", (o, _) => { o.Help = true; return null; }),
+    ];
+
+    private static bool TryInt(string s, int min, int max, out int value) =>
+        int.TryParse(s, NumberStyles.None, CultureInfo.InvariantCulture, out value) && value >= min && value <= max;
+
+    /// <summary>The options, or an error message for an unknown flag, a missing or malformed value, or a bad combination.</summary>
+    public static (DesktopOptions? options, string? error) Parse(IReadOnlyList<string> args)
+    {
+        var o = new DesktopOptions();
+        for (int i = 0; i < args.Count; i++)
+        {
+            string arg = args[i];
+            string name = arg, value = "";
+            bool inline = false;
+            int eq = arg.IndexOf('=');
+            if (arg.StartsWith("--", StringComparison.Ordinal) && eq > 2) { name = arg[..eq]; value = arg[(eq + 1)..]; inline = true; }
+            if (name == "-h") name = "--help";
+            var flag = Array.Find(Flags, f => f.Name == name);
+            if (flag == null) return (null, $"unknown option '{arg}'");
+            if (flag.ValueName != null)
+            {
+                if (!inline)
+                {
+                    if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal)) return (null, $"{name} needs a value ({flag.ValueName})");
+                    value = args[++i];
+                }
+                if (value.Length == 0) return (null, $"{name} needs a value ({flag.ValueName})");
+            }
+            else if (inline) return (null, $"{name} takes no value");
+            var error = flag.Apply(o, value);
+            if (error != null) return (null, error);
+        }
+        if (o.Headless && o.ScreenshotPath != null) return (null, "--screenshot needs a window; it cannot be combined with --headless");
+        if (o.Headless && o.Fullscreen) return (null, "--fullscreen needs a window; it cannot be combined with --headless");
+        if (o.Bare && o.Scene != "render-bench") return (null, "--bare only applies to --scene render-bench");
+        return (o, null);
+    }
+
+    public static string Usage()
+    {
+        var lines = new List<string> { "usage: Hexloom [options]", "" };
+        foreach (var f in Flags)
+        {
+            string left = f.ValueName == null ? f.Name : $"{f.Name} {f.ValueName}";
+            lines.Add($"  {left,-20} {f.Help}");
+        }
+        return string.Join(Environment.NewLine, lines);
+    }
+}

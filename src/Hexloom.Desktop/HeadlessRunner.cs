@@ -1,0 +1,21 @@
+using Hexloom.Engine;
+
+namespace Hexloom.Desktop;
+
+/// <summary>No window and no raylib call: fixed 1/60 s frames as fast as the CPU allows.</summary>
+public static class HeadlessRunner
+{
+    public const int DefaultFrames = 60;
+
+    public static int Run(DesktopOptions options)
+    {
+        var world = new World();
+        world.Log.AddSink(new ConsoleLogSink());
+        DemoScenes.Build(options.Scene, world);
+        int frames = options.Frames ?? DefaultFrames;
+        var sw = System.Diagnostics.Stopwatch.StartNew();
+        for (int i = 0; i < frames; i++) world.Tick(1f / 60f);
+        Console.WriteLine($"headless: {frames} frames of '{options.Scene}' in {sw.Elapsed.TotalMilliseconds:F1} ms");
+        return 0;
+    }
+}

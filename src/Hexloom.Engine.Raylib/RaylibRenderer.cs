@@ -1,0 +1,390 @@
+using System.Numerics;
+using Hexloom.Engine.Rendering;
+using Raylib_cs;
+using EColor = Hexloom.Engine.Color;
+using RColor = Raylib_cs.Color;
+using RL = Raylib_cs.Raylib;
+using RlMesh = Raylib_cs.Mesh;
+using RlMaterial = Raylib_cs.Material;
+
+namespace Hexloom.Engine.Raylib;
+
+/// <summary>
+/// Draws a world's render model into a frame-sized render texture: sky, opaque meshes (static ones in
+/// merged batches), transparent meshes back to front, particles, lines and sprites, then the UI draw list.
+/// The window host shows the texture letterboxed.
+/// </summary>
+public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
+{
+    private readonly GpuCache _cache = new();
+    private readonly DrawList _drawList = new();
+    private readonly UiPainter _ui;
+    private Shader _lit;
+    private RlMaterial _material;
+    private Texture2D _dot;
+    private int _locEmission, _locOpacity, _locUvOffset, _locUvScale, _locLightDir, _locLightColor, _locAmbient;
+    private int _locFogColor, _locFogRange, _locFogOn, _locCamPos, _locLit;
+    private List<StaticBatch> _batches = new();
+    private Vector3 _lastEmission;
+    private Vector2 _lastUvOffset, _lastUvScale;
+    private float _lastOpacity, _lastLit;
+    private int _staticVersion = -1;
+    private RenderRegistry? _batchedFor;
+    private bool _initialised;
+
+    public RaylibRenderer(FontSet fonts) => _ui = new UiPainter(fonts, _cache);
+
+    public int FrameWidth { get; private set; }
+    public int FrameHeight { get; private set; }
+
+    /// <summary>Draw calls issued for meshes in the last frame (batches count once).</summary>
+    public int MeshDrawCalls { get; private set; }
+
+    private void Init()
+    {
+        _initialised = true;
+        _cache.Init();
+        _lit = RL.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
+        if (!RL.IsShaderValid(_lit)) throw new InvalidOperationException("The lit shader did not compile.");
+        _locEmission = RL.GetShaderLocation(_lit, "emission");
+        _locOpacity = RL.GetShaderLocation(_lit, "opacity");
+        _locUvOffset = RL.GetShaderLocation(_lit, "uvOffset");
+        _locUvScale = RL.GetShaderLocation(_lit, "uvScale");
+        _locLightDir = RL.GetShaderLocation(_lit, "lightDir");
+        _locLightColor = RL.GetShaderLocation(_lit, "lightColor");
+        _locAmbient = RL.GetShaderLocation(_lit, "ambient");
+        _locFogColor = RL.GetShaderLocation(_lit, "fogColor");
+        _locFogRange = RL.GetShaderLocation(_lit, "fogRange");
+        _locFogOn = RL.GetShaderLocation(_lit, "fogOn");
+        _locCamPos = RL.GetShaderLocation(_lit, "camPos");
+        _locLit = RL.GetShaderLocation(_lit, "lit");
+        _material = RL.LoadMaterialDefault();
+        _material.Shader = _lit;
+        _dot = MakeDot(64);
+        _ui.Init();
+    }
+
+    private static Texture2D MakeDot(int size)
+    {
+        var img = RL.GenImageColor(size, size, new RColor(0, 0, 0, 0));
+        for (int y = 0; y < size; y++)
+            for (int x = 0; x < size; x++)
+            {
+                float dx = (x + 0.5f) / size * 2f - 1f, dy = (y + 0.5f) / size * 2f - 1f;
+                float d = MathF.Sqrt(dx * dx + dy * dy);
+                float a = Math.Clamp(1f - d, 0f, 1f);
+                a = a * a * (3f - 2f * a);
+                RL.ImageDrawPixel(ref img, x, y, new RColor((byte)255, (byte)255, (byte)255, (byte)(a * 255)));
+            }
+        var tex = RL.LoadTextureFromImage(img);
+        RL.UnloadImage(img);
+        RL.SetTextureFilter(tex, Raylib_cs.TextureFilter.Bilinear);
+        return tex;
+    }
+
+    /// <summary>Where the frame goes in the window; the host sets it every frame.</summary>
+    public Letterbox Letterbox { get; set; } = Letterbox.Fit(540, 960);
+
+    public void Render(World world)
+    {
+        if (!_initialised) Init();
+        _cache.Log = world.Log;
+        var vp = Letterbox.Viewport;
+        FrameWidth = Letterbox.FrameWidth;
+        FrameHeight = Letterbox.FrameHeight;
+        var registry = RenderRegistry.Of(world);
+        var settings = RenderSettings.Of(world);
+        var camera = registry.MainCamera;
+        ResetUniformCache();
+
+        // Draw straight into the window's back buffer, inside the letterbox viewport (no extra full-frame copy).
+        Rlgl.DrawRenderBatchActive();
+        int renderH = RL.GetRenderHeight();
+        Rlgl.Viewport((int)vp.X, renderH - (int)vp.Y - (int)vp.Height, (int)vp.Width, (int)vp.Height);
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(GlOrtho(0, FrameWidth, FrameHeight, 0, 0, 1)));
+        Rlgl.SetMatrixModelView(Matrix4x4.Identity);
+
+        // With a camera the sky is drawn after the opaque pass, behind everything, so covered pixels cost nothing.
+        if (settings.SkyEnabled) { if (camera == null) DrawSky(settings); }
+        else
+        {
+            // A scissored clear costs far less than filling the frame with a quad.
+            RL.BeginScissorMode((int)vp.X, (int)vp.Y, (int)vp.Width, (int)vp.Height);
+            RL.ClearBackground(ToRl(camera?.BackgroundColor ?? EColor.Black));
+            RL.EndScissorMode();
+        }
+        MeshDrawCalls = 0;
+        if (camera != null) Draw3D(world, registry, settings, camera);
+        var ui = world.GetService<UiDrawList>();
+        if (ui != null) _ui.Draw(ui, FrameWidth, FrameHeight, new Vector2(vp.X, vp.Y));
+
+        Rlgl.DrawRenderBatchActive();
+        int renderW = RL.GetRenderWidth();
+        Rlgl.Viewport(0, 0, renderW, renderH);
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(GlOrtho(0, renderW, renderH, 0, 0, 1)));
+        Rlgl.SetMatrixModelView(Matrix4x4.Identity);
+        _cache.EndFrame();
+    }
+
+    /// <summary>OpenGL's orthographic projection in System.Numerics' row-vector layout.</summary>
+    private static Matrix4x4 GlOrtho(float left, float right, float bottom, float top, float near, float far) => new(
+        2f / (right - left), 0, 0, 0,
+        0, 2f / (top - bottom), 0, 0,
+        0, 0, -2f / (far - near), 0,
+        -(right + left) / (right - left), -(top + bottom) / (top - bottom), -(far + near) / (far - near), 1f);
+
+    private void ResetUniformCache()
+    {
+        _lastEmission = new Vector3(float.NaN);
+        _lastUvOffset = _lastUvScale = new Vector2(float.NaN);
+        _lastOpacity = _lastLit = float.NaN;
+    }
+
+    /// <summary>The gradient as a quad at the far plane, depth-tested against what the opaque pass drew.</summary>
+    private static void DrawSkyBehind(RenderSettings s, Matrix4x4 proj, Matrix4x4 view)
+    {
+        Rlgl.SetMatrixProjection(Matrix4x4.Identity);
+        Rlgl.SetMatrixModelView(Matrix4x4.Identity);
+        Rlgl.DisableBackfaceCulling();
+        const float z = 0.99999f;
+        float mid = 1f - 2f * Math.Clamp(s.SkyMidPoint, 0f, 1f);
+        var (tr, tg, tb, _) = s.SkyTop.ToBytes();
+        var (mr, mg, mb, _) = s.SkyMid.ToBytes();
+        var (br, bg, bb, _) = s.SkyBottom.ToBytes();
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(tr, tg, tb, 255); Rlgl.Vertex3f(-1f, 1f, z);
+        Rlgl.Color4ub(mr, mg, mb, 255); Rlgl.Vertex3f(-1f, mid, z);
+        Rlgl.Color4ub(mr, mg, mb, 255); Rlgl.Vertex3f(1f, mid, z);
+        Rlgl.Color4ub(tr, tg, tb, 255); Rlgl.Vertex3f(1f, 1f, z);
+        Rlgl.Color4ub(mr, mg, mb, 255); Rlgl.Vertex3f(-1f, mid, z);
+        Rlgl.Color4ub(br, bg, bb, 255); Rlgl.Vertex3f(-1f, -1f, z);
+        Rlgl.Color4ub(br, bg, bb, 255); Rlgl.Vertex3f(1f, -1f, z);
+        Rlgl.Color4ub(mr, mg, mb, 255); Rlgl.Vertex3f(1f, mid, z);
+        Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetCullFace(0);
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(proj));
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
+    }
+
+    private void DrawSky(RenderSettings s)
+    {
+        int mid = (int)(FrameHeight * Math.Clamp(s.SkyMidPoint, 0f, 1f));
+        RL.DrawRectangleGradientV(0, 0, FrameWidth, mid, ToRl(s.SkyTop), ToRl(s.SkyMid));
+        RL.DrawRectangleGradientV(0, mid, FrameWidth, FrameHeight - mid, ToRl(s.SkyMid), ToRl(s.SkyBottom));
+    }
+
+    private void Draw3D(World world, RenderRegistry registry, RenderSettings settings, Camera camera)
+    {
+        var camPos = camera.Transform.Position;
+        var camRot = camera.Transform.Rotation;
+        var view = CameraMath.GlView(camPos, camRot);
+        var proj = CameraMath.GlPerspective(camera.FieldOfView, FrameWidth / (float)FrameHeight, camera.NearClip, camera.FarClip);
+
+        // Any 3D mode will do: the matrices are replaced right after.
+        RL.BeginMode3D(new Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 60f, CameraProjection.Perspective));
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(proj));
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
+        // The Z mirror keeps the on-screen winding: engine front faces stay clockwise, so cull the
+        // counter-clockwise ones (GL's "front").
+        Rlgl.SetCullFace(0);
+
+        SetFrameUniforms(settings, registry.ResolveLight(settings), camPos);
+
+        if (_staticVersion != registry.StaticVersion || !ReferenceEquals(_batchedFor, registry)) RebuildBatches(registry);
+
+        float time = (float)world.Time.Time;
+        _drawList.Build(registry.MeshRenderers, camPos, skipStatic: true);
+
+        // Opaque: static batches, then the rest grouped by material.
+        foreach (var b in _batches)
+        {
+            if (b.Material.Transparent) continue;
+            DrawSurface(b.Mesh, 0, b.Material, null, Matrix4x4.Identity, time);
+        }
+        foreach (ref readonly var item in _drawList.Opaque)
+            DrawSurface(item.Mesh, item.SubMesh, item.Material, item.Block, item.Model, time);
+
+        // Transparent: back to front, blended, no depth writes.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        if (settings.SkyEnabled) DrawSkyBehind(settings, proj, view);
+        foreach (ref readonly var item in _drawList.Transparent)
+            DrawSurface(item.Mesh, item.SubMesh, item.Material, item.Block, item.Model, time);
+
+        Rlgl.DisableBackfaceCulling();
+        DrawLines(registry, camera, time);
+        DrawParticles(registry, camera);
+        DrawSprites(registry, camera);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthMask();
+        Rlgl.SetCullFace(1);
+        RL.EndMode3D();
+    }
+
+    private void SetFrameUniforms(RenderSettings s, (Vector3 direction, EColor color) light, Vector3 camPos)
+    {
+        var lc = light.color;
+        RL.SetShaderValue(_lit, _locLightDir, light.direction, ShaderUniformDataType.Vec3);
+        RL.SetShaderValue(_lit, _locLightColor, new Vector3(lc.R, lc.G, lc.B), ShaderUniformDataType.Vec3);
+        RL.SetShaderValue(_lit, _locAmbient, new Vector3(s.AmbientColor.R, s.AmbientColor.G, s.AmbientColor.B), ShaderUniformDataType.Vec3);
+        RL.SetShaderValue(_lit, _locFogColor, new Vector3(s.FogColor.R, s.FogColor.G, s.FogColor.B), ShaderUniformDataType.Vec3);
+        RL.SetShaderValue(_lit, _locFogRange, new Vector2(s.FogStart, s.FogEnd), ShaderUniformDataType.Vec2);
+        RL.SetShaderValue(_lit, _locFogOn, s.FogEnabled ? 1f : 0f, ShaderUniformDataType.Float);
+        RL.SetShaderValue(_lit, _locCamPos, camPos, ShaderUniformDataType.Vec3);
+    }
+
+    private void RebuildBatches(RenderRegistry registry)
+    {
+        foreach (var b in _batches) _cache.Forget(b.Mesh);
+        _batches = StaticBatcher.Build(registry.MeshRenderers);
+        _staticVersion = registry.StaticVersion;
+        _batchedFor = registry;
+    }
+
+    private void DrawSurface(Hexloom.Engine.Rendering.Mesh mesh, int subMesh, Hexloom.Engine.Rendering.Material mat, MaterialPropertyBlock? block, Matrix4x4 model, float time)
+    {
+        var gpu = _cache.GetMesh(mesh, subMesh);
+        if (gpu.VertexCount == 0) return;
+        var v = MaterialProperties.Resolve(mat, block, time);
+        bool lit = mat.Shader == ShaderKind.Lit;
+        var emission = v.Emission;
+        // Uniforms stay set in the program: only send what differs from the last draw.
+        var e3 = new Vector3(emission.R, emission.G, emission.B);
+        if (e3 != _lastEmission) { _lastEmission = e3; RL.SetShaderValue(_lit, _locEmission, e3, ShaderUniformDataType.Vec3); }
+        if (v.Opacity != _lastOpacity) { _lastOpacity = v.Opacity; RL.SetShaderValue(_lit, _locOpacity, v.Opacity, ShaderUniformDataType.Float); }
+        if (v.MainTexture.Offset != _lastUvOffset) { _lastUvOffset = v.MainTexture.Offset; RL.SetShaderValue(_lit, _locUvOffset, _lastUvOffset, ShaderUniformDataType.Vec2); }
+        if (v.MainTexture.Scale != _lastUvScale) { _lastUvScale = v.MainTexture.Scale; RL.SetShaderValue(_lit, _locUvScale, _lastUvScale, ShaderUniformDataType.Vec2); }
+        float litValue = lit ? 1f : 0f;
+        if (litValue != _lastLit) { _lastLit = litValue; RL.SetShaderValue(_lit, _locLit, litValue, ShaderUniformDataType.Float); }
+        _material.Maps[(int)MaterialMapIndex.Albedo].Texture = _cache.GetTexture(v.MainTexture.Texture);
+        _material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(v.Color);
+        if (mat.DoubleSided) Rlgl.DisableBackfaceCulling();
+        RL.DrawMesh(gpu, _material, Matrix4x4.Transpose(model));
+        if (mat.DoubleSided) Rlgl.EnableBackfaceCulling();
+        MeshDrawCalls++;
+    }
+
+    private void DrawLines(RenderRegistry registry, Camera camera, float time)
+    {
+        var camPos = camera.Transform.Position;
+        foreach (var line in registry.Lines)
+        {
+            if (!line.Enabled) continue;
+            var (a, b) = line.WorldPoints();
+            var along = b - a;
+            float len = along.Length();
+            if (len < 1e-6f) continue;
+            var mid = (a + b) * 0.5f;
+            var side = Vector3.Cross(along, camPos - mid);
+            if (side.LengthSquared() < 1e-10f) continue;
+            side = Vector3.Normalize(side) * (line.Width * 0.5f);
+
+            var color = line.Color;
+            TextureSlot slot = TextureSlot.None;
+            if (line.Material != null)
+            {
+                var v = MaterialProperties.Resolve(line.Material, line.PropertyBlock, time);
+                color = color * v.Color;
+                color = color with { A = color.A * v.Opacity };
+                slot = v.MainTexture;
+            }
+            float u1 = line.TileLength > 0f ? len / (line.Width * line.TileLength) : 1f;
+            var o = slot.Offset; var s = slot.Scale;
+            var tex = _cache.GetTexture(slot.Texture);
+            Rlgl.SetTexture(tex.Id);
+            Rlgl.Begin(DrawMode.Quads);
+            var (r8, g8, b8, a8) = color.ToBytes();
+            Rlgl.Color4ub(r8, g8, b8, a8);
+            Quad(a - side, a + side, b + side, b - side, new Vector2(o.X, o.Y + s.Y), new Vector2(o.X, o.Y), new Vector2(o.X + u1 * s.X, o.Y), new Vector2(o.X + u1 * s.X, o.Y + s.Y));
+            Rlgl.End();
+            Rlgl.SetTexture(0);
+        }
+    }
+
+    private static void Quad(Vector3 p0, Vector3 p1, Vector3 p2, Vector3 p3, Vector2 t0, Vector2 t1, Vector2 t2, Vector2 t3)
+    {
+        Rlgl.TexCoord2f(t0.X, t0.Y); Rlgl.Vertex3f(p0.X, p0.Y, p0.Z);
+        Rlgl.TexCoord2f(t1.X, t1.Y); Rlgl.Vertex3f(p1.X, p1.Y, p1.Z);
+        Rlgl.TexCoord2f(t2.X, t2.Y); Rlgl.Vertex3f(p2.X, p2.Y, p2.Z);
+        Rlgl.TexCoord2f(t3.X, t3.Y); Rlgl.Vertex3f(p3.X, p3.Y, p3.Z);
+    }
+
+    private void DrawParticles(RenderRegistry registry, Camera camera)
+    {
+        var right = camera.Transform.Right;
+        var up = camera.Transform.Up;
+        foreach (var ps in registry.ParticleSystems)
+        {
+            if (!ps.Enabled || ps.ParticleCount == 0) continue;
+            var tint = EColor.White;
+            Hexloom.Engine.Rendering.Texture? texture = null;
+            if (ps.Material != null)
+            {
+                var v = MaterialProperties.Resolve(ps.Material, ps.PropertyBlock);
+                tint = v.Color with { A = v.Color.A * v.Opacity };
+                texture = v.MainTexture.Texture;
+            }
+            var tex = texture != null ? _cache.GetTexture(texture) : _dot;
+            if (ps.Additive) { Rlgl.DrawRenderBatchActive(); RL.BeginBlendMode(BlendMode.Additive); }
+            Rlgl.SetTexture(tex.Id);
+            Rlgl.Begin(DrawMode.Quads);
+            foreach (ref readonly var p in ps.Particles)
+            {
+                var (c, size) = ps.Appearance(p);
+                c = c * tint;
+                var (r8, g8, b8, a8) = c.ToBytes();
+                Rlgl.Color4ub(r8, g8, b8, a8);
+                float h = size * 0.5f;
+                var rr = right * h; var uu = up * h;
+                var q = p.Position;
+                Quad(q - rr - uu, q - rr + uu, q + rr + uu, q + rr - uu, new(0, 1), new(0, 0), new(1, 0), new(1, 1));
+            }
+            Rlgl.End();
+            Rlgl.SetTexture(0);
+            if (ps.Additive) { Rlgl.DrawRenderBatchActive(); RL.EndBlendMode(); }
+        }
+    }
+
+    private void DrawSprites(RenderRegistry registry, Camera camera)
+    {
+        var right = camera.Transform.Right;
+        var up = camera.Transform.Up;
+        var fwd = camera.Transform.Forward;
+        foreach (var sp in registry.Sprites)
+        {
+            if (!sp.Enabled || sp.Texture == null) continue;
+            var tex = _cache.GetTexture(sp.Texture);
+            var scale = sp.Transform.LossyScale;
+            var hw = right * (sp.Size.X * scale.X * 0.5f);
+            var hh = up * (sp.Size.Y * scale.Y * 0.5f);
+            var c = sp.Transform.Position - fwd * sp.DepthOffset;
+            var reg = sp.Region;
+            var (r8, g8, b8, a8) = sp.Color.ToBytes();
+            Rlgl.SetTexture(tex.Id);
+            Rlgl.Begin(DrawMode.Quads);
+            Rlgl.Color4ub(r8, g8, b8, a8);
+            Quad(c - hw - hh, c - hw + hh, c + hw + hh, c + hw - hh,
+                new(reg.X, reg.Bottom), new(reg.X, reg.Y), new(reg.Right, reg.Y), new(reg.Right, reg.Bottom));
+            Rlgl.End();
+            Rlgl.SetTexture(0);
+        }
+    }
+
+    internal static RColor ToRl(EColor c)
+    {
+        var (r, g, b, a) = c.ToBytes();
+        return new RColor(r, g, b, a);
+    }
+
+    public void Dispose()
+    {
+        if (!_initialised) return;
+        _cache.Dispose();
+        RL.UnloadTexture(_dot);
+        RL.UnloadShader(_lit);
+        _ui.Dispose();
+    }
+}

@@ -1,0 +1,128 @@
+using System.Numerics;
+
+namespace Hexloom.Engine.Rendering;
+
+/// <summary>One sub-mesh to draw with one material.</summary>
+public struct DrawItem
+{
+    public MeshRenderer Renderer;
+    public Mesh Mesh;
+    public int SubMesh;
+    public Material Material;
+    public MaterialPropertyBlock? Block;
+    public Matrix4x4 Model;
+    public int Queue;
+    /// <summary>Squared distance from the camera to the bounds' centre.</summary>
+    public float DistanceSq;
+}
+
+/// <summary>
+/// The meshes of a frame in drawing order: opaque queues first (grouped by material to save state changes),
+/// then transparent ones back to front by camera distance. Reuses its storage from frame to frame.
+/// </summary>
+public sealed class DrawList
+{
+    private DrawItem[] _items = new DrawItem[256];
+    private int _count;
+    private int _opaqueCount;
+
+    public int Count => _count;
+    public int OpaqueCount => _opaqueCount;
+    public ReadOnlySpan<DrawItem> Items => _items.AsSpan(0, _count);
+    public ReadOnlySpan<DrawItem> Opaque => _items.AsSpan(0, _opaqueCount);
+    public ReadOnlySpan<DrawItem> Transparent => _items.AsSpan(_opaqueCount, _count - _opaqueCount);
+
+    public void Clear() { _count = 0; _opaqueCount = 0; }
+
+    /// <summary>Collects the visible renderers (skipping what <see cref="StaticBatcher"/> merges when <paramref name="skipStatic"/>) and sorts them for a camera at <paramref name="cameraPosition"/>.</summary>
+    public void Build(IReadOnlyList<MeshRenderer> renderers, Vector3 cameraPosition, bool skipStatic = false)
+    {
+        Clear();
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            if (!r.Enabled) continue;
+            bool batched = skipStatic && r.Static && r.PropertyBlock == null;
+            var mesh = r.Mesh;
+            if (mesh == null || mesh.VertexCount == 0 || r.Materials.Length == 0) continue;
+            var model = r.Transform.LocalToWorld;
+            var center = mesh.Bounds.IsEmpty ? Vector3.Zero : mesh.Bounds.Center;
+            float d2 = Vector3.DistanceSquared(Vector3.Transform(center, model), cameraPosition);
+            for (int s = 0; s < mesh.SubMeshCount; s++)
+            {
+                if (mesh.Indices(s).Count == 0) continue;
+                var mat = r.MaterialFor(s)!;
+                if (batched && StaticBatcher.Batches(mat)) continue;
+                Add(new DrawItem { Renderer = r, Mesh = mesh, SubMesh = s, Material = mat, Block = r.PropertyBlock, Model = model, Queue = mat.RenderQueue, DistanceSq = d2 });
+            }
+        }
+        Sort();
+    }
+
+    public void Add(in DrawItem item)
+    {
+        if (_count == _items.Length) Array.Resize(ref _items, _count * 2);
+        _items[_count++] = item;
+    }
+
+    /// <summary>Splits opaque from transparent and orders each part.</summary>
+    public void Sort()
+    {
+        // Partition: opaque (not transparent) to the front, keeping it stable enough for the sort below.
+        int w = 0;
+        for (int i = 0; i < _count; i++)
+            if (!_items[i].Material.Transparent) (_items[w], _items[i]) = (_items[i], _items[w++]);
+        _opaqueCount = w;
+        QuickSort(_items, 0, w - 1, opaque: true);
+        QuickSort(_items, w, _count - 1, opaque: false);
+    }
+
+    // A plain sort of our own: the library's sort allocated on every call here, and this runs every frame.
+    private static void QuickSort(DrawItem[] a, int lo, int hi, bool opaque)
+    {
+        while (hi - lo > 12)
+        {
+            int mid = lo + (hi - lo) / 2;
+            var pivot = a[mid];
+            int i = lo, j = hi;
+            while (i <= j)
+            {
+                while (Compare(a[i], pivot, opaque) < 0) i++;
+                while (Compare(a[j], pivot, opaque) > 0) j--;
+                if (i <= j) { (a[i], a[j]) = (a[j], a[i]); i++; j--; }
+            }
+            // Recurse into the smaller side, loop on the larger.
+            if (j - lo < hi - i) { QuickSort(a, lo, j, opaque); lo = i; }
+            else { QuickSort(a, i, hi, opaque); hi = j; }
+        }
+        for (int i = lo + 1; i <= hi; i++)
+        {
+            var x = a[i];
+            int k = i - 1;
+            while (k >= lo && Compare(a[k], x, opaque) > 0) { a[k + 1] = a[k]; k--; }
+            a[k + 1] = x;
+        }
+    }
+
+    private static int Compare(in DrawItem a, in DrawItem b, bool opaque) => opaque ? CompareOpaque(a, b) : CompareTransparent(a, b);
+
+    private static int CompareOpaque(in DrawItem a, in DrawItem b)
+    {
+        int c = a.Queue.CompareTo(b.Queue);
+        if (c != 0) return c;
+        c = ((int)a.Material.Shader).CompareTo((int)b.Material.Shader); // enum CompareTo would box
+        if (c != 0) return c;
+        c = a.Material.Id.CompareTo(b.Material.Id);
+        if (c != 0) return c;
+        return a.DistanceSq.CompareTo(b.DistanceSq); // near first: cheaper overdraw
+    }
+
+    private static int CompareTransparent(in DrawItem a, in DrawItem b)
+    {
+        int c = a.Queue.CompareTo(b.Queue);
+        if (c != 0) return c;
+        c = b.DistanceSq.CompareTo(a.DistanceSq); // far first
+        if (c != 0) return c;
+        return a.Material.Id.CompareTo(b.Material.Id);
+    }
+}
