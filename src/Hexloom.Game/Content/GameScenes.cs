@@ -41,6 +41,7 @@ public static class GameScenes
         character.Layer = Layers.Character;
         character.AddComponent<Player>();
         var mover = character.AddComponent<CharacterMover>();
+        GameLook.Build(world, character);
 
         var gestureRecognition = world.CreateObject("GestureRecognition");
         gestureRecognition.SetActive(false);
