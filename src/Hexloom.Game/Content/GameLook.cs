@@ -1,5 +1,4 @@
 using System.Numerics;
-using Hexloom.Drawing;
 using Hexloom.Engine;
 using Hexloom.Engine.Rendering;
 
@@ -48,7 +47,6 @@ public static class GameLook
         camObj.AddComponent<PlayerForward>();
 
         BuildMeadow(world);
-        BuildPointerEffect(world);
         return camera;
     }
 
@@ -75,19 +73,5 @@ public static class GameLook
             tree.Transform.Position = new Vector3(x, 0f, z);
             LevelArt.Tree(world, tree.Transform, 0.85f + (float)rnd.NextDouble() * 0.6f, i);
         }
-    }
-
-    private static void BuildPointerEffect(World world)
-    {
-        var root = world.CreateObject("PointerFX");
-        var fx = root.AddComponent<PointerEffect>();
-        var glow = world.CreateObject("Glow", root.Transform);
-        var sprite = glow.AddComponent<SpriteRenderer>();
-        sprite.Texture = PointerEffect.CreateGlowTexture();
-        sprite.Color = Color.FromHex("#BFF4FF");
-        sprite.Size = new Vector2(fx._size);
-        sprite.DepthOffset = 0.02f;
-        glow.SetActive(false);
-        fx._effect = glow;
     }
 }

@@ -15,5 +15,9 @@ internal static class GameStatics
         VibrationHandler.ResetInstance();
         Player.ResetClassState();
         LevelHandler.ResetClassEvents();
+        Drawing.DrawingHandler.ResetClassEvents();
+        GestureHandler.ResetClassEvents();
+        Drawing.PointerEffect.ResetInstance();
+        PlayerForward.ResetInstance();
     }
 }
