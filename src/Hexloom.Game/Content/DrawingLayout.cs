@@ -27,11 +27,9 @@ public static class DrawingLayout
         surface.Transform.LocalPosition = new Vector3(0f, 0f, SurfaceDistance);
         var box = surface.AddComponent<BoxCollider>();
         box.Size = new Vector3(8f, 12f, 0.02f);
+        // A trigger pushes nothing, and the physics places it where its transform is before every step,
+        // so it keeps in front of the moving camera.
         box.IsTrigger = true;
-        // Followed by velocity, so the surface keeps in front of the moving camera.
-        var body = surface.AddComponent<Rigidbody>();
-        body.IsKinematic = true;
-        body.UseGravity = false;
 
         var pathObj = world.CreateObject("StrokePath");
         var path = pathObj.AddComponent<PathComponent>();

@@ -230,6 +230,27 @@ public sealed class DrawingPipelineTests
     }
 
     [Fact]
+    public void The_surface_moves_with_the_camera_and_rays_reach_at_most_ten_units()
+    {
+        using var f = new DrawingFixture();
+        f.StartDrawing();
+        f.Camera.Transform.Position = new Vector3(3f, 1.65f, 20f);
+        f.Tick(2);
+        f.Stroke(moves: 1);
+        f.Play();
+        Assert.InRange(f.Handler.FingerPositions[^1].Z, 21.1f, 21.3f);
+
+        // A surface farther than the ray reaches is never hit: the point stays where it was.
+        var surface = f.Camera.Transform.Find("DrawingSurface")!;
+        surface.LocalPosition = new Vector3(0f, 0f, Drawer.MaxRayDistance + 1f);
+        f.Tick(2);
+        var last = f.Handler.FingerPositions[^1];
+        f.Input.MoveTo(new Vector2(100, 300));
+        f.Play();
+        Assert.Equal(last, f.Handler.FingerPositions[^1]);
+    }
+
+    [Fact]
     public void Strokes_remove_themselves_when_the_level_unloads()
     {
         using var f = new DrawingFixture();
