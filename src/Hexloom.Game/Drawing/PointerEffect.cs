@@ -13,7 +13,7 @@ public sealed class PointerEffect : Behaviour
     private static PointerEffect? _instance;
 
     internal SceneObject? _effect;
-    internal float _size = 0.09f;
+    internal float _size = 0.13f;
 
     public static PointerEffect? Instance => _instance is { IsDestroyed: false } ? _instance : null;
 

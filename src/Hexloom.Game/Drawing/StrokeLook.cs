@@ -7,8 +7,9 @@ namespace Hexloom.Drawing;
 public static class StrokeLook
 {
     /// <summary>
-    /// A band across u (bright core, soft glowing edges) with pulses along v, so a scrolling offset reads as
-    /// energy running along the stroke. White, to be tinted by the material colour.
+    /// A band across u: a bright core that pulses along v (so a scrolling offset reads as energy running along
+    /// the stroke) inside a darker rim, which keeps the stroke readable on light ground and sky. White and grey,
+    /// to be tinted by the material colour.
     /// </summary>
     public static Texture CreateStrokeTexture(int width = 32, int height = 128)
     {
@@ -16,21 +17,24 @@ public static class StrokeLook
         for (int y = 0; y < height; y++)
         {
             float v = y / (float)height;
-            // Two pulses per length, never fully dark.
-            float pulse = 0.72f + 0.28f * MathF.Pow(0.5f + 0.5f * MathF.Cos(v * MathF.PI * 4f), 3f);
+            float pulse = MathF.Pow(0.5f + 0.5f * MathF.Cos(v * MathF.PI * 4f), 4f);
             for (int x = 0; x < width; x++)
             {
-                float u = (x + 0.5f) / width * 2f - 1f; // -1..1 across
-                float d = MathF.Abs(u);
-                float core = MathF.Exp(-d * d * 18f);
-                float glow = MathF.Max(0f, 1f - d) * 0.85f;
-                float alpha = Math.Clamp(glow + core, 0f, 1f);
-                float bright = Math.Clamp(0.55f + 0.45f * core, 0f, 1f) * pulse + core * (1f - pulse);
+                float d = MathF.Abs((x + 0.5f) / width * 2f - 1f); // 0 centre .. 1 edge
+                float core = 1f - Smooth(0.45f, 0.72f, d);
+                float bright = 0.32f + (0.78f + 0.22f * pulse - 0.32f) * core;
+                float alpha = 1f - Smooth(0.86f, 1f, d);
                 tex.SetPixel(x, y, new Color(bright, bright, bright, alpha));
             }
         }
         tex.MarkChanged();
         return tex;
+    }
+
+    private static float Smooth(float a, float b, float x)
+    {
+        float t = Math.Clamp((x - a) / (b - a), 0f, 1f);
+        return t * t * (3f - 2f * t);
     }
 
     /// <summary>A top-side stroke material: reads "_Color", "_Opacity" and the scrolling "_MainTex".</summary>
@@ -43,12 +47,13 @@ public static class StrokeLook
             MainTexture = texture,
         };
 
-    /// <summary>The underside and edges: the same look, plainer.</summary>
+    /// <summary>The underside and edges: plainer, and drawn before the top so the top always shows over it.</summary>
     public static Material CreateUndersideMaterial(Color color) =>
         new(ShaderKind.Stroke, "StrokeUnderside")
         {
             Transparent = true,
             DoubleSided = true,
             Color = color,
+            RenderQueue = Material.TransparentQueue - 1,
         };
 }
