@@ -34,6 +34,18 @@ public static class LevelArt
     public static readonly Material EnemyDark = Lit("EnemyDark", "#8E2F3A");
     public static readonly Material Eye = Lit("Eye", "#FFFFFF", "#FFF3B0");
     public static readonly Material PortalGlow = Lit("Portal", "#B98CFF", "#5B2AA8");
+    public static readonly Material PortalInner = new(ShaderKind.Lit, "PortalInner")
+    {
+        Color = Color.FromHex("#D9C2FF"),
+        Transparent = true,
+        DoubleSided = true,
+    };
+
+    static LevelArt()
+    {
+        PortalInner.SetFloat(Material.OpacityProperty, 0.45f);
+        PortalInner.SetColor(Material.EmissionProperty, Color.FromHex("#6A3FC0"));
+    }
 
     private static readonly Mesh Tile = Primitives.Box(new Vector3(1.25f, 0.08f, 0.8f));
     private static readonly Mesh Unit = Primitives.Cube();
@@ -48,7 +60,7 @@ public static class LevelArt
     private static readonly Mesh Head = Primitives.SmoothSphere(0.3f, 12, 8);
     private static readonly Mesh EyeMesh = Primitives.Sphere(0.07f, 6, 4);
     private static readonly Mesh Limb = Primitives.Capsule(0.11f, 0.75f, 6, 2);
-    private static readonly Mesh Ring = Primitives.Frustum(1.1f, 1.1f, 0.15f, 20);
+    private static readonly Mesh Ring = Primitives.Frustum(1.1f, 1.1f, 0.04f, 24);
 
     /// <summary>Gives a placed archetype its look, by archetype name; unknown names stay invisible.</summary>
     public static void Decorate(World world, SceneObject obj, string archetype, Content.ArchetypeContext context)
@@ -174,6 +186,20 @@ public static class LevelArt
         Part(world, t, "LegRight", Limb, EnemyDark, new Vector3(0.18f, 0.32f, 0f), isStatic: false);
     }
 
-    public static void Portal(World world, Transform t) =>
-        Part(world, t, "Ring", Ring, PortalGlow, new Vector3(0f, 1.3f, 0f), rotation: Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f));
+    /// <summary>A standing ring of glowing stones around a see-through swirl.</summary>
+    public static void Portal(World world, Transform t)
+    {
+        const int Stones = 14;
+        const float Radius = 1.15f;
+        var centre = new Vector3(0f, 1.35f, 0f);
+        for (int i = 0; i < Stones; i++)
+        {
+            float a = MathF.Tau * i / Stones;
+            var offset = new Vector3(MathF.Cos(a) * Radius, MathF.Sin(a) * Radius, 0f);
+            Part(world, t, $"Stone {i}", Unit, PortalGlow, centre + offset, new Vector3(0.34f, 0.5f, 0.3f),
+                Quaternion.CreateFromAxisAngle(Vector3.UnitZ, a));
+        }
+        Part(world, t, "Swirl", Ring, PortalInner, centre, new Vector3(0.92f, 1f, 0.92f),
+            Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f));
+    }
 }
