@@ -68,7 +68,7 @@ public static class CommandLine
             return null;
         }),
         new("--report", null, "at exit, print one JSON line: state, level numbers, level type, coins, progress", (o, _) => { o.Report = true; return null; }),
-        new("--script-stroke", null, "draw a scripted stroke across the view after the level has loaded", (o, _) => { o.ScriptStroke = true; return null; }),
+        new("--script-stroke", null, "from frame 20: draw a stroke across the view, hold it 30 frames, then release it", (o, _) => { o.ScriptStroke = true; return null; }),
         new("--bare", null, "with --scene render-bench: draw the meshes with raw raylib only", (o, _) => { o.Bare = true; return null; }),
         new("--help", null, "show this help", (o, _) => { o.Help = true; return null; }),
     ];

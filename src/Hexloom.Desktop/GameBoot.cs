@@ -9,6 +9,7 @@ public static class GameBoot
 {
     /// <summary>Frame at which a scripted stroke starts: the level has loaded and the lobby waits for a tap.</summary>
     public const int StrokeStartFrame = 20;
+    public const int StrokeHoldFrames = 30;
 
     public static void Start(World world, DesktopOptions options)
     {
@@ -29,8 +30,9 @@ public static class GameBoot
     }
 
     /// <summary>
-    /// A swoosh across the lower middle of the frame, in frame pixels: pressed, dragged over about 40 frames
-    /// and still held at the end, so a screenshot shows the stroke being drawn.
+    /// A swoosh across the lower middle of the frame, in frame pixels: pressed, dragged over 40 frames, held
+    /// for <see cref="StrokeHoldFrames"/> more (a screenshot then shows the stroke being drawn), then released,
+    /// so the stroke is launched.
     /// </summary>
     public static ScriptedInput StrokeScript(int width, int height)
     {
@@ -44,6 +46,7 @@ public static class GameBoot
             var p = new Vector2(x, y);
             if (i == 0) script.Press(p);
             else script.MoveTo(p);
+            if (i == Steps) script.Idle(StrokeHoldFrames).Release(p);
         }
         return script;
     }
