@@ -36,6 +36,17 @@ internal static class RunSceneLayout
         return window.Owner;
     }
 
+    private static SceneObject CreateView(World world, SceneObject character)
+    {
+        var view = world.CreateObject("FirstPersonCamera", character.Transform);
+        view.Transform.LocalPosition = new Vector3(0f, GameLook.EyeHeight, 0f);
+        view.Tag = Camera.MainTag;
+        view.AddComponent<Camera>();
+        view.Transform.SetSiblingIndex(0);
+        view.AddComponent<PlayerForward>();
+        return view;
+    }
+
     public static void Build(World world, GameStartup startup, SceneObject character, SceneObject canvas)
     {
         world.CreateObject("FXHandler").AddComponent<FXHandler>();
@@ -43,13 +54,12 @@ internal static class RunSceneLayout
         world.CreateObject("RewardedAdManager").AddComponent<RewardedAdManager>();
         world.CreateObject("GPReview").AddComponent<GPReview>();
 
-        // The first-person view is the character's first child: the followers widen and narrow it.
-        var view = world.CreateObject("FirstPersonCamera", character.Transform);
-        view.Transform.LocalPosition = new Vector3(0f, 1.6f, 0f);
-        view.Tag = Camera.MainTag;
-        view.AddComponent<Camera>().FieldOfView = RunView.StandingFieldOfView;
-        view.Transform.SetSiblingIndex(0);
-        view.AddComponent<PlayerForward>();
+        // The first-person view is the character's first child (made with the scene's look): the followers
+        // widen and narrow it.
+        var view = character.Transform.ChildCount > 0 && character.Transform.GetChild(0).Owner.GetComponent<Camera>() is { } existing
+            ? existing.Owner
+            : CreateView(world, character);
+        view.GetComponent<Camera>()!.FieldOfView = RunView.StandingFieldOfView;
 
         var mover = character.GetComponent<CharacterMover>()!;
         mover._player = true;

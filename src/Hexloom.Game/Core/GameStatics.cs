@@ -23,5 +23,8 @@ internal static class GameStatics
         ProductAnalytics.ResetInstance();
         RemoteConfigManager.ResetInstance();
         Hexloom.StateMachine.PlayingState.ResetClassEvents();
+        Drawing.DrawingHandler.ResetClassEvents();
+        GestureHandler.ResetClassEvents();
+        Drawing.PointerEffect.ResetInstance();
     }
 }
