@@ -22,11 +22,23 @@ public class PhysicsBenchmarks
     [Params(50, 300)]
     public int Pieces;
 
+    /// <summary>Untuned: exact 30-point hulls, Jitter's sleep and friction defaults, no rolling resistance. Tuned: the world's defaults.</summary>
+    [Params(false, true)]
+    public bool Tuned;
+
     [IterationSetup]
     public void Build()
     {
         _world = new World();
         var physics = PhysicsWorld.Of(_world);
+        if (!Tuned)
+        {
+            physics.MaxHullVertices = 0;
+            physics.SleepTime = 1f;
+            physics.SleepLinearSpeed = physics.SleepAngularSpeed = 0.316f;
+            physics.Friction = 0.2f;
+            physics.RollingResistance = 0f;
+        }
         var floor = _world.CreateObject("floor");
         floor.Transform.Position = new Vector3(0, -0.5f, 0);
         floor.AddComponent<BoxCollider>().Size = new Vector3(60, 1, 60);
@@ -63,7 +75,7 @@ public class PhysicsBenchmarks
         if (_stepMs.Count > 2 * StepsPerEpisode) _stepMs.RemoveRange(0, 2 * StepsPerEpisode);
         var sorted = _stepMs.OrderBy(x => x).ToArray();
         double P(double q) => sorted[Math.Min(sorted.Length - 1, (int)(q * sorted.Length))];
-        Console.WriteLine($"// PhysicsBenchmarks Pieces={Pieces} Pile={Pile}: per-step ms over {sorted.Length} steps: mean {sorted.Average():F3}, p50 {P(0.5):F3}, p99 {P(0.99):F3}, max {sorted[^1]:F3}");
+        Console.WriteLine($"// PhysicsBenchmarks Pieces={Pieces} Pile={Pile} Tuned={Tuned}: per-step ms over {sorted.Length} steps: mean {sorted.Average():F3}, p50 {P(0.5):F3}, p99 {P(0.99):F3}, max {sorted[^1]:F3}");
     }
 
     [Params(false, true)]

@@ -97,6 +97,60 @@ public sealed class PhysicsWorld : IFixedStepSystem
         set => Jitter.SubstepCount = Math.Clamp(value, 1, 16);
     }
 
+    /// <summary>Solver iterations per substep: velocity iterations and relaxation iterations after them.</summary>
+    public (int Velocity, int Relaxation) SolverIterations
+    {
+        get => Jitter.SolverIterations;
+        set => Jitter.SolverIterations = (Math.Clamp(value.Velocity, 1, 64), Math.Clamp(value.Relaxation, 0, 64));
+    }
+
+    private int _maxHullVertices = 24;
+
+    /// <summary>
+    /// Mesh colliders collide with at most this many of their hull's vertices (0: the exact hull). Contact cost
+    /// grows with the vertex count, and a slightly smaller hull settles no worse.
+    /// </summary>
+    public int MaxHullVertices
+    {
+        get => _maxHullVertices;
+        set
+        {
+            value = value <= 0 ? 0 : Math.Max(4, value);
+            if (_maxHullVertices == value) return;
+            _maxHullVertices = value;
+            foreach (var body in _bodies)
+                foreach (var c in body.Colliders)
+                    if (c is MeshCollider) { MarkDirty(body); break; }
+        }
+    }
+
+    private float _sleepTime = 0.5f, _sleepLinearSpeed = 0.2f, _sleepAngularSpeed = 0.5f, _friction = 0.5f;
+
+    /// <summary>
+    /// Seconds a group of touching bodies must stay below the sleep speeds before it sleeps. Sleeping bodies
+    /// cost nearly nothing, so settled pieces should get there soon.
+    /// </summary>
+    public float SleepTime { get => _sleepTime; set { if (value >= 0f && float.IsFinite(value)) { _sleepTime = value; ApplyToBodies(); } } }
+
+    /// <summary>Speed (m/s) below which a body counts as resting.</summary>
+    public float SleepLinearSpeed { get => _sleepLinearSpeed; set { if (value >= 0f && float.IsFinite(value)) { _sleepLinearSpeed = value; ApplyToBodies(); } } }
+
+    /// <summary>Turn rate (rad/s) below which a body counts as resting.</summary>
+    public float SleepAngularSpeed { get => _sleepAngularSpeed; set { if (value >= 0f && float.IsFinite(value)) { _sleepAngularSpeed = value; ApplyToBodies(); } } }
+
+    /// <summary>Friction of every body; a pair uses both bodies' values.</summary>
+    public float Friction { get => _friction; set { if (value >= 0f && float.IsFinite(value)) { _friction = value; ApplyToBodies(); } } }
+
+    private float _rollingResistance = 2f;
+
+    /// <summary>Extra angular drag (per second) on a body while it touches something.</summary>
+    public float RollingResistance { get => _rollingResistance; set { if (value >= 0f && float.IsFinite(value)) _rollingResistance = value; } }
+
+    private void ApplyToBodies()
+    {
+        foreach (var body in _bodies) body.ApplyWorldSettings();
+    }
+
     /// <summary>Whether ray casts and overlaps report trigger colliders unless a call says otherwise.</summary>
     public bool QueriesHitTriggers { get; set; } = true;
 
