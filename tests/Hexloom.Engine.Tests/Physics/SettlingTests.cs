@@ -65,4 +65,37 @@ public class SettlingTests
         Assert.All(pieces, p => Assert.True(p.Transform.Position.Y > 0f, $"{p.Name} sank to {p.Transform.Position.Y:F3}"));
         Assert.Empty(s.Problems);
     }
+
+    [Fact]
+    public void Chain_of_hinges_holds_a_heavy_chest_while_it_swings()
+    {
+        var s = new PhysicsScene();
+        const int links = 6;
+        const float spacing = 0.4f;
+        Rigidbody? previous = null;
+        var bodies = new List<Rigidbody>();
+        for (int i = 0; i <= links; i++)
+        {
+            bool chest = i == links;
+            var body = s.Box(chest ? "chest" : "link" + i, new Vector3(0, 6f - i * spacing, 0), chest ? 0.35f : 0.15f);
+            body.Mass = chest ? 5f : 0.5f;
+            var hinge = body.Owner.AddComponent<HingeJoint>();
+            hinge.ConnectedBody = previous; // the first link hangs from the world
+            hinge.Anchor = new Vector3(0, spacing / 2, 0);
+            hinge.Axis = Vector3.UnitZ;
+            bodies.Add(body);
+            previous = body;
+        }
+        bodies[^1].AddForce(new Vector3(15f, 0, 0), ForceMode.Impulse);
+        for (int step = 0; step < 150; step++)
+        {
+            s.Steps(1);
+            for (int i = 1; i < bodies.Count; i++)
+            {
+                float gap = Vector3.Distance(bodies[i].Transform.Position, bodies[i - 1].Transform.Position);
+                Assert.True(MathF.Abs(gap - spacing) < 0.03f, $"step {step}: links {i - 1}-{i} {gap:F3} m apart");
+            }
+        }
+        Assert.True(bodies[^1].Transform.Position.X > 0.2f || bodies[^1].Velocity.Length() > 0.1f, "the chest never swung");
+    }
 }
