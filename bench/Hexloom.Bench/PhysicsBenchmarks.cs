@@ -20,7 +20,7 @@ public class PhysicsBenchmarks
     private const int WarmupEpisodes = 10;
     private const int MeasuredEpisodes = 12;
     private World _world = null!;
-    private readonly List<double> _stepMs = new();
+    private readonly List<double> _stepMs = new((WarmupEpisodes + MeasuredEpisodes + 2) * StepsPerEpisode);
 
     [Params(50, 300)]
     public int Pieces;
