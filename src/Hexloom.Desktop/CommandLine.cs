@@ -1,4 +1,5 @@
 using System.Globalization;
+using Hexloom.Autoplay;
 
 namespace Hexloom.Desktop;
 
@@ -24,6 +25,11 @@ public sealed class DesktopOptions
     public bool ScriptStroke { get; set; }
     public bool Bare { get; set; }
     public bool Help { get; set; }
+    /// <summary>The automatic player's mode; null plays by hand.</summary>
+    public AutoPlayMode? Autoplay { get; set; }
+    /// <summary>With <see cref="Autoplay"/>: the first and last level to play.</summary>
+    public int LevelsFrom { get; set; }
+    public int LevelsTo { get; set; }
 }
 
 /// <summary>
@@ -31,7 +37,8 @@ public sealed class DesktopOptions
 /// </summary>
 public static class CommandLine
 {
-    private sealed record Flag(string Name, string? ValueName, string Help, Func<DesktopOptions, string, string?> Apply);
+    /// <summary>An optional value is taken only when the next argument is not a flag; Apply then sees "".</summary>
+    private sealed record Flag(string Name, string? ValueName, string Help, Func<DesktopOptions, string, string?> Apply, bool OptionalValue = false);
 
     /// <summary>Each row: name, value placeholder (null for a switch), help, and an apply that returns an error or null.</summary>
     private static readonly Flag[] Flags =
@@ -70,6 +77,21 @@ public static class CommandLine
         new("--report", null, "at exit, print one JSON line: state, level numbers, level type, coins, progress", (o, _) => { o.Report = true; return null; }),
         new("--script-stroke", null, "from frame 20: draw a stroke across the view, hold it 30 frames, then release it", (o, _) => { o.ScriptStroke = true; return null; }),
         new("--bare", null, "with --scene render-bench: draw the meshes with raw raylib only", (o, _) => { o.Bare = true; return null; }),
+        new("--autoplay", "[idle]", "play --levels A-B automatically (idle: tap, cut the start barrier, then nothing); one JSON line per level", (o, v) =>
+        {
+            if (v.Length == 0) o.Autoplay = AutoPlayMode.Normal;
+            else if (v == "idle") o.Autoplay = AutoPlayMode.Idle;
+            else return $"--autoplay takes nothing or 'idle', not '{v}'";
+            return null;
+        }, OptionalValue: true),
+        new("--levels", "A-B", "with --autoplay: the levels to play, A >= 1, B >= A", (o, v) =>
+        {
+            var parts = v.Split('-');
+            if (parts.Length != 2 || !TryInt(parts[0], 1, 1_000_000, out var a) || !TryInt(parts[1], 1, 1_000_000, out var b) || b < a)
+                return $"--levels wants A-B with 1 <= A <= B, not '{v}'";
+            o.LevelsFrom = a; o.LevelsTo = b;
+            return null;
+        }),
         new("--help", null, "show this help", (o, _) => { o.Help = true; return null; }),
     ];
 
@@ -90,7 +112,11 @@ public static class CommandLine
             if (name == "-h") name = "--help";
             var flag = Array.Find(Flags, f => f.Name == name);
             if (flag == null) return (null, $"unknown option '{arg}'");
-            if (flag.ValueName != null)
+            if (flag.OptionalValue)
+            {
+                if (!inline && i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) value = args[++i];
+            }
+            else if (flag.ValueName != null)
             {
                 if (!inline)
                 {
@@ -109,6 +135,13 @@ public static class CommandLine
         if (o.Level != null && !o.Dev) return (null, "--level only works together with --dev");
         if (o.Scene != null && (o.Dev || o.Level != null || o.Report || o.DataDir != null || o.ScriptStroke))
             return (null, "--data-dir, --dev, --level, --report and --script-stroke apply to the game, not to --scene");
+        if (o.LevelsFrom > 0 && o.Autoplay == null) return (null, "--levels only works together with --autoplay");
+        if (o.Autoplay != null)
+        {
+            if (o.LevelsFrom == 0) return (null, "--autoplay needs --levels A-B");
+            if (o.Scene != null || o.Level != null || o.ScriptStroke || o.Frames != null || o.ScreenshotPath != null)
+                return (null, "--autoplay cannot be combined with --scene, --level, --script-stroke, --frames or --screenshot");
+        }
         return (o, null);
     }
 

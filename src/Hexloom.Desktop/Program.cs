@@ -13,4 +13,5 @@ if (options.Help)
     Console.WriteLine(CommandLine.Usage());
     return 0;
 }
+if (options.Autoplay != null) return AutoplayRunner.Run(options);
 return options.Headless ? HeadlessRunner.Run(options) : WindowRunner.Run(options);

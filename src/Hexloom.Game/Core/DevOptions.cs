@@ -10,4 +10,7 @@ public static class DevOptions
     /// to one less in memory (written at the next save moment as usual). Null or below 1: no effect.
     /// </summary>
     public static int? StartLevel { get; set; }
+
+    /// <summary>Applies <see cref="StartLevel"/> without the developer keys (the automatic player).</summary>
+    public static bool StartLevelWithoutDev { get; set; }
 }

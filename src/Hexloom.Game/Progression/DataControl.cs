@@ -25,7 +25,7 @@ public sealed class DataControl : Behaviour
         else Owner.SurvivesSceneLoads = true;
         // A duplicate still loads: the file is applied again over the values in memory.
         LoadData();
-        if (DevOptions.Enabled && DevOptions.StartLevel is >= 1 and <= MaxPlausibleLevel + 1 and var level)
+        if ((DevOptions.Enabled || DevOptions.StartLevelWithoutDev) && DevOptions.StartLevel is >= 1 and <= MaxPlausibleLevel + 1 and var level)
             SavedData.MaxLevelComplete = level - 1;
     }
 

@@ -1,0 +1,96 @@
+using System.Diagnostics;
+using Hexloom.Autoplay;
+using Hexloom.Engine;
+using Hexloom.Engine.Raylib;
+
+namespace Hexloom.Desktop;
+
+/// <summary>
+/// --autoplay: plays --levels A-B one after another, each in a fresh world started at that level, and prints one
+/// JSON line per level. Lost levels are results, not failures: the exit code is 0 whenever it ran.
+/// </summary>
+public static class AutoplayRunner
+{
+    public static int Run(DesktopOptions options)
+    {
+        // Without --data-dir the run must not touch the player's own progress.
+        string? temp = options.DataDir == null ? Directory.CreateTempSubdirectory("hexloom-autoplay-").FullName : null;
+        string dataDir = options.DataDir ?? temp!;
+        DevOptions.Enabled = options.Dev;
+        try
+        {
+            return options.Headless ? Headless(options, dataDir) : InWindow(options, dataDir);
+        }
+        finally
+        {
+            AutoplaySession.Reset();
+            if (temp != null) try { Directory.Delete(temp, true); } catch (IOException) { }
+        }
+    }
+
+    private static int Headless(DesktopOptions options, string dataDir)
+    {
+        var log = new ProblemsToStderr();
+        for (int level = options.LevelsFrom; level <= options.LevelsTo; level++)
+        {
+            var result = AutoplaySession.PlayHeadless(level, options.Autoplay!.Value, dataDir, log: log);
+            Console.WriteLine(result.ToJson());
+        }
+        return 0;
+    }
+
+    private static int InWindow(DesktopOptions options, string dataDir)
+    {
+        var log = new Log();
+        log.AddSink(new ProblemsToStderr());
+        using var host = new WindowHost(new WindowOptions
+        {
+            Width = options.WindowWidth,
+            Height = options.WindowHeight,
+            Fullscreen = options.Fullscreen,
+            TargetFps = 0, // frame times are measured, so the frame rate is not capped
+        }, log);
+        for (int level = options.LevelsFrom; level <= options.LevelsTo; level++)
+        {
+            var world = AutoplaySession.CreateWorld(level, dataDir, options: new WorldOptions { ScreenWidth = 540, ScreenHeight = 960 });
+            world.Log.AddSink(new ProblemsToStderr());
+            host.Attach(world);
+            var player = new AutoPlayer(world, options.Autoplay!.Value).Attach();
+            var frameMs = new List<double>(8192);
+            var clock = Stopwatch.StartNew();
+            bool open = true;
+            while (player.Result == null && (open = host.Frame(world)))
+            {
+                frameMs.Add(clock.Elapsed.TotalMilliseconds);
+                clock.Restart();
+            }
+            GameBoot.Flush();
+            if (!open) break; // the window was closed: no result for this level
+            Console.WriteLine(player.Result!.ToJson(new Dictionary<string, double>
+            {
+                ["medianFrameMs"] = Percentile(frameMs, 0.5),
+                ["p99FrameMs"] = Percentile(frameMs, 0.99),
+            }));
+        }
+        return 0;
+    }
+
+    /// <summary>The value below which the given share of the samples lie (nearest rank); 0 for none.</summary>
+    public static double Percentile(List<double> samples, double share)
+    {
+        if (samples.Count == 0) return 0;
+        var sorted = samples.ToArray();
+        Array.Sort(sorted);
+        int rank = (int)Math.Ceiling(share * sorted.Length) - 1;
+        return sorted[Math.Clamp(rank, 0, sorted.Length - 1)];
+    }
+
+    // Standard output carries the JSON lines alone; warnings and errors go to standard error.
+    private sealed class ProblemsToStderr : ILogSink
+    {
+        public void Write(in LogEntry entry)
+        {
+            if (entry.Level != LogLevel.Information) Console.Error.WriteLine($"[{entry.Level}] {entry.Message}");
+        }
+    }
+}

@@ -1,0 +1,247 @@
+using System.Globalization;
+using System.Numerics;
+using System.Text.Json;
+using Hexloom.Engine;
+using Hexloom.Engine.Rendering;
+using Hexloom.Engine.Storage;
+using Hexloom.StateMachine;
+
+namespace Hexloom.Autoplay;
+
+public enum AutoPlayMode
+{
+    /// <summary>Plays to win: cuts what each encounter needs cut, draws runes at runed targets.</summary>
+    Normal,
+    /// <summary>Taps, cuts the start barrier, then does nothing: the level must be lost.</summary>
+    Idle,
+}
+
+/// <summary>How one level went.</summary>
+public sealed record AutoPlayResult(int Level, bool Won, double Seconds, int Strokes, int Coins, string? Reason)
+{
+    /// <summary>One JSON line: level, result, game seconds, strokes, coins, and the reason of a loss.</summary>
+    public string ToJson(IReadOnlyDictionary<string, double>? extra = null)
+    {
+        var o = new Dictionary<string, object>
+        {
+            ["level"] = Level,
+            ["result"] = Won ? "won" : "lost",
+            ["seconds"] = Math.Round(Seconds, 2),
+            ["strokes"] = Strokes,
+            ["coins"] = Coins,
+        };
+        if (Reason != null) o["reason"] = Reason;
+        if (extra != null) foreach (var (k, v) in extra) o[k] = Math.Round(v, 2);
+        return JsonSerializer.Serialize(o);
+    }
+}
+
+/// <summary>
+/// Plays the current level through the real input path, as a person with a mouse would: it is the world's input
+/// source and, each frame, reads the state, the current task and goal, and queues pointer events. It taps to leave
+/// the lobby, draws strokes across what the current encounter needs cut (across a chain's links, across a body),
+/// draws the rune of a runed target in the middle of the screen, and does nothing while the character runs.
+/// It stops with a result when the level is completed or failed, or when the time limit passes.
+/// </summary>
+public sealed class AutoPlayer : IInputSource
+{
+    public const float DefaultTimeLimit = 180f;
+    /// <summary>Beyond this distance in front of the camera a launched stroke fades before it arrives.</summary>
+    public const float ReachDepth = 6f;
+    /// <summary>A target that stays out of reach this long (a boss waiting for its first hit) is struck anyway.</summary>
+    public const float MaxWaitForReach = 2f;
+    public const int StrokeFrames = 12;
+    /// <summary>Frames between releasing a stroke and starting the next: the stroke flies meanwhile.</summary>
+    public const int StrokeSpacing = 27;
+    public const int RuneSpacing = 60;
+
+    private readonly World _world;
+    private readonly ContentLoader? _content;
+    private readonly ScriptedInput _script = new();
+    private readonly TargetFinder _finder = new();
+    private readonly Dictionary<RuneType, List<Vector2[]>> _runeTemplates = new();
+
+    private double? _startTime;
+    private double _startUnscaled;
+    private int _startCoins;
+    private int _level;
+    private int _cooldown;
+    private int _tapFrame = -1;
+    private int _frame;
+    private int _attempt;
+    private Goal? _goal;
+    private RuneType _goalRune;
+    private double _goalSince;
+    private LevelType _levelType = LevelType.Main;
+
+    public AutoPlayer(World world, AutoPlayMode mode = AutoPlayMode.Normal, float timeLimitSeconds = DefaultTimeLimit, ContentLoader? content = null)
+    {
+        _world = world;
+        Mode = mode;
+        TimeLimit = timeLimitSeconds;
+        _content = content ?? ContentLoader.FindDefault();
+    }
+
+    public AutoPlayMode Mode { get; }
+    public float TimeLimit { get; }
+    public AutoPlayResult? Result { get; private set; }
+    public int Strokes { get; private set; }
+    public int Runes { get; private set; }
+    /// <summary>The screen points of the last stroke or rune queued.</summary>
+    public IReadOnlyList<Vector2> LastStroke { get; private set; } = [];
+    /// <summary>Bonus levels entered through a portal, and those left again for the main level.</summary>
+    public int BonusLevelsEntered { get; private set; }
+    public int BonusLevelsLeft { get; private set; }
+    public double Seconds => _startTime is { } t ? _world.Time.Time - t : 0;
+
+    /// <summary>Becomes the world's input source (replacing the window's pointer).</summary>
+    public AutoPlayer Attach()
+    {
+        _world.InputSource = this;
+        return this;
+    }
+
+    public void Poll(InputState input)
+    {
+        _frame++;
+        if (Result == null) Observe();
+        _script.Poll(input);
+    }
+
+    private void Observe()
+    {
+        var game = GameStartup.Instance;
+        var state = game?.StateHandler?.StateMachine.CurrentState;
+        if (game == null || state == null) return;
+        if (_startTime == null)
+        {
+            _startTime = _world.Time.Time;
+            _startUnscaled = _world.Time.UnscaledTime;
+            _startCoins = CoinsModel.CoinsAmount;
+            _level = game.LevelHandler.CurrentLevelNumber;
+        }
+        var type = game.LevelHandler.CurrentLevelType;
+        if (type != _levelType)
+        {
+            if (type == LevelType.Bonus) BonusLevelsEntered++;
+            else if (_levelType == LevelType.Bonus) BonusLevelsLeft++;
+            _levelType = type;
+        }
+        if (state is FinishLevelScreenState) { Finish(true, null); return; }
+        if (state is FailedLevelScreenState) { Finish(false, "defeated"); return; }
+        if (Seconds > TimeLimit || _world.Time.UnscaledTime - _startUnscaled > 2 * TimeLimit)
+        {
+            Finish(false, $"time limit of {TimeLimit.ToString(CultureInfo.InvariantCulture)} s");
+            return;
+        }
+        if (_script.PendingFrames > 0) return;
+        if (_cooldown > 0) { _cooldown--; return; }
+
+        var screen = new Vector2(_world.ScreenWidth, _world.ScreenHeight);
+        var level = game.LevelHandler.CurrentLevel;
+        if (state is TutorialState)
+        {
+            // A tap that did not start the drawing (it landed on a control) is tried again.
+            if (_tapFrame < 0 || (!game.LevelDrawing.Drawing && _frame - _tapFrame > 10))
+            {
+                _script.Tap(new Vector2(screen.X * 0.5f, screen.Y * 0.62f));
+                _tapFrame = _frame;
+                _cooldown = 4;
+                return;
+            }
+            if (level?.StartBarrier is { IsReached: false } barrier && game.LevelDrawing.Drawing) Strike(barrier, screen);
+            return;
+        }
+        if (Mode == AutoPlayMode.Idle) return;
+
+        var goal = level?.TasksHandler?.CurrentTask()?.CurrentGoal();
+        if (goal is null or Waypoint or Portal) return; // running between encounters
+        Strike(goal, screen);
+    }
+
+    private void Strike(Goal goal, Vector2 screen)
+    {
+        if (!ReferenceEquals(goal, _goal))
+        {
+            _goal = goal;
+            _goalRune = TargetFinder.RuneOf(goal);
+            _goalSince = _world.Time.Time;
+            _attempt = 0;
+        }
+        var camera = Camera.GetMain(_world);
+        if (camera == null) return;
+
+        if (_goalRune != RuneType.None && RuneStroke(_goalRune, _attempt, screen) is { } rune)
+        {
+            Queue(rune);
+            Runes++;
+            _attempt++;
+            _cooldown = RuneSpacing;
+            return;
+        }
+
+        var targets = _finder.Find(goal);
+        if (targets.Count == 0) return;
+        var target = targets[_attempt % targets.Count];
+        var rect = StrokePlanner.Project(target.Bounds, camera.WorldToScreenPoint);
+        if (rect is not { } r || r.Max.X < 0 || r.Min.X > screen.X || r.Max.Y < 0 || r.Min.Y > screen.Y) return;
+        float depth = camera.WorldToScreenPoint(target.Bounds.Center).Z;
+        if (depth > ReachDepth && _world.Time.Time - _goalSince < MaxWaitForReach) return;
+
+        Vector2[] points;
+        if (target.IsChain)
+        {
+            var top = camera.WorldToScreenPoint(target.ChainTop);
+            var bottom = camera.WorldToScreenPoint(target.ChainBottom);
+            points = StrokePlanner.AcrossChain(new Vector2(top.X, top.Y), new Vector2(bottom.X, bottom.Y), r.Center, MathF.Min(r.Size.X, r.Size.Y), screen, StrokeFrames);
+        }
+        else points = StrokePlanner.AcrossBody(r, _attempt / Math.Max(1, targets.Count), screen, StrokeFrames);
+        Queue(points);
+        Strokes++;
+        _attempt++;
+        _cooldown = StrokeSpacing;
+    }
+
+    private void Queue(Vector2[] points)
+    {
+        LastStroke = points;
+        _script.Drag(points);
+    }
+
+    private Vector2[]? RuneStroke(RuneType rune, int attempt, Vector2 screen)
+    {
+        if (!_runeTemplates.TryGetValue(rune, out var templates)) _runeTemplates[rune] = templates = LoadRune(_content, rune);
+        if (templates.Count == 0) return null;
+        return StrokePlanner.Rune(templates[attempt % templates.Count], screen, screen.X * 0.5f);
+    }
+
+    /// <summary>The single-stroke templates of a rune from content/Runes/{name}.json (0..100, y down).</summary>
+    public static List<Vector2[]> LoadRune(ContentLoader? content, RuneType rune)
+    {
+        var result = new List<Vector2[]>();
+        var text = content?.ReadText("Runes/" + rune, ".json");
+        if (text == null) return result;
+        try
+        {
+            using var doc = JsonDocument.Parse(text);
+            foreach (var template in doc.RootElement.GetProperty("templates").EnumerateArray())
+            {
+                var strokes = template.GetProperty("strokes");
+                if (strokes.GetArrayLength() != 1) continue; // a rune is drawn in one stroke
+                var pts = new List<Vector2>();
+                foreach (var p in strokes[0].EnumerateArray()) pts.Add(new Vector2(p[0].GetSingle(), p[1].GetSingle()));
+                if (pts.Count >= 2) result.Add([.. pts]);
+            }
+        }
+        catch (Exception e) when (e is JsonException or KeyNotFoundException or InvalidOperationException or IndexOutOfRangeException)
+        {
+            result.Clear();
+        }
+        return result;
+    }
+
+    private void Finish(bool won, string? reason)
+    {
+        Result = new AutoPlayResult(_level, won, Seconds, Strokes + Runes, CoinsModel.CoinsAmount - _startCoins, reason);
+    }
+}

@@ -1,0 +1,172 @@
+using System.Numerics;
+using Hexloom.Autoplay;
+using Hexloom.Drawing;
+using Hexloom.Engine;
+using Hexloom.Engine.Rendering;
+
+namespace Hexloom.EndToEnd.Tests;
+
+/// <summary>
+/// The automatic player on a small fixture level. Where a test must stand in for cutting, it clears the goal
+/// itself once a launched stroke has crossed the goal on the screen, so what is checked is the player's side:
+/// reading the state and goal, aiming, pacing and reporting.
+/// </summary>
+public class AutoPlayerTests
+{
+    private sealed class Play
+    {
+        public readonly World World;
+        public readonly AutoPlayer Player;
+        public int Launched;
+
+        public Play(PlayFixture f, AutoPlayMode mode, float limit = 60f)
+        {
+            World = AutoplaySession.CreateWorld(1, f.DataPath, Content.Fixtures);
+            World.Log.AddSink(f.Log);
+            DrawingHandler.LeftButtonReleased += launched => { if (launched) Launched++; };
+            Player = new AutoPlayer(World, mode, limit, Content.Fixtures).Attach();
+            for (int i = 0; i < 10 && GameStartup.Instance?.LevelHandler.CurrentLevel == null; i++) World.Tick(AutoplaySession.Frame);
+        }
+
+        public GameStartup Game => GameStartup.Instance!;
+        public Level Level => Game.LevelHandler.CurrentLevel!;
+        public Goal? CurrentGoal => Level.TasksHandler!.CurrentTask()?.CurrentGoal();
+
+        /// <summary>Ticks until the player has a result; <paramref name="eachFrame"/> runs after every frame.</summary>
+        public AutoPlayResult Run(Action? eachFrame = null)
+        {
+            for (int i = 0; i < 60 * 400 && Player.Result == null; i++)
+            {
+                World.Tick(AutoplaySession.Frame);
+                eachFrame?.Invoke();
+            }
+            return Player.Result ?? throw new InvalidOperationException("no result");
+        }
+
+        /// <summary>The goal's projected screen rectangle from the main camera, now.</summary>
+        public ScreenRect RectOf(Goal goal)
+        {
+            var target = new TargetFinder().Find(goal).Single();
+            return StrokePlanner.Project(target.Bounds, Camera.GetMain(World)!.WorldToScreenPoint)!.Value;
+        }
+    }
+
+    /// <summary>
+    /// A stroke crosses a rectangle when it starts left of its visible part, ends right of it, and runs through its
+    /// height (something wider than the screen is crossed from edge to edge).
+    /// </summary>
+    private static void AssertCrosses(IReadOnlyList<Vector2> stroke, ScreenRect r)
+    {
+        Assert.True(stroke[0].X < MathF.Max(r.Min.X, 10f) && stroke[^1].X > MathF.Min(r.Max.X, 530f), $"stroke {stroke[0]}..{stroke[^1]} does not span {r}");
+        foreach (var p in new[] { stroke[0], stroke[^1], stroke[stroke.Count / 2] })
+            Assert.InRange(p.Y, r.Min.Y - 40f, r.Max.Y + 40f);
+        Assert.InRange(stroke[stroke.Count / 2].Y, r.Min.Y, r.Max.Y);
+    }
+
+    [Fact]
+    public void Idle_TapsCutsTheBarrierThenDoesNothing_AndTheEnemyWins()
+    {
+        using var f = new PlayFixture();
+        var p = new Play(f, AutoPlayMode.Idle);
+        var barrier = p.Level.StartBarrier!;
+        int strokesAtBarrier = 0;
+        var result = p.Run(() =>
+        {
+            if (barrier.IsReached || p.Launched == 0) return;
+            // The first launched stroke went across the barrier as seen from the camera: a cut would clear it.
+            AssertCrosses(p.Player.LastStroke, p.RectOf(barrier));
+            strokesAtBarrier = p.Player.Strokes;
+            barrier.InvokeGoalReachedEvent();
+        });
+        Assert.Equal((1, false, "defeated"), (result.Level, result.Won, result.Reason));
+        Assert.Equal(1, strokesAtBarrier);
+        Assert.Equal(1, result.Strokes); // nothing drawn at the enemy
+        Assert.Equal(1, p.Launched);
+        // 1.4 s to the run, 8 units of running, the enemy's 6 units at 1.5 per second and its 4 s to the strike.
+        Assert.InRange(result.Seconds, 9.0, 14.0);
+        Assert.Empty(f.Errors);
+    }
+
+    [Fact]
+    public void Normal_StrikesOnlyAtTheEncounter_AcrossTheEnemy_AndReportsTheWin()
+    {
+        using var f = new PlayFixture();
+        var p = new Play(f, AutoPlayMode.Normal);
+        var barrier = p.Level.StartBarrier!;
+        var enemy = (TestEnemy)p.Level.Owner.FindChild("enemy1")!.GetComponent<TestEnemy>()!;
+        int strokesBeforeEnemy = -1, launchedSeen = 0;
+        var result = p.Run(() =>
+        {
+            if (!barrier.IsReached && p.Launched > 0) barrier.InvokeGoalReachedEvent();
+            var goal = p.CurrentGoal;
+            if (goal is Waypoint && !enemy.IsReached) strokesBeforeEnemy = p.Player.Strokes; // still running: no new strokes
+            if (goal != enemy || p.Launched == launchedSeen) return;
+            launchedSeen = p.Launched;
+            AssertCrosses(p.Player.LastStroke, p.RectOf(enemy));
+            if (p.Player.Strokes == 3) enemy.Kill(); // the second stroke across it, as a cut would
+        });
+        Assert.True(result.Won, result.Reason);
+        Assert.Null(result.Reason);
+        Assert.Equal(1, strokesBeforeEnemy);
+        Assert.Equal(3, result.Strokes); // one at the barrier, two at the enemy, none on the way out
+        Assert.Equal(3, p.Launched);
+        Assert.InRange(result.Seconds, 4.0, 12.0);
+    }
+
+    [Fact]
+    public void RunedTarget_GetsItsRuneDrawnInTheMiddleOfTheScreen_NotAStraightStroke()
+    {
+        using var f = new PlayFixture();
+        var p = new Play(f, AutoPlayMode.Normal, limit: 20f);
+        var barrier = p.Level.StartBarrier!;
+        var enemy = p.Level.Owner.FindChild("enemy1")!;
+        enemy.AddComponent<RuneMark>().RuneType = RuneType.Circle;
+        var circle = AutoPlayer.LoadRune(Content.Fixtures, RuneType.Circle);
+        Assert.NotEmpty(circle);
+        IReadOnlyList<Vector2>? rune = null;
+        p.Run(() =>
+        {
+            if (!barrier.IsReached && p.Launched > 0) barrier.InvokeGoalReachedEvent();
+            if (rune == null && p.Player.Runes > 0) rune = p.Player.LastStroke;
+        });
+        Assert.NotNull(rune);
+        Assert.Equal(1, p.Player.Strokes); // only the barrier got a straight stroke
+        Assert.Equal(circle[0].Length, rune!.Count);
+        var screen = new Vector2(p.World.ScreenWidth, p.World.ScreenHeight);
+        var min = rune.Aggregate(Vector2.Min);
+        var max = rune.Aggregate(Vector2.Max);
+        Assert.Equal(screen.X * 0.5f, MathF.Max(max.X - min.X, max.Y - min.Y), 1f);
+        Assert.Equal(screen * 0.5f, (min + max) * 0.5f, new Vector2Comparer(1f));
+    }
+
+    [Fact]
+    public void ALevelThatCannotEnd_IsReportedLostAtTheTimeLimit_WithTheReason()
+    {
+        using var f = new PlayFixture();
+        // Three seconds of game time cannot see a level through, with or without cutting.
+        var result = f.Play(1, AutoPlayMode.Normal, Content.Fixtures, limit: 3f);
+        Assert.False(result.Won);
+        Assert.Equal("time limit of 3 s", result.Reason);
+        Assert.InRange(result.Seconds, 3.0, 3.1);
+        Assert.Contains("\"result\":\"lost\"", result.ToJson());
+    }
+
+    [Fact]
+    public void TheJsonLine_HasTheFieldsInOrder_AndExtrasAtTheEnd()
+    {
+        var line = new AutoPlayResult(7, true, 41.234, 19, 250, null).ToJson(new Dictionary<string, double> { ["medianFrameMs"] = 3.14159 });
+        Assert.Equal("{\"level\":7,\"result\":\"won\",\"seconds\":41.23,\"strokes\":19,\"coins\":250,\"medianFrameMs\":3.14}", line);
+    }
+
+    private sealed class Vector2Comparer(float tolerance) : IEqualityComparer<Vector2>
+    {
+        public bool Equals(Vector2 a, Vector2 b) => Vector2.Distance(a, b) <= tolerance;
+        public int GetHashCode(Vector2 v) => 0;
+    }
+}
+
+/// <summary>Carries a rune the way runed targets do: a RuneType property on a component of the target.</summary>
+public sealed class RuneMark : Component
+{
+    public RuneType RuneType { get; set; }
+}

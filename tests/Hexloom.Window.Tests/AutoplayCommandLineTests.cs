@@ -1,0 +1,62 @@
+using System.Text.Json;
+using Hexloom.Autoplay;
+using Hexloom.Desktop;
+
+namespace Hexloom.Window.Tests;
+
+public class AutoplayCommandLineTests
+{
+    [Theory]
+    [InlineData(AutoPlayMode.Normal, 1, 27, "--autoplay", "--levels", "1-27")]
+    [InlineData(AutoPlayMode.Idle, 3, 3, "--autoplay", "idle", "--levels", "3-3")]
+    [InlineData(AutoPlayMode.Idle, 2, 5, "--levels=2-5", "--autoplay=idle", "--headless")]
+    [InlineData(AutoPlayMode.Normal, 4, 9, "--autoplay", "--headless", "--levels", "4-9")]
+    public void Autoplay_and_levels_are_read(AutoPlayMode mode, int from, int to, params string[] args)
+    {
+        var (o, error) = CommandLine.Parse(args);
+        Assert.Null(error);
+        Assert.Equal((mode, from, to), (o!.Autoplay, o.LevelsFrom, o.LevelsTo));
+    }
+
+    [Theory]
+    [InlineData("--autoplay")]                                  // no levels
+    [InlineData("--levels", "1-2")]                             // no autoplay
+    [InlineData("--autoplay", "fast", "--levels", "1-2")]
+    [InlineData("--autoplay", "--levels", "0-2")]
+    [InlineData("--autoplay", "--levels", "3-2")]
+    [InlineData("--autoplay", "--levels", "2")]
+    [InlineData("--autoplay", "--levels", "1-2-3")]
+    [InlineData("--autoplay", "--levels", "-2")]
+    [InlineData("--autoplay", "--levels", "a-b")]
+    [InlineData("--autoplay", "--levels", "1-2", "--scene", "empty")]
+    [InlineData("--autoplay", "--levels", "1-2", "--frames", "10")]
+    public void Bad_autoplay_requests_are_refused(params string[] args)
+    {
+        var (o, error) = CommandLine.Parse(args);
+        Assert.Null(o);
+        Assert.False(string.IsNullOrWhiteSpace(error));
+    }
+
+    [Fact]
+    public void The_executable_prints_one_json_line_per_level_and_exits_0_even_when_lost_and_2_on_bad_levels()
+    {
+        var bad = DesktopProcess.RunDesktop("--autoplay", "--levels", "2-1", "--headless");
+        Assert.Equal(2, bad.exitCode);
+        Assert.Contains("usage:", bad.stderr);
+
+        var run = DesktopProcess.RunDesktop("--headless", "--autoplay", "idle", "--levels", "1-2");
+        Assert.True(run.exitCode == 0, run.stdout + run.stderr);
+        var lines = run.stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        Assert.Equal(2, lines.Length);
+        for (int i = 0; i < 2; i++)
+        {
+            using var doc = JsonDocument.Parse(lines[i]);
+            var root = doc.RootElement;
+            Assert.Equal(i + 1, root.GetProperty("level").GetInt32());
+            Assert.Equal("lost", root.GetProperty("result").GetString()); // idle never wins
+            Assert.True(root.GetProperty("seconds").GetDouble() > 0);
+            Assert.True(root.GetProperty("strokes").GetInt32() >= 1);
+            root.GetProperty("coins").GetInt32();
+        }
+    }
+}
