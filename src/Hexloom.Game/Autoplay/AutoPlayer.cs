@@ -50,10 +50,13 @@ public sealed class AutoPlayer : IInputSource
     public const float ReachDepth = 6f;
     /// <summary>A target that stays out of reach this long (a boss waiting for its first hit) is struck anyway.</summary>
     public const float MaxWaitForReach = 2f;
+    /// <summary>Points of a stroke; the pointer moves to one each frame.</summary>
     public const int StrokeFrames = 12;
-    /// <summary>Frames between releasing a stroke and starting the next: the stroke flies meanwhile.</summary>
-    public const int StrokeSpacing = 27;
-    public const int RuneSpacing = 60;
+    /// <summary>Game seconds between releasing a stroke and starting the next: the stroke flies meanwhile.</summary>
+    public const float StrokeSpacing = 0.45f;
+    /// <summary>After a rune the recognizer answers and the spell flies before another try.</summary>
+    public const float RuneSpacing = 1f;
+    private const float TapRetry = 0.2f;
 
     private readonly World _world;
     private readonly ContentLoader? _content;
@@ -65,9 +68,9 @@ public sealed class AutoPlayer : IInputSource
     private double _startUnscaled;
     private int _startCoins;
     private int _level;
-    private int _cooldown;
-    private int _tapFrame = -1;
-    private int _frame;
+    private double _nextAction;
+    private double _spacing;
+    private double _tapTime = -1;
     private int _attempt;
     private Goal? _goal;
     private RuneType _goalRune;
@@ -103,7 +106,6 @@ public sealed class AutoPlayer : IInputSource
 
     public void Poll(InputState input)
     {
-        _frame++;
         if (Result == null) Observe();
         _script.Poll(input);
     }
@@ -134,19 +136,24 @@ public sealed class AutoPlayer : IInputSource
             Finish(false, $"time limit of {TimeLimit.ToString(CultureInfo.InvariantCulture)} s");
             return;
         }
-        if (_script.PendingFrames > 0) return;
-        if (_cooldown > 0) { _cooldown--; return; }
+        double now = _world.Time.Time;
+        if (_script.PendingFrames > 0)
+        {
+            _nextAction = now + _spacing; // the pause is counted from the release
+            return;
+        }
+        if (now < _nextAction) return;
 
         var screen = new Vector2(_world.ScreenWidth, _world.ScreenHeight);
         var level = game.LevelHandler.CurrentLevel;
         if (state is TutorialState)
         {
             // A tap that did not start the drawing (it landed on a control) is tried again.
-            if (_tapFrame < 0 || (!game.LevelDrawing.Drawing && _frame - _tapFrame > 10))
+            if (_tapTime < 0 || (!game.LevelDrawing.Drawing && now - _tapTime > TapRetry))
             {
                 _script.Tap(new Vector2(screen.X * 0.5f, screen.Y * 0.62f));
-                _tapFrame = _frame;
-                _cooldown = 4;
+                _tapTime = now;
+                _spacing = 0.05;
                 return;
             }
             if (level?.StartBarrier is { IsReached: false } barrier && game.LevelDrawing.Drawing) Strike(barrier, screen);
@@ -176,7 +183,7 @@ public sealed class AutoPlayer : IInputSource
             Queue(rune);
             Runes++;
             _attempt++;
-            _cooldown = RuneSpacing;
+            _spacing = RuneSpacing;
             return;
         }
 
@@ -199,7 +206,7 @@ public sealed class AutoPlayer : IInputSource
         Queue(points);
         Strokes++;
         _attempt++;
-        _cooldown = StrokeSpacing;
+        _spacing = StrokeSpacing;
     }
 
     private void Queue(Vector2[] points)
