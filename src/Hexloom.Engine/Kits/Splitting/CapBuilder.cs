@@ -29,21 +29,15 @@ internal sealed class CapBuilder
     private int[] _prev = new int[64];
     private int[] _next = new int[64];
 
-    /// <summary>Closes the open edges into loops and triangulates them into <paramref name="piece"/>.</summary>
-    public void Build(WorkPiece piece, List<(int a, int b)> open, List<Vector3> weldPos, List<Color> weldCol,
+    /// <summary>
+    /// Closes the open edges (local weld indices) into loops and triangulates them into <paramref name="piece"/>,
+    /// adding cap vertices to <paramref name="pool"/>; <paramref name="weldPoint"/> names each weld's point.
+    /// </summary>
+    public void Build(WorkPiece piece, VertexPool pool, List<(int a, int b)> open, List<Vector3> weldPos, List<int> weldPoint,
         Vector3 capNormal, Vector3 u, Vector3 v, float uvScale, int outward, int subMesh, float weldTolerance)
     {
         if (CollectLoops(open, weldPos, u, v, weldTolerance))
-            Triangulate(piece, weldPos, weldCol, capNormal, uvScale, outward, subMesh);
-    }
-
-    /// <summary>Closes the open edges into loops and stores them on <paramref name="piece"/> as cap <paramref name="cap"/>.</summary>
-    public void Keep(WorkPiece piece, int cap, List<(int a, int b)> open, List<Vector3> weldPos, float weldTolerance)
-    {
-        if (!CollectLoops(open, weldPos, Vector3.UnitX, Vector3.UnitY, weldTolerance)) return;
-        foreach (var (start, count, _) in _loops)
-            for (int i = 0; i < count; i++)
-                piece.AddCapEdge(cap, weldPos[_loopVerts[start + i]], weldPos[_loopVerts[start + (i + 1) % count]]);
+            Triangulate(piece, pool, weldPos, weldPoint, capNormal, uvScale, outward, subMesh);
     }
 
     private bool CollectLoops(List<(int a, int b)> open, List<Vector3> weldPos, Vector3 u, Vector3 v, float weldTolerance)
@@ -118,7 +112,7 @@ internal sealed class CapBuilder
         return _loops.Count > 0;
     }
 
-    private void Triangulate(WorkPiece piece, List<Vector3> weldPos, List<Color> weldCol, Vector3 capNormal, float uvScale, int outward, int subMesh)
+    private void Triangulate(WorkPiece piece, VertexPool pool, List<Vector3> weldPos, List<int> weldPoint, Vector3 capNormal, float uvScale, int outward, int subMesh)
     {
         // Loops wound the cap's way are outlines; the others are holes in them.
         _outerCount = 0; _outerAreas.Clear(); _holes.Clear();
@@ -130,7 +124,7 @@ internal sealed class CapBuilder
                 // A loop folded onto a line (two cuts meeting at a glancing angle) has no area, but its edges
                 // still need partners: a fan of flat triangles gives them.
                 for (int i = 1; i + 1 < loop.count; i++)
-                    EmitCorners(piece, _loopVerts[loop.start], _loopVerts[loop.start + i], _loopVerts[loop.start + i + 1], weldPos, weldCol, capNormal, uvScale, subMesh);
+                    EmitCorners(piece, pool, _loopVerts[loop.start], _loopVerts[loop.start + i], _loopVerts[loop.start + i + 1], weldPos, weldPoint, capNormal, uvScale, subMesh);
             }
             else if (loop.area * outward > 0f)
             {
@@ -145,7 +139,7 @@ internal sealed class CapBuilder
         foreach (int h in _holes) BridgeHole(_loops[h]);
 
         for (int o = 0; o < _outerCount; o++)
-            EarClip(piece, _outers[o], weldPos, weldCol, capNormal, uvScale, outward, subMesh);
+            EarClip(piece, pool, _outers[o], weldPos, weldPoint, capNormal, uvScale, outward, subMesh);
     }
 
     private int[] _alias = new int[64];
@@ -291,14 +285,14 @@ internal sealed class CapBuilder
 
     private static float Cross(Vector2 a, Vector2 b, Vector2 c) => (b.X - a.X) * (c.Y - a.Y) - (b.Y - a.Y) * (c.X - a.X);
 
-    private int CapVertex(WorkPiece piece, int w, List<Vector3> weldPos, List<Color> weldCol, Vector3 capNormal, float uvScale)
+    private int CapVertex(VertexPool pool, int w, List<Vector3> weldPos, List<int> weldPoint, Vector3 capNormal, float uvScale)
     {
         int c = _capVertex[w];
         if (c >= 0) return c;
-        return _capVertex[w] = piece.AddVertex(weldPos[w], capNormal, _uv2[w] * uvScale, weldCol[w]);
+        return _capVertex[w] = pool.Add(weldPos[w], capNormal, _uv2[w] * uvScale, Color.White, weldPoint[w]);
     }
 
-    private void EarClip(WorkPiece piece, List<int> poly, List<Vector3> weldPos, List<Color> weldCol,
+    private void EarClip(WorkPiece piece, VertexPool pool, List<int> poly, List<Vector3> weldPos, List<int> weldPoint,
         Vector3 capNormal, float uvScale, int outward, int subMesh)
     {
         int n = poly.Count;
@@ -325,7 +319,10 @@ internal sealed class CapBuilder
             Vector2 a = _uv2[poly[p]], b = _uv2[poly[cur]], c = _uv2[poly[x]];
             if (b == a || b == c || a == c)
             {
-                // A repeated corner or a spike (left by a hole's bridge) encloses nothing: drop it.
+                // A repeated corner or a spike (left by a hole's bridge) encloses nothing. Corners that only
+                // coincide in the plane's frame (a hair apart in space) still get their sliver so the edges
+                // keep partners; equal welds emit nothing.
+                Emit(piece, pool, poly, p, cur, x, weldPos, weldPoint, capNormal, uvScale, subMesh);
                 Remove(cur); remaining--; cur = x; misses = 0;
                 continue;
             }
@@ -336,7 +333,7 @@ internal sealed class CapBuilder
             {
                 // When forced (rounding left no clean ear, e.g. a flat leftover), the corner is still emitted so
                 // its edges keep partners; at worst it is a sliver facing the wrong way.
-                Emit(piece, poly, p, cur, x, weldPos, weldCol, capNormal, uvScale, subMesh);
+                Emit(piece, pool, poly, p, cur, x, weldPos, weldPoint, capNormal, uvScale, subMesh);
                 Remove(cur); remaining--; cur = p; misses = 0;
                 continue;
             }
@@ -344,7 +341,7 @@ internal sealed class CapBuilder
         }
         {
             // The last three corners close the polygon whatever their turn (flat or a hair inverted by rounding).
-            Emit(piece, poly, _prev[cur], cur, _next[cur], weldPos, weldCol, capNormal, uvScale, subMesh);
+            Emit(piece, pool, poly, _prev[cur], cur, _next[cur], weldPos, weldPoint, capNormal, uvScale, subMesh);
         }
 
         void Remove(int i)
@@ -385,17 +382,17 @@ internal sealed class CapBuilder
         return true;
     }
 
-    private void Emit(WorkPiece piece, List<int> poly, int a, int b, int c, List<Vector3> weldPos, List<Color> weldCol,
+    private void Emit(WorkPiece piece, VertexPool pool, List<int> poly, int a, int b, int c, List<Vector3> weldPos, List<int> weldPoint,
         Vector3 capNormal, float uvScale, int subMesh) =>
-        EmitCorners(piece, poly[a], poly[b], poly[c], weldPos, weldCol, capNormal, uvScale, subMesh);
+        EmitCorners(piece, pool, poly[a], poly[b], poly[c], weldPos, weldPoint, capNormal, uvScale, subMesh);
 
-    private void EmitCorners(WorkPiece piece, int wa, int wb, int wc, List<Vector3> weldPos, List<Color> weldCol,
+    private void EmitCorners(WorkPiece piece, VertexPool pool, int wa, int wb, int wc, List<Vector3> weldPos, List<int> weldPoint,
         Vector3 capNormal, float uvScale, int subMesh)
     {
         if (wa == wb || wb == wc || wc == wa) return;
-        int va = CapVertex(piece, wa, weldPos, weldCol, capNormal, uvScale);
-        int vb = CapVertex(piece, wb, weldPos, weldCol, capNormal, uvScale);
-        int vc = CapVertex(piece, wc, weldPos, weldCol, capNormal, uvScale);
-        piece.AddTriangle(va, vb, vc, subMesh);
+        int va = CapVertex(pool, wa, weldPos, weldPoint, capNormal, uvScale);
+        int vb = CapVertex(pool, wb, weldPos, weldPoint, capNormal, uvScale);
+        int vc = CapVertex(pool, wc, weldPos, weldPoint, capNormal, uvScale);
+        piece.AddTriangle(pool, va, vb, vc, subMesh);
     }
 }
