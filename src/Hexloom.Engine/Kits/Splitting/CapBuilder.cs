@@ -312,6 +312,23 @@ internal sealed class CapBuilder
         _reflexCount = 0; _strictCount = 0;
         for (int i = 0; i < n; i++) UpdateReflex(poly, i, outward, flat);
 
+        if (_strictCount == 0 && n > 3)
+        {
+            // Convex (straight corners allowed): kept whole, so later cuts clip it as one ring.
+            Span<int> ring = n <= 256 ? stackalloc int[n] : new int[n];
+            int len = 0;
+            for (int i = 0; i < n; i++)
+            {
+                int w = poly[i];
+                if (len > 0 && poly[ring[len - 1]] == w) continue;
+                ring[len++] = i;
+            }
+            if (len > 1 && poly[ring[len - 1]] == poly[ring[0]]) len--;
+            for (int i = 0; i < len; i++) ring[i] = CapVertex(pool, poly[ring[i]], weldPos, weldPoint, capNormal, uvScale);
+            piece.AddPolygon(pool, ring[..len], subMesh);
+            return;
+        }
+
         int remaining = n, cur = 0, misses = 0;
         while (remaining > 3)
         {

@@ -99,8 +99,8 @@ public sealed class MeshSplitter
                 if (SplitPiece(piece, plane, insides, out var front, out var back))
                 {
                     cut = true;
-                    if (front.TriangleCount > 0) _next.Add(front);
-                    if (back.TriangleCount > 0) _next.Add(back);
+                    if (!front.IsEmpty) _next.Add(front);
+                    if (!back.IsEmpty) _next.Add(back);
                 }
                 else _next.Add(piece);
             }
@@ -117,6 +117,7 @@ public sealed class MeshSplitter
         int added = 0;
         foreach (var piece in _current)
         {
+            piece.FanPolygons(_vertices);
             var (v, c) = piece.VolumeAndCenter(_vertices);
             float volume = (float)Math.Abs(v);
             if (piece.TriangleCount == 0 || volume < MinPieceVolume) continue;
@@ -306,8 +307,15 @@ public sealed class MeshSplitter
             int s = Classify(tris[k], plane);
             anyFront |= s > 0; anyBack |= s < 0;
         }
+        var polyVerts = src.PolyVerts;
+        for (int k = 0; k < src.PolyVertCount; k++)
+        {
+            int s = Classify(polyVerts[k], plane);
+            anyFront |= s > 0; anyBack |= s < 0;
+        }
         if (!anyFront || !anyBack) return false;
         for (int k = 0; k < triCount * 3; k++) SnapOnPlane(tris[k], plane);
+        for (int k = 0; k < src.PolyVertCount; k++) SnapOnPlane(polyVerts[k], plane);
 
         front = Rent();
         back = Rent();
@@ -370,10 +378,66 @@ public sealed class MeshSplitter
             EmitPolygon(back, _openBack, bIdx[..bc], bWeld[..bc], sub);
         }
 
+        for (int q = 0; q < src.PolyCount; q++)
+            ClipPolygon(src.PolyVerts.AsSpan(src.PolyStart[q], src.PolyLength[q]), src.PolySub[q], n, front, back);
+
         // Caps face out of their piece: against the normal in front, along it behind.
         BuildCap(front, _openFront, -n, insides);
         BuildCap(back, _openBack, n, insides);
         return true;
+    }
+
+    private int[] _ringF = new int[64], _ringB = new int[64], _weldF = new int[64], _weldB = new int[64];
+
+    /// <summary>Clips a convex cap ring: one ring per side, on-plane runs recorded as open edges like a triangle's.</summary>
+    private void ClipPolygon(ReadOnlySpan<int> ring, int sub, Vector3 n, WorkPiece front, WorkPiece back)
+    {
+        int len = ring.Length;
+        Ensure(ref _ringF, len * 2); Ensure(ref _ringB, len * 2); Ensure(ref _weldF, len * 2); Ensure(ref _weldB, len * 2);
+        var side = _side;
+        bool anyF = false, anyB = false;
+        foreach (int v in ring) { anyF |= side[v] > 0; anyB |= side[v] < 0; }
+        int fc = 0, bc = 0;
+        if (!anyF && !anyB)
+        {
+            // Lying in the plane: it bounds the side its back faces.
+            var pos = _vertices.Positions;
+            var fn = Vector3.Cross(pos[ring[1]] - pos[ring[0]], pos[ring[2]] - pos[ring[0]]);
+            bool toBack = Vector3.Dot(fn, n) > 0f;
+            var dst = toBack ? _ringB : _ringF;
+            var wd = toBack ? _weldB : _weldF;
+            for (int k = 0; k < len; k++) { dst[k] = ring[k]; wd[k] = WeldOf(ring[k]); }
+            if (toBack) bc = len; else fc = len;
+        }
+        else
+        {
+            for (int k = 0; k < len; k++)
+            {
+                int a = ring[k], b = ring[(k + 1) % len];
+                int sa = side[a], sb = side[b];
+                if (sa >= 0 && anyF) { _ringF[fc] = a; _weldF[fc++] = sa == 0 ? WeldOf(a) : -1; }
+                if (sa <= 0 && anyB) { _ringB[bc] = a; _weldB[bc++] = sa == 0 ? WeldOf(a) : -1; }
+                if (sa * sb < 0)
+                {
+                    int x = CutEdge(a, b);
+                    int w = WeldOf(x);
+                    _ringF[fc] = x; _weldF[fc++] = w;
+                    _ringB[bc] = x; _weldB[bc++] = w;
+                }
+            }
+        }
+        if (fc >= 3) EmitRing(front, _openFront, _ringF.AsSpan(0, fc), _weldF.AsSpan(0, fc), sub);
+        if (bc >= 3) EmitRing(back, _openBack, _ringB.AsSpan(0, bc), _weldB.AsSpan(0, bc), sub);
+    }
+
+    private void EmitRing(WorkPiece dst, List<(int a, int b)> open, ReadOnlySpan<int> ring, ReadOnlySpan<int> weld, int sub)
+    {
+        dst.AddPolygon(_vertices, ring, sub);
+        for (int k = 0; k < ring.Length; k++)
+        {
+            int wa = weld[k], wb = weld[(k + 1) % ring.Length];
+            if (wa >= 0 && wb >= 0) AddOpen(open, wa, wb);
+        }
     }
 
     private void BuildCap(WorkPiece piece, List<(int a, int b)> open, Vector3 capNormal, int insides)

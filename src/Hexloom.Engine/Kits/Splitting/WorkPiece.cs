@@ -52,6 +52,20 @@ internal sealed class WorkPiece
     public int[] SubMeshes = new int[256];
     public int TriangleCount;
 
+    /// <summary>
+    /// Cap faces kept as convex polygons (rings of pool vertices) while later planes cut them: a convex ring
+    /// clips into one ring per side with two crossings and no new corners inside, where a triangulated cap
+    /// would add a corner for every diagonal crossed. Fanned into triangles once the last plane is done.
+    /// </summary>
+    public int[] PolyVerts = new int[256];
+    public int PolyVertCount;
+    public int[] PolyStart = new int[16];
+    public int[] PolyLength = new int[16];
+    public int[] PolySub = new int[16];
+    public int PolyCount;
+
+    public bool IsEmpty => TriangleCount == 0 && PolyCount == 0;
+
     /// <summary>Box around every vertex, for skipping planes that miss the piece.</summary>
     public Vector3 Min, Max;
 
@@ -60,7 +74,7 @@ internal sealed class WorkPiece
 
     public void Reset(int stamp)
     {
-        TriangleCount = 0; Stamp = stamp;
+        TriangleCount = 0; PolyVertCount = 0; PolyCount = 0; Stamp = stamp;
         Min = new Vector3(float.MaxValue); Max = new Vector3(float.MinValue);
     }
 
@@ -72,6 +86,33 @@ internal sealed class WorkPiece
         Triangles[t * 3] = a; Triangles[t * 3 + 1] = b; Triangles[t * 3 + 2] = c;
         SubMeshes[t] = subMesh;
         Include(pool, a); Include(pool, b); Include(pool, c);
+    }
+
+    public void AddPolygon(VertexPool pool, ReadOnlySpan<int> ring, int subMesh)
+    {
+        if (ring.Length < 3) return;
+        if (ring.Length == 3) { AddTriangle(pool, ring[0], ring[1], ring[2], subMesh); return; }
+        if (PolyCount == PolyStart.Length)
+        {
+            Array.Resize(ref PolyStart, PolyCount * 2); Array.Resize(ref PolyLength, PolyCount * 2); Array.Resize(ref PolySub, PolyCount * 2);
+        }
+        if (PolyVertCount + ring.Length > PolyVerts.Length) Array.Resize(ref PolyVerts, Math.Max(PolyVerts.Length * 2, PolyVertCount + ring.Length));
+        PolyStart[PolyCount] = PolyVertCount; PolyLength[PolyCount] = ring.Length; PolySub[PolyCount] = subMesh; PolyCount++;
+        ring.CopyTo(PolyVerts.AsSpan(PolyVertCount));
+        PolyVertCount += ring.Length;
+        foreach (int v in ring) Include(pool, v);
+    }
+
+    /// <summary>Fans the polygons into the triangle list (they are convex).</summary>
+    public void FanPolygons(VertexPool pool)
+    {
+        for (int q = 0; q < PolyCount; q++)
+        {
+            int start = PolyStart[q], len = PolyLength[q];
+            for (int k = 1; k + 1 < len; k++)
+                AddTriangle(pool, PolyVerts[start], PolyVerts[start + k], PolyVerts[start + k + 1], PolySub[q]);
+        }
+        PolyCount = 0; PolyVertCount = 0;
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
