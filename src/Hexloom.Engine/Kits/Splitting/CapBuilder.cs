@@ -11,6 +11,7 @@ namespace Hexloom.Engine.Kits.Splitting;
 internal sealed class CapBuilder
 {
     private readonly FastMap<long> _edgeCount = new();
+    private readonly List<long> _edgeKeys = new();
     private readonly List<(int from, int to)> _edges = new();
     private int[] _head = new int[64];
     private int[] _nextEdge = new int[64];
@@ -47,24 +48,29 @@ internal sealed class CapBuilder
         int wc = weldPos.Count;
         MergeNearEnds(open, weldPos, wc, weldTolerance);
         _edgeCount.Clear();
+        _edgeKeys.Clear();
         foreach (var (a0, b0) in open)
         {
             int a = Root(a0), b = Root(b0);
             if (a == b) continue;
             long back = Key(b, a);
             if (_edgeCount.TryGetValue(back, out int c) && c > 0) _edgeCount.Set(back, c - 1);
-            else _edgeCount.Add(Key(a, b), 1);
+            else
+            {
+                long key = Key(a, b);
+                _edgeCount.GetOrAdd(key, 0, out bool added);
+                if (added) _edgeKeys.Add(key);
+                _edgeCount.Add(key, 1);
+            }
         }
 
         Ensure(ref _head, wc); Ensure(ref _capVertex, wc); Ensure(ref _uv2, wc);
         Array.Fill(_head, -1, 0, wc);
         Array.Fill(_capVertex, -1, 0, wc);
         _edges.Clear();
-        for (int slot = 0; slot < _edgeCount.Capacity; slot++)
+        foreach (long key in _edgeKeys)
         {
-            if (!_edgeCount.IsLive(slot)) continue;
-            long key = _edgeCount.KeyAt(slot);
-            int count = _edgeCount.ValueAt(slot), a = (int)(key >> 32), b = (int)(uint)key;
+            int count = _edgeCount.GetValueOrDefault(key), a = (int)(key >> 32), b = (int)(uint)key;
             // The cap runs against the piece's open edges.
             for (int i = 0; i < count; i++) _edges.Add((b, a));
         }

@@ -36,7 +36,6 @@ public sealed class MeshSplitter
     private sbyte[] _side = new sbyte[1024];
     private int[] _classified = new int[1024];
     private int _planeNo;
-    private int[] _mapSource = new int[256];
 
     // Points (a point is a position shared by seam copies) and the point pairs' cut points.
     private int _pointCount;
@@ -117,7 +116,7 @@ public sealed class MeshSplitter
         int added = 0;
         foreach (var piece in _current)
         {
-            piece.FanPolygons(_vertices);
+            piece.TriangulatePolygons(_vertices);
             var (v, c) = piece.VolumeAndCenter(_vertices);
             float volume = (float)Math.Abs(v);
             if (piece.TriangleCount == 0 || volume < MinPieceVolume) continue;
@@ -201,53 +200,50 @@ public sealed class MeshSplitter
         return p;
     }
 
-    /// <summary>Copies the mesh's used vertices and its non-degenerate triangles; returns whether it has colours.</summary>
+    /// <summary>Copies the mesh's vertices and its non-degenerate triangles; returns whether it has colours.</summary>
     private bool Load(Mesh mesh, WorkPiece w)
     {
         var pos = mesh.PositionSpan;
         var nrm = mesh.NormalSpan;
         var uv = mesh.UvSpan;
         var col = CollectionsMarshal.AsSpan(mesh.Colors);
-        bool hasNormals = nrm.Length == pos.Length, hasUvs = uv.Length == pos.Length, hasColors = col.Length == pos.Length && pos.Length > 0;
-        var map = Grow(ref _mapSource, pos.Length);
-        map.Fill(-1);
+        int vc = pos.Length;
+        bool hasColors = col.Length == vc && vc > 0;
+        var pool = _vertices;
+        pool.Reserve(vc);
+        pos.CopyTo(pool.Positions);
+        if (nrm.Length == vc) nrm.CopyTo(pool.Normals); else pool.Normals.AsSpan(0, vc).Fill(Vector3.UnitY);
+        if (uv.Length == vc) uv.CopyTo(pool.Uvs); else pool.Uvs.AsSpan(0, vc).Clear();
+        if (hasColors) col.CopyTo(pool.Colors); else pool.Colors.AsSpan(0, vc).Fill(Color.White);
+        pool.Seen.AsSpan(0, vc).Clear();
+        pool.Count = vc;
         // Seam copies (equal positions) become one point: their cut points and cap corners are then shared.
         var points = _loadPoints;
         points.Clear();
-        var pool = _vertices;
+        var ids = pool.Points;
+        for (int i = 0; i < vc; i++)
+        {
+            ids[i] = points.GetOrAdd(pos[i], _pointCount, out bool added);
+            if (added) _pointCount++;
+        }
         for (int s = 0; s < mesh.SubMeshCount; s++)
         {
             var idx = mesh.IndexSpan(s);
             for (int t = 0; t + 2 < idx.Length; t += 3)
             {
                 int a = idx[t], b = idx[t + 1], c = idx[t + 2];
-                if ((uint)a >= (uint)pos.Length || (uint)b >= (uint)pos.Length || (uint)c >= (uint)pos.Length) continue;
+                if ((uint)a >= (uint)vc || (uint)b >= (uint)vc || (uint)c >= (uint)vc) continue;
                 Vector3 pa = pos[a], pb = pos[b], pc = pos[c];
                 // Triangles with coincident corners add nothing to the surface; broken positions cannot be cut.
                 if (pa == pb || pb == pc || pc == pa) continue;
                 if (!float.IsFinite(pa.X + pa.Y + pa.Z + pb.X + pb.Y + pb.Z + pc.X + pc.Y + pc.Z)) continue;
-                int ia = map[a] >= 0 ? map[a] : map[a] = LoadVertex(a, pos, nrm, uv, col, hasNormals, hasUvs, hasColors);
-                int ib = map[b] >= 0 ? map[b] : map[b] = LoadVertex(b, pos, nrm, uv, col, hasNormals, hasUvs, hasColors);
-                int ic = map[c] >= 0 ? map[c] : map[c] = LoadVertex(c, pos, nrm, uv, col, hasNormals, hasUvs, hasColors);
-                w.AddTriangle(pool, ia, ib, ic, s);
+                w.AddTriangle(pool, a, b, c, s);
             }
         }
         return hasColors;
     }
 
     private readonly FastMap<Vector3> _loadPoints = new();
-
-    private int LoadVertex(int i, ReadOnlySpan<Vector3> pos, ReadOnlySpan<Vector3> nrm, ReadOnlySpan<Vector2> uv, ReadOnlySpan<Color> col,
-        bool hasNormals, bool hasUvs, bool hasColors)
-    {
-        var p = pos[i];
-        if (!_loadPoints.TryGetValue(p, out int point))
-        {
-            point = _pointCount++;
-            _loadPoints.Set(p, point);
-        }
-        return _vertices.Add(p, hasNormals ? nrm[i] : Vector3.UnitY, hasUvs ? uv[i] : Vector2.Zero, hasColors ? col[i] : Color.White, point);
-    }
 
     private static Span<T> Grow<T>(ref T[] array, int size)
     {
@@ -289,33 +285,19 @@ public sealed class MeshSplitter
     private bool SplitPiece(WorkPiece src, in Plane plane, int insides, out WorkPiece front, out WorkPiece back)
     {
         front = back = src;
-        // The box's extent along the normal: a plane clear of it cannot cut. The margin allows for vertices that
-        // later snaps moved a hair out of the box.
-        var centre = (src.Min + src.Max) * 0.5f;
-        float reach = Vector3.Dot(Vector3.Abs(plane.Normal), (src.Max - src.Min) * 0.5f);
-        float mid = Vector3.Dot(plane.Normal, centre) + plane.D;
-        float margin = 2f * Epsilon;
-        if (mid - reach > margin || mid + reach < -margin) return false;
-
         var pool = _vertices;
         Ensure(ref _dist, pool.Count); Ensure(ref _side, pool.Count); Ensure(ref _classified, pool.Count);
         var tris = src.Triangles;
         int triCount = src.TriangleCount;
+        var verts = src.Vertices.AsSpan(0, src.VertexCount);
         bool anyFront = false, anyBack = false;
-        for (int k = 0; k < triCount * 3; k++)
+        foreach (int v in verts)
         {
-            int s = Classify(tris[k], plane);
-            anyFront |= s > 0; anyBack |= s < 0;
-        }
-        var polyVerts = src.PolyVerts;
-        for (int k = 0; k < src.PolyVertCount; k++)
-        {
-            int s = Classify(polyVerts[k], plane);
+            int s = Classify(v, plane);
             anyFront |= s > 0; anyBack |= s < 0;
         }
         if (!anyFront || !anyBack) return false;
-        for (int k = 0; k < triCount * 3; k++) SnapOnPlane(tris[k], plane);
-        for (int k = 0; k < src.PolyVertCount; k++) SnapOnPlane(polyVerts[k], plane);
+        foreach (int v in verts) SnapOnPlane(v, plane);
 
         front = Rent();
         back = Rent();
@@ -538,8 +520,9 @@ public sealed class MeshSplitter
         var tris = w.Triangles;
         var subs = w.SubMeshes;
         Ensure(ref _remap, pool.Count);
-        var remap = _remap.AsSpan(0, pool.Count);
-        remap.Fill(-1);
+        var remap = _remap;
+        // The piece's own vertex list gives the slots to clear, rather than the whole pool.
+        foreach (int v in w.Vertices.AsSpan(0, w.VertexCount)) remap[v] = -1;
         Span<int> counts = subCount <= 64 ? stackalloc int[subCount] : new int[subCount];
         counts.Clear();
         int vc = 0;
@@ -572,17 +555,19 @@ public sealed class MeshSplitter
             if (hasColors) mc[r] = pool.Colors[i];
         }
         m.SubMeshCount = subCount;
-        Span<int> fill = subCount <= 64 ? stackalloc int[subCount] : new int[subCount];
-        fill.Clear();
-        for (int s = 0; s < subCount; s++) CollectionsMarshal.SetCount(m.Indices(s), counts[s]);
-        for (int t = 0; t < w.TriangleCount; t++)
+        for (int s = 0; s < subCount; s++)
         {
-            int s = subs[t];
-            if (s < 0) continue;
-            var dst = CollectionsMarshal.AsSpan(m.Indices(s));
-            int o = fill[s];
-            dst[o] = remap[tris[t * 3]]; dst[o + 1] = remap[tris[t * 3 + 1]]; dst[o + 2] = remap[tris[t * 3 + 2]];
-            fill[s] = o + 3;
+            var list = m.Indices(s);
+            CollectionsMarshal.SetCount(list, counts[s]);
+            if (counts[s] == 0) continue;
+            var dst = CollectionsMarshal.AsSpan(list);
+            int o = 0;
+            for (int t = 0; t < w.TriangleCount; t++)
+            {
+                if (subs[t] != s) continue;
+                dst[o] = remap[tris[t * 3]]; dst[o + 1] = remap[tris[t * 3 + 1]]; dst[o + 2] = remap[tris[t * 3 + 2]];
+                o += 3;
+            }
         }
         m.MarkChanged();
         return m;

@@ -22,18 +22,23 @@ internal sealed class VertexPool
 
     public void Reset() => Count = 0;
 
+    /// <summary>Room for <paramref name="size"/> vertices.</summary>
+    public void Reserve(int size)
+    {
+        while (Positions.Length < size) Grow(Positions.Length * 2);
+    }
+
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public int Add(Vector3 p, Vector3 n, Vector2 uv, Color c, int point)
     {
-        if (Count == Positions.Length) Grow();
+        if (Count == Positions.Length) Grow(Count * 2);
         int i = Count++;
         Positions[i] = p; Normals[i] = n; Uvs[i] = uv; Colors[i] = c; Points[i] = point; Seen[i] = 0;
         return i;
     }
 
-    private void Grow()
+    private void Grow(int size)
     {
-        int size = Count * 2;
         Array.Resize(ref Positions, size);
         Array.Resize(ref Normals, size);
         Array.Resize(ref Uvs, size);
@@ -66,16 +71,17 @@ internal sealed class WorkPiece
 
     public bool IsEmpty => TriangleCount == 0 && PolyCount == 0;
 
-    /// <summary>Box around every vertex, for skipping planes that miss the piece.</summary>
-    public Vector3 Min, Max;
+    /// <summary>The pool vertices the piece uses, each once: what a plane classifies.</summary>
+    public int[] Vertices = new int[256];
+    public int VertexCount;
+
 
     /// <summary>Unique among the pieces of the splitter's lifetime; marks the pool vertices already in the box.</summary>
     public int Stamp;
 
     public void Reset(int stamp)
     {
-        TriangleCount = 0; PolyVertCount = 0; PolyCount = 0; Stamp = stamp;
-        Min = new Vector3(float.MaxValue); Max = new Vector3(float.MinValue);
+        TriangleCount = 0; PolyVertCount = 0; PolyCount = 0; VertexCount = 0; Stamp = stamp;
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -103,14 +109,46 @@ internal sealed class WorkPiece
         foreach (int v in ring) Include(pool, v);
     }
 
-    /// <summary>Fans the polygons into the triangle list (they are convex).</summary>
-    public void FanPolygons(VertexPool pool)
+    private int[] _prev = new int[64], _next = new int[64];
+
+    /// <summary>
+    /// Triangulates the convex rings into the triangle list. A ring keeps the corners its neighbours share, some
+    /// of them straight: only corners that turn are cut off, so no triangle is a zero-area sliver until nothing
+    /// else is left.
+    /// </summary>
+    public void TriangulatePolygons(VertexPool pool)
     {
+        var pos = pool.Positions;
         for (int q = 0; q < PolyCount; q++)
         {
-            int start = PolyStart[q], len = PolyLength[q];
-            for (int k = 1; k + 1 < len; k++)
-                AddTriangle(pool, PolyVerts[start], PolyVerts[start + k], PolyVerts[start + k + 1], PolySub[q]);
+            int start = PolyStart[q], n = PolyLength[q], sub = PolySub[q];
+            var ring = PolyVerts.AsSpan(start, n);
+            var normal = pool.Normals[ring[0]];
+            if (_prev.Length < n) { _prev = new int[n * 2]; _next = new int[n * 2]; }
+            float extent = 0f;
+            for (int i = 0; i < n; i++)
+            {
+                _prev[i] = i == 0 ? n - 1 : i - 1; _next[i] = i == n - 1 ? 0 : i + 1;
+                var p = pos[ring[i]];
+                extent = MathF.Max(extent, MathF.Max(MathF.Abs(p.X), MathF.Max(MathF.Abs(p.Y), MathF.Abs(p.Z))));
+            }
+            float flat = 1e-6f * MathF.Max(1e-6f, extent * extent);
+            int remaining = n, cur = 0, misses = 0;
+            while (remaining > 3)
+            {
+                int a = _prev[cur], c = _next[cur];
+                float turn = Vector3.Dot(Vector3.Cross(pos[ring[cur]] - pos[ring[a]], pos[ring[c]] - pos[ring[cur]]), normal);
+                // Wound like the rest of the mesh (cross(b − a, c − b) points out of the piece at a convex corner).
+                if (turn > flat || misses > remaining)
+                {
+                    AddTriangle(pool, ring[a], ring[cur], ring[c], sub);
+                    _next[a] = c; _prev[c] = a; remaining--;
+                    cur = a; misses = 0;
+                    continue;
+                }
+                cur = c; misses++;
+            }
+            AddTriangle(pool, ring[_prev[cur]], ring[cur], ring[_next[cur]], sub);
         }
         PolyCount = 0; PolyVertCount = 0;
     }
@@ -120,8 +158,8 @@ internal sealed class WorkPiece
     {
         if (pool.Seen[v] == Stamp) return;
         pool.Seen[v] = Stamp;
-        var p = pool.Positions[v];
-        Min = Vector3.Min(Min, p); Max = Vector3.Max(Max, p);
+        if (VertexCount == Vertices.Length) Array.Resize(ref Vertices, VertexCount * 2);
+        Vertices[VertexCount++] = v;
     }
 
     private void GrowTriangles()
@@ -147,7 +185,12 @@ internal sealed class WorkPiece
             var s = a + b + c;
             cx += v * s.X; cy += v * s.Y; cz += v * s.Z;
         }
-        if (Math.Abs(vol) < 1e-12) return (vol, (Min + Max) * 0.5f);
+        if (Math.Abs(vol) < 1e-12)
+        {
+            Vector3 min = new(float.MaxValue), max = new(float.MinValue);
+            foreach (int v in Vertices.AsSpan(0, VertexCount)) { min = Vector3.Min(min, pos[v]); max = Vector3.Max(max, pos[v]); }
+            return (vol, (min + max) * 0.5f);
+        }
         return (vol, o + new Vector3((float)(cx / (4 * vol)), (float)(cy / (4 * vol)), (float)(cz / (4 * vol))));
     }
 }
