@@ -10,8 +10,7 @@ namespace Hexloom.Engine.Kits.Splitting;
 /// </summary>
 internal sealed class CapBuilder
 {
-    private readonly FastMap<long> _edgeCount = new();
-    private readonly List<long> _edgeKeys = new();
+    private int[] _to = new int[64], _from = new int[64];
     private readonly List<(int from, int to)> _edges = new();
     private int[] _head = new int[64];
     private int[] _nextEdge = new int[64];
@@ -47,33 +46,29 @@ internal sealed class CapBuilder
         if (open.Count < 3) return false;
         int wc = weldPos.Count;
         MergeNearEnds(open, weldPos, wc, weldTolerance);
-        _edgeCount.Clear();
-        _edgeKeys.Clear();
-        foreach (var (a0, b0) in open)
-        {
-            int a = Root(a0), b = Root(b0);
-            if (a == b) continue;
-            long back = Key(b, a);
-            if (_edgeCount.TryGetValue(back, out int c) && c > 0) _edgeCount.Set(back, c - 1);
-            else
-            {
-                long key = Key(a, b);
-                _edgeCount.GetOrAdd(key, 0, out bool added);
-                if (added) _edgeKeys.Add(key);
-                _edgeCount.Add(key, 1);
-            }
-        }
-
+        // Edges that meet their opposite cancel (a fold touching the plane); found through each weld's own
+        // out-edges, which are one or two at most.
         Ensure(ref _head, wc); Ensure(ref _capVertex, wc); Ensure(ref _uv2, wc);
         Array.Fill(_head, -1, 0, wc);
         Array.Fill(_capVertex, -1, 0, wc);
-        _edges.Clear();
-        foreach (long key in _edgeKeys)
+        int oc = open.Count;
+        Ensure(ref _nextEdge, oc); Ensure(ref _used, oc); Ensure(ref _to, oc); Ensure(ref _from, oc);
+        for (int i = 0; i < oc; i++)
         {
-            int count = _edgeCount.GetValueOrDefault(key), a = (int)(key >> 32), b = (int)(uint)key;
-            // The cap runs against the piece's open edges.
-            for (int i = 0; i < count; i++) _edges.Add((b, a));
+            var (a0, b0) = open[i];
+            int a = Root(a0), b = Root(b0);
+            if (a == b) { _used[i] = true; continue; }
+            int match = -1;
+            for (int e = _head[b]; e >= 0; e = _nextEdge[e])
+                if (!_used[e] && _to[e] == a) { match = e; break; }
+            if (match >= 0) { _used[match] = true; _used[i] = true; continue; }
+            _from[i] = a; _to[i] = b; _used[i] = false;
+            _nextEdge[i] = _head[a]; _head[a] = i;
         }
+        _edges.Clear();
+        // The cap runs against the piece's open edges.
+        for (int i = 0; i < oc; i++) if (!_used[i]) _edges.Add((_to[i], _from[i]));
+        Array.Fill(_head, -1, 0, wc);
         int ec = _edges.Count;
         if (ec < 3) return false;
         Ensure(ref _nextEdge, ec); Ensure(ref _used, ec);

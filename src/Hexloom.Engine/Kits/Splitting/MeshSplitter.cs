@@ -195,7 +195,7 @@ public sealed class MeshSplitter
     {
         if (_rented == _pool.Count) _pool.Add(new WorkPiece());
         var p = _pool[_rented++];
-        if (++_stamp == int.MaxValue) { Array.Clear(_vertices.Seen); _stamp = 1; }
+        if (++_stamp == int.MaxValue) { Array.Clear(_vertices.Seen0); Array.Clear(_vertices.Seen1); _stamp = 2; }
         p.Reset(_stamp);
         return p;
     }
@@ -215,7 +215,8 @@ public sealed class MeshSplitter
         if (nrm.Length == vc) nrm.CopyTo(pool.Normals); else pool.Normals.AsSpan(0, vc).Fill(Vector3.UnitY);
         if (uv.Length == vc) uv.CopyTo(pool.Uvs); else pool.Uvs.AsSpan(0, vc).Clear();
         if (hasColors) col.CopyTo(pool.Colors); else pool.Colors.AsSpan(0, vc).Fill(Color.White);
-        pool.Seen.AsSpan(0, vc).Clear();
+        pool.Seen0.AsSpan(0, vc).Clear();
+        pool.Seen1.AsSpan(0, vc).Clear();
         pool.Count = vc;
         // Seam copies (equal positions) become one point: their cut points and cap corners are then shared.
         var points = _loadPoints;
@@ -301,6 +302,23 @@ public sealed class MeshSplitter
 
         front = Rent();
         back = Rent();
+        // Each side's vertex list comes from the sides, so its triangles are added without a per-corner check;
+        // cut and cap vertices join the lists as they are made or reused.
+        {
+            var side0 = _side;
+            var fSeen = pool.SeenOf(front.Stamp);
+            var bSeen = pool.SeenOf(back.Stamp);
+            var fv = front.ReserveVertices(verts.Length);
+            var bv = back.ReserveVertices(verts.Length);
+            int fn = 0, bn = 0, fs = front.Stamp, bs = back.Stamp;
+            foreach (int v in verts)
+            {
+                int sv = side0[v];
+                if (sv >= 0) { fv[fn++] = v; fSeen[v] = fs; }
+                if (sv <= 0) { bv[bn++] = v; bSeen[v] = bs; }
+            }
+            front.VertexCount = fn; back.VertexCount = bn;
+        }
         if (++_weldGeneration == int.MaxValue) { Array.Clear(_weldStamp); _weldGeneration = 1; }
         _weldPos.Clear(); _weldPoint.Clear();
         _openFront.Clear(); _openBack.Clear();
@@ -316,13 +334,13 @@ public sealed class MeshSplitter
             int s0 = side[i0], s1 = side[i1], s2 = side[i2];
             if (s0 >= 0 && s1 >= 0 && s2 >= 0 && (s0 | s1 | s2) != 0)
             {
-                front.AddTriangle(pool, i0, i1, i2, sub);
+                front.AddKnownTriangle(i0, i1, i2, sub);
                 if (s0 + s1 + s2 == 1) RecordOnPlaneEdge(_openFront, i0, i1, i2);
                 continue;
             }
             if (s0 <= 0 && s1 <= 0 && s2 <= 0 && (s0 | s1 | s2) != 0)
             {
-                back.AddTriangle(pool, i0, i1, i2, sub);
+                back.AddKnownTriangle(i0, i1, i2, sub);
                 if (s0 + s1 + s2 == -1) RecordOnPlaneEdge(_openBack, i0, i1, i2);
                 continue;
             }
@@ -332,7 +350,7 @@ public sealed class MeshSplitter
                 var pos = pool.Positions;
                 var fn = Vector3.Cross(pos[i1] - pos[i0], pos[i2] - pos[i0]);
                 bool toBack = Vector3.Dot(fn, n) > 0f;
-                (toBack ? back : front).AddTriangle(pool, i0, i1, i2, sub);
+                (toBack ? back : front).AddKnownTriangle(i0, i1, i2, sub);
                 var open = toBack ? _openBack : _openFront;
                 int w0 = WeldOf(i0), w1 = WeldOf(i1), w2 = WeldOf(i2);
                 AddOpen(open, w0, w1); AddOpen(open, w1, w2); AddOpen(open, w2, w0);
@@ -351,6 +369,7 @@ public sealed class MeshSplitter
                 if (sa * sb < 0)
                 {
                     int x = CutEdge(a, b);
+                    front.Include(pool, x); back.Include(pool, x);
                     int w = WeldOf(x);
                     fIdx[fc] = x; fWeld[fc++] = w;
                     bIdx[bc] = x; bWeld[bc++] = w;
@@ -469,7 +488,7 @@ public sealed class MeshSplitter
     private void EmitPolygon(WorkPiece dst, List<(int a, int b)> open, ReadOnlySpan<int> idx, ReadOnlySpan<int> weld, int sub)
     {
         if (idx.Length < 3) return;
-        for (int k = 1; k + 1 < idx.Length; k++) dst.AddTriangle(_vertices, idx[0], idx[k], idx[k + 1], sub);
+        for (int k = 1; k + 1 < idx.Length; k++) dst.AddKnownTriangle(idx[0], idx[k], idx[k + 1], sub);
         for (int k = 0; k < idx.Length; k++)
         {
             int wa = weld[k], wb = weld[(k + 1) % idx.Length];

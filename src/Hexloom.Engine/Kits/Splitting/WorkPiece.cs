@@ -16,8 +16,13 @@ internal sealed class VertexPool
     public Vector2[] Uvs = new Vector2[1024];
     public Color[] Colors = new Color[1024];
     public int[] Points = new int[1024];
-    /// <summary>Per-vertex stamp: which piece last took this vertex into its bounds.</summary>
-    public int[] Seen = new int[1024];
+    /// <summary>
+    /// Per-vertex stamps: which piece last took this vertex into its vertex list. Two, so the two sides of a
+    /// cut (consecutive stamps) each keep their own.
+    /// </summary>
+    public int[] Seen0 = new int[1024], Seen1 = new int[1024];
+
+    public int[] SeenOf(int stamp) => (stamp & 1) == 0 ? Seen0 : Seen1;
     public int Count;
 
     public void Reset() => Count = 0;
@@ -33,7 +38,7 @@ internal sealed class VertexPool
     {
         if (Count == Positions.Length) Grow(Count * 2);
         int i = Count++;
-        Positions[i] = p; Normals[i] = n; Uvs[i] = uv; Colors[i] = c; Points[i] = point; Seen[i] = 0;
+        Positions[i] = p; Normals[i] = n; Uvs[i] = uv; Colors[i] = c; Points[i] = point; Seen0[i] = 0; Seen1[i] = 0;
         return i;
     }
 
@@ -44,7 +49,8 @@ internal sealed class VertexPool
         Array.Resize(ref Uvs, size);
         Array.Resize(ref Colors, size);
         Array.Resize(ref Points, size);
-        Array.Resize(ref Seen, size);
+        Array.Resize(ref Seen0, size);
+        Array.Resize(ref Seen1, size);
     }
 }
 
@@ -92,6 +98,24 @@ internal sealed class WorkPiece
         Triangles[t * 3] = a; Triangles[t * 3 + 1] = b; Triangles[t * 3 + 2] = c;
         SubMeshes[t] = subMesh;
         Include(pool, a); Include(pool, b); Include(pool, c);
+    }
+
+    /// <summary>Room for <paramref name="count"/> vertices in the (empty) vertex list.</summary>
+    public int[] ReserveVertices(int count)
+    {
+        if (Vertices.Length < count) Vertices = new int[Math.Max(count, Vertices.Length * 2)];
+        return Vertices;
+    }
+
+    /// <summary>Adds a triangle whose vertices are already in <see cref="Vertices"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public void AddKnownTriangle(int a, int b, int c, int subMesh)
+    {
+        if (TriangleCount == SubMeshes.Length) GrowTriangles();
+        int t = TriangleCount++;
+        var tris = Triangles;
+        tris[t * 3] = a; tris[t * 3 + 1] = b; tris[t * 3 + 2] = c;
+        SubMeshes[t] = subMesh;
     }
 
     public void AddPolygon(VertexPool pool, ReadOnlySpan<int> ring, int subMesh)
@@ -154,10 +178,11 @@ internal sealed class WorkPiece
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private void Include(VertexPool pool, int v)
+    public void Include(VertexPool pool, int v)
     {
-        if (pool.Seen[v] == Stamp) return;
-        pool.Seen[v] = Stamp;
+        var seen = pool.SeenOf(Stamp);
+        if (seen[v] == Stamp) return;
+        seen[v] = Stamp;
         if (VertexCount == Vertices.Length) Array.Resize(ref Vertices, VertexCount * 2);
         Vertices[VertexCount++] = v;
     }
