@@ -286,6 +286,14 @@ public sealed class MeshSplitter
     private bool SplitPiece(WorkPiece src, in Plane plane, int insides, out WorkPiece front, out WorkPiece back)
     {
         front = back = src;
+        // The box's extent along the normal: a plane clear of it cannot cut. The margin allows for vertices that
+        // later snaps moved a hair out of the box.
+        var centre = (src.Min + src.Max) * 0.5f;
+        float reach = Vector3.Dot(Vector3.Abs(plane.Normal), (src.Max - src.Min) * 0.5f);
+        float mid = Vector3.Dot(plane.Normal, centre) + plane.D;
+        float margin = 2f * Epsilon;
+        if (mid - reach > margin || mid + reach < -margin) return false;
+
         var pool = _vertices;
         Ensure(ref _dist, pool.Count); Ensure(ref _side, pool.Count); Ensure(ref _classified, pool.Count);
         var tris = src.Triangles;
@@ -298,7 +306,6 @@ public sealed class MeshSplitter
             anyFront |= s > 0; anyBack |= s < 0;
         }
         if (!anyFront || !anyBack) return false;
-        foreach (int v in verts) SnapOnPlane(v, plane);
 
         front = Rent();
         back = Rent();
@@ -311,13 +318,18 @@ public sealed class MeshSplitter
             var fv = front.ReserveVertices(verts.Length);
             var bv = back.ReserveVertices(verts.Length);
             int fn = 0, bn = 0, fs = front.Stamp, bs = back.Stamp;
+            var pos = pool.Positions;
+            Vector3 fMin = new(float.MaxValue), fMax = new(float.MinValue), bMin = fMin, bMax = fMax;
             foreach (int v in verts)
             {
                 int sv = side0[v];
-                if (sv >= 0) { fv[fn++] = v; fSeen[v] = fs; }
-                if (sv <= 0) { bv[bn++] = v; bSeen[v] = bs; }
+                if (sv == 0) SnapOnPlane(v, plane);
+                var p = pos[v];
+                if (sv >= 0) { fv[fn++] = v; fSeen[v] = fs; fMin = Vector3.Min(fMin, p); fMax = Vector3.Max(fMax, p); }
+                if (sv <= 0) { bv[bn++] = v; bSeen[v] = bs; bMin = Vector3.Min(bMin, p); bMax = Vector3.Max(bMax, p); }
             }
             front.VertexCount = fn; back.VertexCount = bn;
+            front.Min = fMin; front.Max = fMax; back.Min = bMin; back.Max = bMax;
         }
         if (++_weldGeneration == int.MaxValue) { Array.Clear(_weldStamp); _weldGeneration = 1; }
         _weldPos.Clear(); _weldPoint.Clear();

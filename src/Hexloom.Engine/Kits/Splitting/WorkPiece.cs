@@ -85,9 +85,13 @@ internal sealed class WorkPiece
     /// <summary>Unique among the pieces of the splitter's lifetime; marks the pool vertices already in the box.</summary>
     public int Stamp;
 
+    /// <summary>Box around every vertex, for skipping planes that miss the piece.</summary>
+    public Vector3 Min, Max;
+
     public void Reset(int stamp)
     {
         TriangleCount = 0; PolyVertCount = 0; PolyCount = 0; VertexCount = 0; Stamp = stamp;
+        Min = new Vector3(float.MaxValue); Max = new Vector3(float.MinValue);
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -185,6 +189,8 @@ internal sealed class WorkPiece
         seen[v] = Stamp;
         if (VertexCount == Vertices.Length) Array.Resize(ref Vertices, VertexCount * 2);
         Vertices[VertexCount++] = v;
+        var p = pool.Positions[v];
+        Min = Vector3.Min(Min, p); Max = Vector3.Max(Max, p);
     }
 
     private void GrowTriangles()
