@@ -339,57 +339,35 @@ public sealed class MeshSplitter
         var n = plane.Normal;
         Span<int> fIdx = stackalloc int[4], fWeld = stackalloc int[4];
         Span<int> bIdx = stackalloc int[4], bWeld = stackalloc int[4];
+        // Each triangle adds at most two per side, so room is made once and the common case (wholly on one
+        // side) writes straight into the arrays.
+        front.EnsureTriangles(front.TriangleCount + 2 * triCount);
+        back.EnsureTriangles(back.TriangleCount + 2 * triCount);
+        var subs = src.SubMeshes;
+        int[] ft = front.Triangles, fsub = front.SubMeshes, bt = back.Triangles, bsub = back.SubMeshes;
+        int fcount = front.TriangleCount, bcount = back.TriangleCount;
         for (int t = 0; t < triCount; t++)
         {
             int i0 = tris[t * 3], i1 = tris[t * 3 + 1], i2 = tris[t * 3 + 2];
-            int sub = src.SubMeshes[t];
+            int sub = subs[t];
             int s0 = side[i0], s1 = side[i1], s2 = side[i2];
-            if (s0 >= 0 && s1 >= 0 && s2 >= 0 && (s0 | s1 | s2) != 0)
+            // Which sides the corners are on: 1 behind, 2 on the plane, 4 in front.
+            int mask = (1 << (s0 + 1)) | (1 << (s1 + 1)) | (1 << (s2 + 1));
+            if (mask == 4)
             {
-                front.AddKnownTriangle(i0, i1, i2, sub);
-                if (s0 + s1 + s2 == 1) RecordOnPlaneEdge(_openFront, i0, i1, i2);
+                ft[fcount * 3] = i0; ft[fcount * 3 + 1] = i1; ft[fcount * 3 + 2] = i2; fsub[fcount++] = sub;
                 continue;
             }
-            if (s0 <= 0 && s1 <= 0 && s2 <= 0 && (s0 | s1 | s2) != 0)
+            if (mask == 1)
             {
-                back.AddKnownTriangle(i0, i1, i2, sub);
-                if (s0 + s1 + s2 == -1) RecordOnPlaneEdge(_openBack, i0, i1, i2);
+                bt[bcount * 3] = i0; bt[bcount * 3 + 1] = i1; bt[bcount * 3 + 2] = i2; bsub[bcount++] = sub;
                 continue;
             }
-            if (s0 == 0 && s1 == 0 && s2 == 0)
-            {
-                // Lying in the plane: it bounds the side its back faces.
-                var pos = pool.Positions;
-                var fn = Vector3.Cross(pos[i1] - pos[i0], pos[i2] - pos[i0]);
-                bool toBack = Vector3.Dot(fn, n) > 0f;
-                (toBack ? back : front).AddKnownTriangle(i0, i1, i2, sub);
-                var open = toBack ? _openBack : _openFront;
-                int w0 = WeldOf(i0), w1 = WeldOf(i1), w2 = WeldOf(i2);
-                AddOpen(open, w0, w1); AddOpen(open, w1, w2); AddOpen(open, w2, w0);
-                continue;
-            }
-
-            // Crossing: clip into a front and a back polygon (at most four corners each).
-            int fc = 0, bc = 0;
-            for (int k = 0; k < 3; k++)
-            {
-                int a = k == 0 ? i0 : k == 1 ? i1 : i2;
-                int b = k == 0 ? i1 : k == 1 ? i2 : i0;
-                int sa = side[a], sb = side[b];
-                if (sa >= 0) { fIdx[fc] = a; fWeld[fc++] = sa == 0 ? WeldOf(a) : -1; }
-                if (sa <= 0) { bIdx[bc] = a; bWeld[bc++] = sa == 0 ? WeldOf(a) : -1; }
-                if (sa * sb < 0)
-                {
-                    int x = CutEdge(a, b);
-                    front.Include(pool, x); back.Include(pool, x);
-                    int w = WeldOf(x);
-                    fIdx[fc] = x; fWeld[fc++] = w;
-                    bIdx[bc] = x; bWeld[bc++] = w;
-                }
-            }
-            EmitPolygon(front, _openFront, fIdx[..fc], fWeld[..fc], sub);
-            EmitPolygon(back, _openBack, bIdx[..bc], bWeld[..bc], sub);
+            front.TriangleCount = fcount; back.TriangleCount = bcount;
+            Rare(i0, i1, i2, s0, s1, s2, mask, sub, n, front, back, fIdx, fWeld, bIdx, bWeld);
+            fcount = front.TriangleCount; bcount = back.TriangleCount;
         }
+        front.TriangleCount = fcount; back.TriangleCount = bcount;
 
         for (int q = 0; q < src.PolyCount; q++)
             ClipPolygon(src.PolyVerts.AsSpan(src.PolyStart[q], src.PolyLength[q]), src.PolySub[q], n, front, back);
@@ -451,6 +429,59 @@ public sealed class MeshSplitter
             int wa = weld[k], wb = weld[(k + 1) % ring.Length];
             if (wa >= 0 && wb >= 0) AddOpen(open, wa, wb);
         }
+    }
+
+    /// <summary>A triangle touching or crossing the plane.</summary>
+    private void Rare(int i0, int i1, int i2, int s0, int s1, int s2, int mask, int sub, Vector3 n,
+        WorkPiece front, WorkPiece back, Span<int> fIdx, Span<int> fWeld, Span<int> bIdx, Span<int> bWeld)
+    {
+        var pool = _vertices;
+        var side = _side;
+        if (mask == 6)
+        {
+            front.AddKnownTriangle(i0, i1, i2, sub);
+            if (s0 + s1 + s2 == 1) RecordOnPlaneEdge(_openFront, i0, i1, i2);
+            return;
+        }
+        if (mask == 3)
+        {
+            back.AddKnownTriangle(i0, i1, i2, sub);
+            if (s0 + s1 + s2 == -1) RecordOnPlaneEdge(_openBack, i0, i1, i2);
+            return;
+        }
+        if (mask == 2)
+        {
+            // Lying in the plane: it bounds the side its back faces.
+            var pos = pool.Positions;
+            var fn = Vector3.Cross(pos[i1] - pos[i0], pos[i2] - pos[i0]);
+            bool toBack = Vector3.Dot(fn, n) > 0f;
+            (toBack ? back : front).AddKnownTriangle(i0, i1, i2, sub);
+            var open = toBack ? _openBack : _openFront;
+            int w0 = WeldOf(i0), w1 = WeldOf(i1), w2 = WeldOf(i2);
+            AddOpen(open, w0, w1); AddOpen(open, w1, w2); AddOpen(open, w2, w0);
+            return;
+        }
+
+        // Crossing: clip into a front and a back polygon (at most four corners each).
+        int fc = 0, bc = 0;
+        for (int k = 0; k < 3; k++)
+        {
+            int a = k == 0 ? i0 : k == 1 ? i1 : i2;
+            int b = k == 0 ? i1 : k == 1 ? i2 : i0;
+            int sa = side[a], sb = side[b];
+            if (sa >= 0) { fIdx[fc] = a; fWeld[fc++] = sa == 0 ? WeldOf(a) : -1; }
+            if (sa <= 0) { bIdx[bc] = a; bWeld[bc++] = sa == 0 ? WeldOf(a) : -1; }
+            if (sa * sb < 0)
+            {
+                int x = CutEdge(a, b);
+                front.Include(pool, x); back.Include(pool, x);
+                int w = WeldOf(x);
+                fIdx[fc] = x; fWeld[fc++] = w;
+                bIdx[bc] = x; bWeld[bc++] = w;
+            }
+        }
+        EmitPolygon(front, _openFront, fIdx[..fc], fWeld[..fc], sub);
+        EmitPolygon(back, _openBack, bIdx[..bc], bWeld[..bc], sub);
     }
 
     private void BuildCap(WorkPiece piece, List<(int a, int b)> open, Vector3 capNormal, int insides)

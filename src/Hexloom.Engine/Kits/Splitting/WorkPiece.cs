@@ -111,6 +111,14 @@ internal sealed class WorkPiece
         return Vertices;
     }
 
+    public void EnsureTriangles(int count)
+    {
+        if (SubMeshes.Length >= count) return;
+        int size = Math.Max(count, SubMeshes.Length * 2);
+        Array.Resize(ref SubMeshes, size);
+        Array.Resize(ref Triangles, size * 3);
+    }
+
     /// <summary>Adds a triangle whose vertices are already in <see cref="Vertices"/>.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void AddKnownTriangle(int a, int b, int c, int subMesh)
