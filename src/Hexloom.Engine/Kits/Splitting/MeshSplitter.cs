@@ -31,11 +31,9 @@ public sealed class MeshSplitter
     private List<WorkPiece> _current = new();
     private List<WorkPiece> _next = new();
 
-    // Per pool vertex: its signed distance and side for the plane numbered in _classified.
+    // Per pool vertex: its signed distance and side for the current plane.
     private float[] _dist = new float[1024];
     private sbyte[] _side = new sbyte[1024];
-    private int[] _classified = new int[1024];
-    private int _planeNo;
 
     // Points (a point is a position shared by seam copies) and the point pairs' cut points.
     private int _pointCount;
@@ -128,7 +126,6 @@ public sealed class MeshSplitter
 
     private void NextPlane()
     {
-        if (++_planeNo == int.MaxValue) { Array.Clear(_classified); _planeNo = 1; }
         _edgeCuts.Clear();
         _pointCuts.Clear();
     }
@@ -219,13 +216,25 @@ public sealed class MeshSplitter
         pool.Seen1.AsSpan(0, vc).Clear();
         pool.Count = vc;
         // Seam copies (equal positions) become one point: their cut points and cap corners are then shared.
-        var points = _loadPoints;
-        points.Clear();
+        // An open-addressing table of vertex indices (no keys stored: positions are compared in place).
+        int size = 64;
+        while (size < vc * 2) size <<= 1;
+        if (_loadTable.Length < size) _loadTable = new int[size];
+        var table = _loadTable.AsSpan(0, size);
+        table.Clear();
+        int mask = size - 1;
         var ids = pool.Points;
         for (int i = 0; i < vc; i++)
         {
-            ids[i] = points.GetOrAdd(pos[i], _pointCount, out bool added);
-            if (added) _pointCount++;
+            var p = pos[i];
+            int h = (int)(HashPosition(p) & (uint)mask);
+            while (true)
+            {
+                int e = table[h];
+                if (e == 0) { table[h] = i + 1; ids[i] = _pointCount++; break; }
+                if (pos[e - 1] == p) { ids[i] = ids[e - 1]; break; }
+                h = (h + 1) & mask;
+            }
         }
         for (int s = 0; s < mesh.SubMeshCount; s++)
         {
@@ -244,7 +253,15 @@ public sealed class MeshSplitter
         return hasColors;
     }
 
-    private readonly FastMap<Vector3> _loadPoints = new();
+    private int[] _loadTable = new int[64];
+
+    private static uint HashPosition(Vector3 v)
+    {
+        // +0 for -0 so equal positions hash alike.
+        uint x = BitConverter.SingleToUInt32Bits(v.X + 0f), y = BitConverter.SingleToUInt32Bits(v.Y + 0f), z = BitConverter.SingleToUInt32Bits(v.Z + 0f);
+        uint h = x * 0x9E3779B1u ^ (y * 0x85EBCA77u) ^ (z * 0xC2B2AE3Du);
+        return h ^ (h >> 15);
+    }
 
     private static Span<T> Grow<T>(ref T[] array, int size)
     {
@@ -257,14 +274,16 @@ public sealed class MeshSplitter
         if (array.Length < size) Array.Resize(ref array, Math.Max(size, array.Length * 2));
     }
 
-    /// <summary>Side of a pool vertex for the current plane, worked out once per plane for all the pieces sharing it.</summary>
+    /// <summary>
+    /// Side of a pool vertex for the current plane. Pieces sharing a vertex may each work it out: a vertex
+    /// snapped by one of them is then on the plane to within rounding, so both see it on the plane.
+    /// </summary>
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     private int Classify(int v, in Plane plane)
     {
-        if (_classified[v] == _planeNo) return _side[v];
         float d = Vector3.Dot(plane.Normal, _vertices.Positions[v]) + plane.D;
         int side = d > Epsilon ? 1 : d < -Epsilon ? -1 : 0;
-        _dist[v] = d; _side[v] = (sbyte)side; _classified[v] = _planeNo;
+        _dist[v] = d; _side[v] = (sbyte)side;
         return side;
     }
 
@@ -276,7 +295,9 @@ public sealed class MeshSplitter
     private void SnapOnPlane(int v, in Plane plane)
     {
         float d = _dist[v];
-        if (_side[v] != 0 || d == 0f) return;
+        // Within a hundredth of epsilon it is on the plane already (a vertex snapped by a neighbouring piece
+        // reads as a rounding error off it); leaving it keeps every copy of it the same point.
+        if (_side[v] != 0 || MathF.Abs(d) <= 0.01f * Epsilon) return;
         var pool = _vertices;
         var p = pool.Positions[v] - plane.Normal * d;
         pool.Positions[v] = p;
@@ -295,7 +316,7 @@ public sealed class MeshSplitter
         if (mid - reach > margin || mid + reach < -margin) return false;
 
         var pool = _vertices;
-        Ensure(ref _dist, pool.Count); Ensure(ref _side, pool.Count); Ensure(ref _classified, pool.Count);
+        Ensure(ref _dist, pool.Count); Ensure(ref _side, pool.Count);
         var tris = src.Triangles;
         int triCount = src.TriangleCount;
         var verts = src.Vertices.AsSpan(0, src.VertexCount);
