@@ -186,7 +186,8 @@ public sealed class MeshSlicer : Behaviour, ISplitHandler
                 {
                     case MeshFilter f: f.Mesh = piece.Mesh; break;
                     case MeshRenderer r: r.Materials = (Material[])materials.Clone(); break;
-                    case MeshSlicer s: s.IsPiece = true; break;
+                    // A piece that split itself again would cascade until nothing is left.
+                    case MeshSlicer s: s.IsPiece = true; s.SplitsItself = false; break;
                 }
             }
             obj.AddComponent<MeshCollider>().SharedMesh = piece.Mesh;

@@ -130,12 +130,17 @@ public class MeshSlicerTests
         var slicer = Cuttable(Vector3.Zero);
         slicer.SplitsItself = true;
         double splitAt = -1;
-        slicer.PiecesCreated += (_, created) => splitAt = _world.Time.Time;
+        var pieces = new List<SceneObject>();
+        slicer.PiecesCreated += (_, created) => { splitAt = _world.Time.Time; pieces.AddRange(created); };
         for (int i = 0; i < 7; i++) _world.Tick(0.025f);
         Assert.Equal(-1, splitAt);
         for (int i = 0; i < 4; i++) _world.Tick(0.025f);
         Assert.InRange(splitAt, 0.2 - 1e-4, 0.225 + 1e-4);
         Assert.True(slicer.Owner.IsDestroyed);
+        // The pieces do not split themselves in turn.
+        Assert.True(pieces.Count >= 2);
+        for (int i = 0; i < 20; i++) _world.Tick(0.025f);
+        Assert.All(pieces, p => Assert.False(p.IsDestroyed));
     }
 
     [Fact]
