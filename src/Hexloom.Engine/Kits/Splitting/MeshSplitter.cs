@@ -37,7 +37,8 @@ public sealed class MeshSplitter
 
     // Points (a point is a position shared by seam copies) and the point pairs' cut points.
     private int _pointCount;
-    private readonly FastMap<long> _edgeCuts = new();
+    private int[] _cutLo = new int[256], _cutHi = new int[256], _cutVertex = new int[256], _cutNext = new int[256];
+    private int _cutCount;
     private readonly FastMap<long> _pointCuts = new();
 
     // Points on the current plane as local weld indices, and the directed edges each side leaves open on it.
@@ -126,8 +127,8 @@ public sealed class MeshSplitter
 
     private void NextPlane()
     {
-        _edgeCuts.Clear();
         _pointCuts.Clear();
+        _cutCount = 0;
     }
 
     /// <summary>
@@ -566,20 +567,33 @@ public sealed class MeshSplitter
     /// </summary>
     private int CutEdge(int a, int b)
     {
-        long key = a < b ? ((long)a << 32) | (uint)b : ((long)b << 32) | (uint)a;
-        if (_edgeCuts.TryGetValue(key, out int found)) return found;
+        int lo = Math.Min(a, b), hi = Math.Max(a, b);
         var pool = _vertices;
+        int pa = pool.Points[a], pb = pool.Points[b];
+        long pointKey = pa < pb ? ((long)pa << 32) | (uint)pb : ((long)pb << 32) | (uint)pa;
+        // One entry per point pair, chained over the seam copies of the edge (usually one).
+        int first = _pointCuts.GetOrAdd(pointKey, _cutCount, out bool added);
+        int point;
+        if (added) point = -1;
+        else
+        {
+            int e = first;
+            while (true)
+            {
+                if (_cutLo[e] == lo && _cutHi[e] == hi) return _cutVertex[e];
+                if (_cutNext[e] < 0) break;
+                e = _cutNext[e];
+            }
+            point = pool.Points[_cutVertex[first]];
+        }
         // Interpolate from the lexicographically smaller end, so seam copies of an edge give the same point.
         if (Less(pool.Positions[b], pool.Positions[a])) (a, b) = (b, a);
         float da = _dist[a], db = _dist[b];
         float t = da / (da - db);
         var p = Vector3.Lerp(pool.Positions[a], pool.Positions[b], t);
-        int pa = pool.Points[a], pb = pool.Points[b];
-        long pointKey = pa < pb ? ((long)pa << 32) | (uint)pb : ((long)pb << 32) | (uint)pa;
-        if (!_pointCuts.TryGetValue(pointKey, out int point))
+        if (point < 0)
         {
             point = _pointCount++;
-            _pointCuts.Set(pointKey, point);
             Ensure(ref _weldStamp, point + 1); Ensure(ref _weldOfPoint, point + 1);
         }
         var nn = Vector3.Lerp(pool.Normals[a], pool.Normals[b], t);
@@ -588,7 +602,20 @@ public sealed class MeshSplitter
         var uv = Vector2.Lerp(pool.Uvs[a], pool.Uvs[b], t);
         var c = Color.LerpUnclamped(pool.Colors[a], pool.Colors[b], t);
         int x = pool.Add(p, nn, uv, c, point);
-        _edgeCuts.Set(key, x);
+
+        int entry = _cutCount++;
+        if (entry == _cutLo.Length)
+        {
+            int size = entry * 2;
+            Array.Resize(ref _cutLo, size); Array.Resize(ref _cutHi, size); Array.Resize(ref _cutVertex, size); Array.Resize(ref _cutNext, size);
+        }
+        _cutLo[entry] = lo; _cutHi[entry] = hi; _cutVertex[entry] = x; _cutNext[entry] = -1;
+        if (!added)
+        {
+            // Link it after the chain's first entry.
+            _cutNext[entry] = _cutNext[first];
+            _cutNext[first] = entry;
+        }
         return x;
     }
 
