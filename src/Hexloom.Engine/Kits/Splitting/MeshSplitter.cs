@@ -116,10 +116,10 @@ public sealed class MeshSplitter
         foreach (var piece in _current)
         {
             piece.TriangulatePolygons(_vertices);
-            var (v, c) = piece.VolumeAndCenter(_vertices);
-            float volume = (float)Math.Abs(v);
-            if (piece.TriangleCount == 0 || volume < MinPieceVolume) continue;
-            results.Add(new MeshPiece(ToMesh(piece, $"{mesh.Name} piece {added}", outSubCount, hasColors, mesh.IsDynamic), volume, c, isWhole: false));
+            if (piece.TriangleCount == 0) continue;
+            var built = ToMesh(piece, mesh.Name, added, outSubCount, hasColors, mesh.IsDynamic, out float volume, out var centre);
+            if (built == null) continue;
+            results.Add(new MeshPiece(built, volume, centre, isWhole: false));
             added++;
         }
         return added;
@@ -622,9 +622,9 @@ public sealed class MeshSplitter
     private static bool Less(Vector3 x, Vector3 y) =>
         x.X != y.X ? x.X < y.X : x.Y != y.Y ? x.Y < y.Y : x.Z < y.Z;
 
-    private Mesh ToMesh(WorkPiece w, string name, int subCount, bool hasColors, bool isDynamic)
+    /// <summary>The piece as a mesh, with its volume and centre found on the way; null when it is below <see cref="MinPieceVolume"/>.</summary>
+    private Mesh? ToMesh(WorkPiece w, string sourceName, int index, int subCount, bool hasColors, bool isDynamic, out float volume, out Vector3 centre)
     {
-        var m = new Mesh(name) { IsDynamic = isDynamic };
         var pool = _vertices;
         var pos = pool.Positions;
         var tris = w.Triangles;
@@ -638,6 +638,9 @@ public sealed class MeshSplitter
         int vc = 0;
         Ensure(ref _used, pool.Count);
         var used = _used;
+        // Volume and centre by the divergence theorem, about the first corner for precision.
+        var o = pos[tris[0]];
+        double vol = 0, cx = 0, cy = 0, cz = 0;
         for (int t = 0; t < w.TriangleCount; t++)
         {
             // Cuts meeting at one point can make triangles with two corners at the very same spot: no area, and
@@ -649,7 +652,23 @@ public sealed class MeshSplitter
             if (remap[ia] < 0) { used[vc] = ia; remap[ia] = vc++; }
             if (remap[ib] < 0) { used[vc] = ib; remap[ib] = vc++; }
             if (remap[ic] < 0) { used[vc] = ic; remap[ic] = vc++; }
+            a -= o; b -= o; c -= o;
+            double v6 = Vector3.Dot(a, Vector3.Cross(b, c)) / 6.0;
+            vol += v6;
+            var sum = a + b + c;
+            cx += v6 * sum.X; cy += v6 * sum.Y; cz += v6 * sum.Z;
         }
+        volume = (float)Math.Abs(vol);
+        if (Math.Abs(vol) < 1e-12)
+        {
+            Vector3 min = new(float.MaxValue), max = new(float.MinValue);
+            for (int r = 0; r < vc; r++) { min = Vector3.Min(min, pos[used[r]]); max = Vector3.Max(max, pos[used[r]]); }
+            centre = vc > 0 ? (min + max) * 0.5f : o;
+        }
+        else centre = o + new Vector3((float)(cx / (4 * vol)), (float)(cy / (4 * vol)), (float)(cz / (4 * vol)));
+        if (vc == 0 || volume < MinPieceVolume) return null;
+
+        var m = new Mesh($"{sourceName} piece {index}") { IsDynamic = isDynamic };
         CollectionsMarshal.SetCount(m.Positions, vc);
         CollectionsMarshal.SetCount(m.Normals, vc);
         CollectionsMarshal.SetCount(m.Uvs, vc);
@@ -671,12 +690,12 @@ public sealed class MeshSplitter
             CollectionsMarshal.SetCount(list, counts[s]);
             if (counts[s] == 0) continue;
             var dst = CollectionsMarshal.AsSpan(list);
-            int o = 0;
+            int k = 0;
             for (int t = 0; t < w.TriangleCount; t++)
             {
                 if (subs[t] != s) continue;
-                dst[o] = remap[tris[t * 3]]; dst[o + 1] = remap[tris[t * 3 + 1]]; dst[o + 2] = remap[tris[t * 3 + 2]];
-                o += 3;
+                dst[k] = remap[tris[t * 3]]; dst[k + 1] = remap[tris[t * 3 + 1]]; dst[k + 2] = remap[tris[t * 3 + 2]];
+                k += 3;
             }
         }
         m.MarkChanged();
