@@ -289,20 +289,25 @@ public sealed class MeshSplitter
     }
 
     /// <summary>
-    /// Moves a vertex counted as on the plane onto it, once, before anything is built from it: every triangle
-    /// and cap around it then sees one point on the plane, and no cap loop is wound by points up to epsilon off it.
-    /// Equal positions snap to equal positions, so seam copies stay together.
+    /// A vertex counted as on the plane, moved onto it before anything is built from it, so every triangle and
+    /// cap around it sees one point on the plane and no cap loop is wound by points up to epsilon off it. The
+    /// piece being cut gets a moved copy: the vertex may be shared with pieces this plane leaves alone, whose
+    /// own triangles and caps must keep it where it was. Equal positions give equal copies, so seam copies and
+    /// cap corners of one point stay together.
     /// </summary>
-    private void SnapOnPlane(int v, in Plane plane)
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    private int Snapped(int v) => _snapStamp[v] == _splitNo ? _snapTo[v] : v;
+
+    private void SnapCopy(int v, in Plane plane)
     {
         float d = _dist[v];
-        // Within a hundredth of epsilon it is on the plane already (a vertex snapped by a neighbouring piece
-        // reads as a rounding error off it); leaving it keeps every copy of it the same point.
-        if (_side[v] != 0 || MathF.Abs(d) <= 0.01f * Epsilon) return;
+        // Within a hundredth of epsilon it is on the plane already (rounding of an earlier snap).
+        if (MathF.Abs(d) <= 0.01f * Epsilon || _snapStamp[v] == _splitNo) return;
         var pool = _vertices;
-        var p = pool.Positions[v] - plane.Normal * d;
-        pool.Positions[v] = p;
-        _dist[v] = 0f;
+        int copy = pool.Add(pool.Positions[v] - plane.Normal * d, pool.Normals[v], pool.Uvs[v], pool.Colors[v], pool.Points[v]);
+        Ensure(ref _dist, pool.Count); Ensure(ref _side, pool.Count); Ensure(ref _snapStamp, pool.Count); Ensure(ref _snapTo, pool.Count);
+        _dist[copy] = 0f; _side[copy] = 0;
+        _snapStamp[v] = _splitNo; _snapTo[v] = copy;
     }
 
     private bool SplitPiece(WorkPiece src, in Plane plane, int insides, out WorkPiece front, out WorkPiece back)
@@ -328,6 +333,9 @@ public sealed class MeshSplitter
             anyFront |= s > 0; anyBack |= s < 0;
         }
         if (!anyFront || !anyBack) return false;
+        if (++_splitNo == int.MaxValue) { Array.Clear(_snapStamp); _splitNo = 1; }
+        Ensure(ref _snapStamp, pool.Count); Ensure(ref _snapTo, pool.Count);
+        foreach (int v in verts) if (_side[v] == 0) SnapCopy(v, plane);
 
         front = Rent();
         back = Rent();
@@ -342,10 +350,10 @@ public sealed class MeshSplitter
             int fn = 0, bn = 0, fs = front.Stamp, bs = back.Stamp;
             var pos = pool.Positions;
             Vector3 fMin = new(float.MaxValue), fMax = new(float.MinValue), bMin = fMin, bMax = fMax;
-            foreach (int v in verts)
+            foreach (int original in verts)
             {
-                int sv = side0[v];
-                if (sv == 0) SnapOnPlane(v, plane);
+                int sv = side0[original];
+                int v = sv == 0 ? Snapped(original) : original;
                 var p = pos[v];
                 if (sv >= 0) { fv[fn++] = v; fSeen[v] = fs; fMin = Vector3.Min(fMin, p); fMax = Vector3.Max(fMax, p); }
                 if (sv <= 0) { bv[bn++] = v; bSeen[v] = bs; bMin = Vector3.Min(bMin, p); bMax = Vector3.Max(bMax, p); }
@@ -400,6 +408,9 @@ public sealed class MeshSplitter
         return true;
     }
 
+    private int[] _ringIn = new int[64];
+    private int[] _snapStamp = new int[1024], _snapTo = new int[1024];
+    private int _splitNo;
     private int[] _ringF = new int[64], _ringB = new int[64], _weldF = new int[64], _weldB = new int[64];
 
     /// <summary>Clips a convex cap ring: one ring per side, on-plane runs recorded as open edges like a triangle's.</summary>
@@ -407,6 +418,9 @@ public sealed class MeshSplitter
     {
         int len = ring.Length;
         Ensure(ref _ringF, len * 2); Ensure(ref _ringB, len * 2); Ensure(ref _weldF, len * 2); Ensure(ref _weldB, len * 2);
+        Ensure(ref _ringIn, len);
+        for (int k = 0; k < len; k++) _ringIn[k] = Snapped(ring[k]);
+        ring = _ringIn.AsSpan(0, len);
         var side = _side;
         bool anyF = false, anyB = false;
         foreach (int v in ring) { anyF |= side[v] > 0; anyB |= side[v] < 0; }
@@ -459,6 +473,7 @@ public sealed class MeshSplitter
     {
         var pool = _vertices;
         var side = _side;
+        i0 = Snapped(i0); i1 = Snapped(i1); i2 = Snapped(i2);
         if (mask == 6)
         {
             front.AddKnownTriangle(i0, i1, i2, sub);
