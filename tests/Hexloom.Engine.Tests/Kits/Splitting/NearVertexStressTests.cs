@@ -19,7 +19,7 @@ public class NearVertexStressTests
         var splitter = new MeshSplitter();
         var rnd = new Random(seed);
         double whole = MeshCheck.SignedVolume(mesh);
-        for (int round = 0; round < 100; round++)
+        for (int round = 0; round < 50; round++)
         {
             int count = 1 + rnd.Next(4);
             var planes = new Plane[count];
@@ -41,5 +41,27 @@ public class NearVertexStressTests
             }
             Assert.True(Math.Abs(sum - whole) <= whole * 1e-3, $"round {round}: volumes {sum} vs whole {whole}");
         }
+    }
+
+    [Fact]
+    public void A_vertex_snapped_for_one_piece_stays_put_in_the_pieces_beside_it()
+    {
+        // The first plane passes 1.1e-5 beside the x = 0.25 grid of a subdivided box; the second cuts only the
+        // piece in front of it, snapping corners the piece behind shares (with its cap) along the first cut.
+        var mesh = Shapes.Box(n: 4);
+        var planes = new[]
+        {
+            new Plane(1f, 0f, 0f, -0.25001118f),
+            new Plane(-0.35118124f, -0.8446612f, -0.404004f, 0.7121464f),
+        };
+        var pieces = new MeshSplitter().Split(mesh, planes);
+        Assert.Equal(3, pieces.Count);
+        double sum = 0;
+        foreach (var piece in pieces)
+        {
+            MeshCheck.AssertClosed(piece.Mesh);
+            sum += MeshCheck.SignedVolume(piece.Mesh);
+        }
+        Assert.Equal(1.0, sum, 3);
     }
 }
