@@ -191,33 +191,58 @@ public sealed class ArtBuilder
         Lathe(slot, bottom, p, segments, twist, rotation);
     }
 
-    /// <summary>
-    /// A closed ring around Y: <paramref name="radiusX"/> and <paramref name="radiusZ"/> stretch the centre line
-    /// (a chain link is a stretched ring), <paramref name="tube"/> is the thickness's half.
-    /// </summary>
-    public void Torus(ArtMaterial slot, Vector3 center, float radiusX, float radiusZ, float tube, int segments, int sides, Quaternion? rotation = null)
+    /// <summary>A closed ring around Y (a torus with few sides); <paramref name="tube"/> is half its thickness.</summary>
+    public void Torus(ArtMaterial slot, Vector3 center, float radius, float tube, int segments, int sides, Quaternion? rotation = null)
     {
-        segments = Math.Max(3, segments); sides = Math.Max(3, sides);
-        var q = rotation ?? Quaternion.Identity;
-        Vector3 Spine(int s)
+        segments = Math.Max(3, segments);
+        var spine = new Vector3[segments];
+        var normals = new Vector3[segments];
+        for (int s = 0; s < segments; s++)
         {
-            float a = MathF.Tau * (s % segments) / segments;
-            return new Vector3(MathF.Cos(a) * radiusX, 0, MathF.Sin(a) * radiusZ);
+            float a = MathF.Tau * s / segments;
+            normals[s] = new Vector3(MathF.Cos(a), 0, MathF.Sin(a));
+            spine[s] = normals[s] * radius;
         }
+        Ring(slot, center, spine, normals, tube, sides, rotation ?? Quaternion.Identity);
+    }
+
+    /// <summary>
+    /// A chain link around Y: two half circles of <paramref name="radius"/> joined by straight sides, the
+    /// centres of the halves <paramref name="straight"/> from the middle along Z. Unlike a stretched ring its
+    /// bend never gets tighter than the tube, so the surface never folds into itself.
+    /// </summary>
+    public void Link(ArtMaterial slot, Vector3 center, float radius, float straight, float tube, int arcSegments, int sides, Quaternion? rotation = null)
+    {
+        arcSegments = Math.Max(1, arcSegments);
+        int n = arcSegments + 1;
+        var spine = new Vector3[2 * n];
+        var normals = new Vector3[2 * n];
+        for (int i = 0; i < n; i++)
+        {
+            float a = MathF.PI * i / arcSegments;
+            var d = new Vector3(MathF.Cos(a), 0, MathF.Sin(a));
+            normals[i] = d; spine[i] = d * radius + new Vector3(0, 0, straight);
+            normals[n + i] = -d; spine[n + i] = -d * radius - new Vector3(0, 0, straight);
+        }
+        Ring(slot, center, spine, normals, tube, sides, rotation ?? Quaternion.Identity);
+    }
+
+    private void Ring(ArtMaterial slot, Vector3 center, Vector3[] spine, Vector3[] normals, float tube, int sides, Quaternion q)
+    {
+        sides = Math.Max(3, sides);
+        int count = spine.Length;
         Vector3 P(int s, int t)
         {
-            var c = Spine(s);
-            var radial = Vector3.Normalize(new Vector3(c.X / (radiusX * radiusX), 0, c.Z / (radiusZ * radiusZ)));
+            s %= count;
             float b = MathF.Tau * (t % sides) / sides;
-            return center + Vector3.Transform(c + radial * (MathF.Cos(b) * tube) + Vector3.UnitY * (MathF.Sin(b) * tube), q);
+            return center + Vector3.Transform(spine[s] + normals[s] * (MathF.Cos(b) * tube) + Vector3.UnitY * (MathF.Sin(b) * tube), q);
         }
-        for (int s = 0; s < segments; s++)
+        for (int s = 0; s < count; s++)
             for (int t = 0; t < sides; t++)
             {
                 var a = P(s, t); var b = P(s + 1, t); var c = P(s + 1, t + 1); var d = P(s, t + 1);
-                var spine = center + Vector3.Transform((Spine(s) + Spine(s + 1)) * 0.5f, q);
-                var outward = (a + b + c + d) * 0.25f - spine;
-                Quad(slot, a, b, c, d, outward);
+                var mid = center + Vector3.Transform((spine[s] + spine[(s + 1) % count]) * 0.5f, q);
+                Quad(slot, a, b, c, d, (a + b + c + d) * 0.25f - mid);
             }
     }
 

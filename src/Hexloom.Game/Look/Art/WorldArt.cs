@@ -64,8 +64,10 @@ public static class WorldArt
         {
             var p0 = front[i]; var p1 = front[i + 1];
             b.Quad(ArtMaterial.Wood, p0 with { X = -hx }, p1 with { X = -hx }, p1 with { X = hx }, p0 with { X = hx }, (p0 + p1) * 0.5f - centre with { X = 0 });
-            b.Triangle(ArtMaterial.Wood, new Vector3(-hx, 0, zc), p0 with { X = -hx }, p1 with { X = -hx }, -Vector3.UnitX);
-            b.Triangle(ArtMaterial.Wood, new Vector3(hx, 0, zc), p0 with { X = hx }, p1 with { X = hx }, Vector3.UnitX);
+            // The ends are fanned from the front corner: a fan from the middle of the bottom edge would split that edge.
+            if (i == 0) continue;
+            b.Triangle(ArtMaterial.Wood, front[0] with { X = -hx }, p0 with { X = -hx }, p1 with { X = -hx }, -Vector3.UnitX);
+            b.Triangle(ArtMaterial.Wood, front[0] with { X = hx }, p0 with { X = hx }, p1 with { X = hx }, Vector3.UnitX);
         }
         b.Quad(ArtMaterial.Wood, front[0] with { X = -hx }, front[0] with { X = hx }, front[arc] with { X = hx }, front[arc] with { X = -hx }, -Vector3.UnitY);
         foreach (float x in new[] { -0.28f, 0.28f })
@@ -91,9 +93,10 @@ public static class WorldArt
     public static ArtMesh ChainLink()
     {
         var b = new ArtBuilder("chain link").Shade(0.85f, 1f, -ChainLinkLength * 0.5f, ChainLinkLength * 0.5f);
-        float rx = ChainLinkWidth * 0.5f - ChainLinkThickness, rz = ChainLinkLength * 0.5f - ChainLinkThickness;
-        // The ring is built around Y and then stood up so its plane is XY.
-        b.Torus(ArtMaterial.Metal, Vector3.Zero, rx, rz, ChainLinkThickness, 10, 4, Pitch(-MathF.PI * 0.5f));
+        float r = ChainLinkWidth * 0.5f - ChainLinkThickness;
+        float straight = ChainLinkLength * 0.5f - r - ChainLinkThickness;
+        // Built around Y with its length along Z, then stood up so it lies in the XY plane, long along Y.
+        b.Link(ArtMaterial.Metal, Vector3.Zero, r, straight, ChainLinkThickness, 4, 4, Pitch(-MathF.PI * 0.5f));
         return b.Build();
     }
 
@@ -126,7 +129,7 @@ public static class WorldArt
     {
         var b = new ArtBuilder("cage floor").Shade(0.7f, 1f, 0f, 0.12f);
         b.Prism(ArtMaterial.WoodDark, Vector3.Zero, CageRadius, CageRadius, 0.1f, 10, twist: MathF.PI / 10);
-        b.Torus(ArtMaterial.Metal, new Vector3(0, 0.1f, 0), CageRadius - 0.02f, CageRadius - 0.02f, 0.03f, 10, 4);
+        b.Torus(ArtMaterial.Metal, new Vector3(0, 0.1f, 0), CageRadius - 0.02f, 0.03f, 10, 4);
         return b.Build();
     }
 
@@ -136,7 +139,7 @@ public static class WorldArt
         var b = new ArtBuilder("cage roof").Shade(0.75f, 1f, 0f, 0.5f);
         var dome = new Vector2[] { new(CageRadius + 0.04f, 0f), new(CageRadius + 0.04f, 0.06f), new(CageRadius * 0.75f, 0.25f), new(0.12f, 0.38f), new(0f, 0.4f) };
         b.Lathe(ArtMaterial.Metal, Vector3.Zero, dome, 10, MathF.PI / 10);
-        b.Torus(ArtMaterial.Metal, new Vector3(0, 0.48f, 0), 0.07f, 0.07f, 0.022f, 8, 4, Pitch(MathF.PI * 0.5f));
+        b.Torus(ArtMaterial.Metal, new Vector3(0, 0.48f, 0), 0.07f, 0.022f, 8, 4, Pitch(MathF.PI * 0.5f));
         return b.Build();
     }
 
@@ -196,7 +199,7 @@ public static class WorldArt
         foreach (float x in new[] { -h + 0.2f, h - 0.2f })
             b.Box(ArtMaterial.WoodDark, new Vector3(x, -0.18f, 0), new Vector3(0.16f, 0.14f, s - 0.05f));
         for (int i = 0; i < 4; i++)
-            b.Torus(ArtMaterial.Metal, PlatformAnchor(i) + new Vector3(0, 0.03f, 0), 0.06f, 0.06f, 0.018f, 8, 4, Pitch(MathF.PI * 0.5f));
+            b.Torus(ArtMaterial.Metal, PlatformAnchor(i) + new Vector3(0, 0.03f, 0), 0.06f, 0.018f, 8, 4, Pitch(MathF.PI * 0.5f));
         return b.Build();
     }
 
@@ -302,7 +305,7 @@ public static class WorldArt
     public static ArtMesh PortalRing()
     {
         var b = new ArtBuilder("portal ring").Shade(0.7f, 1f, 0f, 2.6f);
-        b.Torus(ArtMaterial.Stone, new Vector3(0, PortalRadius + 0.25f, 0), PortalRadius, PortalRadius, 0.16f, 16, 5, Pitch(-MathF.PI * 0.5f));
+        b.Torus(ArtMaterial.Stone, new Vector3(0, PortalRadius + 0.25f, 0), PortalRadius, 0.16f, 16, 5, Pitch(-MathF.PI * 0.5f));
         for (int i = 0; i < 5; i++)
         {
             float a = MathF.PI * (0.2f + 0.15f * i);
@@ -328,7 +331,7 @@ public static class WorldArt
     public static ArtMesh WaypointMarker()
     {
         var b = new ArtBuilder("waypoint").Shade(0.9f, 1.1f, 0f, 2f);
-        b.Torus(ArtMaterial.Marker, new Vector3(0, 0.03f, 0), 0.5f, 0.5f, 0.03f, 16, 3);
+        b.Torus(ArtMaterial.Marker, new Vector3(0, 0.03f, 0), 0.5f, 0.03f, 16, 3);
         var arrow = new Vector2[] { new(0f, 1.1f), new(0.22f, 1.45f), new(0.09f, 1.45f), new(0.09f, 1.8f), new(0f, 1.8f) };
         b.Lathe(ArtMaterial.Marker, Vector3.Zero, arrow, 4, MathF.PI / 4);
         return b.Build();
