@@ -24,6 +24,13 @@ public static class WorldArtScene
         camObj.Tag = Camera.MainTag;
         camObj.Transform.Position = new Vector3(0f, 4.6f, -10.5f);
         camObj.Transform.LookAt(new Vector3(0f, 1.5f, 6f));
+        // WORLD_ART_CAMERA="x,y,z,tx,ty,tz" looks from elsewhere, for close-ups.
+        var view = Environment.GetEnvironmentVariable("WORLD_ART_CAMERA")?.Split(',').Select(v => float.Parse(v, System.Globalization.CultureInfo.InvariantCulture)).ToArray();
+        if (view is { Length: 6 })
+        {
+            camObj.Transform.Position = new Vector3(view[0], view[1], view[2]);
+            camObj.Transform.LookAt(new Vector3(view[3], view[4], view[5]));
+        }
         var cam = camObj.AddComponent<Camera>();
         cam.FieldOfView = 62f;
         cam.FarClip = 160f;
@@ -44,15 +51,15 @@ public static class WorldArtScene
         for (int i = 0; i < 3; i++) Static($"Tile {i}", WorldArt.FloorTile(1.4f, 0.6f), new Vector3(-2.4f - 0.3f * i, 0.1f + 0.25f * i, 4f + i * 1.8f));
 
         // Props beside the path, near the camera.
-        Static("Barrel", WorldArt.Barrel(), new Vector3(-1.3f, 0, -4.6f), 0.3f);
-        Static("Barrel 2", WorldArt.Barrel(), new Vector3(-2.05f, 0, -4.1f), 1.1f);
-        Static("Crate", WorldArt.Crate(), new Vector3(1.5f, 0, -4.4f), 0.4f);
-        Static("Crate 2", WorldArt.Crate(0.6f), new Vector3(1.55f, 0.8f, -4.35f), 0.9f);
-        Static("Vase", WorldArt.Vase(), new Vector3(2.2f, 0, -3.3f));
-        Static("Coin Pot", WorldArt.CoinPot(), new Vector3(-1.9f, 0, -2.4f));
-        Static("Crystals", WorldArt.Crystals(3), new Vector3(2.5f, 0, -0.6f), 0.5f);
+        Static("Barrel", WorldArt.Barrel(), new Vector3(-1.15f, 0, -2.6f), 0.3f);
+        Static("Barrel 2", WorldArt.Barrel(), new Vector3(-1.9f, 0, -2.0f), 1.1f);
+        Static("Crate", WorldArt.Crate(), new Vector3(1.35f, 0, -2.5f), 0.4f);
+        Static("Crate 2", WorldArt.Crate(0.6f), new Vector3(1.4f, 0.8f, -2.45f), 0.9f);
+        Static("Vase", WorldArt.Vase(), new Vector3(0.95f, 0, -1.2f));
+        Static("Coin Pot", WorldArt.CoinPot(), new Vector3(-1.05f, 0, -0.9f));
+        Static("Crystals", WorldArt.Crystals(3), new Vector3(2.2f, 0, 0.6f), 0.5f);
 
-        var coin = ArtObjects.Spawn(world, "Coin", WorldArt.Coin(), new Vector3(0.4f, 0.9f, -5.4f), t);
+        var coin = ArtObjects.Spawn(world, "Coin", WorldArt.Coin(), new Vector3(0f, 1.1f, -3.6f), t);
         var spin = coin.AddComponent<Spinner>();
         spin.DegreesPerSecond = new Vector3(0, 120f, 0);
         spin.BobHeight = 0.08f;

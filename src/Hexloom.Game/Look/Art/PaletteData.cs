@@ -66,7 +66,7 @@ public sealed class PaletteData
             _buildingFloorMain = H("#F4E6D4"), _buildingFloorEmissive = H("#140800"),
             _buildingEdgeMain = H("#C8643C"), _buildingEdgeEmissive = H("#2A0C00"),
             _ambientColor = H("#8A5A55"), _lightColor = H("#FFE4C4"),
-            _groundColor = H("#D8955E"), _propColor = H("#C95F3A"), _accentColor = H("#FFB347"),
+            _groundColor = H("#E3B47A"), _propColor = H("#C95F3A"), _accentColor = H("#FFB347"),
         },
         // Clear midday sky.
         new PaletteData

@@ -76,7 +76,7 @@ public sealed class WorldMaterials
         {
             m.Transparent = true;
             m.DoubleSided = true;
-            m.SetFloat(Material.OpacityProperty, 0.55f);
+            m.SetFloat(Material.OpacityProperty, 0.7f);
         }
         return m;
     }
