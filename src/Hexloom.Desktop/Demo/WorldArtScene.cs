@@ -1,6 +1,7 @@
 using System.Numerics;
 using Hexloom.Engine;
 using Hexloom.Engine.Rendering;
+using Hexloom.Engine.Ui;
 
 namespace Hexloom.Desktop.Demo;
 
@@ -112,6 +113,11 @@ public static class WorldArtScene
         var colors = palettes.AddComponent<MaterialColorSettings>().Bind(mats);
         var keys = palettes.AddComponent<PaletteKeys>();
         keys.Settings = colors;
+        var canvas = Canvas.Create(world, "World Art UI");
+        var label = UiFactory.CreateText(canvas, "Palette", "", 44f, Color.White, TextAnchor.MiddleCenter);
+        label.RectTransform.PlaceFromTopLeft(0, 40, 1080, 80);
+        label.Outline = true;
+        keys.Label = label;
         var first = Environment.GetEnvironmentVariable("WORLD_ART_PALETTE");
         colors.ChangePalette(Enum.TryParse<PaletteType>(first, true, out var p) ? p : PaletteType.Orange);
     }
@@ -121,6 +127,8 @@ public static class WorldArtScene
 public sealed class PaletteKeys : Behaviour
 {
     public MaterialColorSettings? Settings;
+    public Text? Label;
+    [RuntimeOnly] private PaletteType _shown;
 
     protected override void Update()
     {
@@ -131,5 +139,10 @@ public sealed class PaletteKeys : Behaviour
             Settings.ChangePalette((PaletteType)(((int)Settings.CurrentPalette + 1) % count));
         for (int i = 0; i < count; i++)
             if (input.WasKeyPressed(Key.Digit1 + i)) Settings.ChangePalette((PaletteType)i);
+        if (Label != null && (_shown != Settings.CurrentPalette || Label.Value.Length == 0))
+        {
+            _shown = Settings.CurrentPalette;
+            Label.Value = $"{_shown}  (Space: next, 1-{count})";
+        }
     }
 }

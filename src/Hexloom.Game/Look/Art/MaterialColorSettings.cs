@@ -91,6 +91,7 @@ public sealed class MaterialColorSettings : Behaviour
                 accent.SetColor(Material.ColorProperty, Color.Lerp(data._accentColor, Color.White, 0.35f));
                 accent.SetColor(Material.EmissionProperty, data._accentColor * 0.45f);
             }
+            else if (accent.Transparent) accent.SetColor(Material.ColorProperty, Color.Lerp(data._accentColor, Color.White, 0.4f));
             else accent.SetColor(Material.ColorProperty, data._accentColor);
         }
     }
