@@ -5,14 +5,23 @@ namespace Hexloom.Tests.Look;
 
 public class PaletteTests : IDisposable
 {
-    public PaletteTests() => DevOptions.Enabled = false;
-    public void Dispose() => DevOptions.Enabled = false;
+    // The level handler's event is static: settings left active would hear later tests' levels.
+    private readonly List<MaterialColorSettings> _made = new();
 
-    private static (World w, WorldMaterials mats, MaterialColorSettings settings) Setup(PaletteData[]? table = null)
+    public PaletteTests() => DevOptions.Enabled = false;
+
+    public void Dispose()
+    {
+        DevOptions.Enabled = false;
+        foreach (var s in _made) s.Owner.SetActive(false);
+    }
+
+    private (World w, WorldMaterials mats, MaterialColorSettings settings) Setup(PaletteData[]? table = null)
     {
         var w = new World();
         var mats = WorldMaterials.Of(w);
         var settings = w.CreateObject("Palettes").AddComponent<MaterialColorSettings>().Bind(mats, table);
+        _made.Add(settings);
         return (w, mats, settings);
     }
 
@@ -107,6 +116,26 @@ public class PaletteTests : IDisposable
         settings.ChangePalette(PaletteType.DarkBlue);
         Assert.Equal(PaletteType.Beige, settings.CurrentPalette);
         Assert.Equal(before, (mats[ArtMaterial.Wall].Version, RenderSettings.Of(w).FogColor));
+    }
+
+    [Fact]
+    public void It_follows_the_level_handler_while_active_only()
+    {
+        var (w, mats, settings) = Setup();
+        var handler = w.CreateObject("Levels").AddComponent<LevelHandler>();
+        handler.HandleLevelLifecycle(4);   // a zombie level (no template here: only the look matters)
+        Assert.Equal(PaletteType.Beige, settings.CurrentPalette);
+        handler.ChangeCurrentLevelToBonus(w.CreateObject("Bonus").AddComponent<Level>(), handler.Transform);
+        Assert.Equal(PaletteType.DarkBlue, settings.CurrentPalette);
+        var darkBlue = PaletteData.DefaultTable().Single(d => d.PaletteType == PaletteType.DarkBlue);
+        Assert.Equal(darkBlue.BuildingEdgeEmissive, mats[ArtMaterial.Edge].GetColor(Material.EmissionProperty));
+
+        settings.Owner.SetActive(false);
+        handler.HandleLevelLifecycle(1);
+        Assert.Equal(PaletteType.DarkBlue, settings.CurrentPalette);
+        settings.Owner.SetActive(true);
+        handler.HandleLevelLifecycle(7);
+        Assert.Equal(PaletteType.White, settings.CurrentPalette);
     }
 
     [Theory]
