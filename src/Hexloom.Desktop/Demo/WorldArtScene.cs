@@ -73,6 +73,12 @@ public static class WorldArtScene
         gallows.Box(ArtMaterial.WoodDark, new Vector3(0, 4.55f, 0), new Vector3(3.8f, 0.25f, 0.3f));
         Static("Gallows", gallows.Build(), new Vector3(0, 0, 4.5f));
         ArtObjects.HangingChest(world, new Vector3(0, 1.7f, 4.5f), 2.3f, t);
+        var open = ArtObjects.Chest(world, new Vector3(2.2f, 0, 2.6f), t);
+        open.Root.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, -0.5f);
+        open.Lid.Transform.LocalRotation = WorldArt.ChestLidOpen(1f);
+        for (int i = 0; i < 5; i++)
+            ArtObjects.Spawn(world, $"Loot {i}", WorldArt.Coin(), new Vector3(-0.25f + 0.12f * i, WorldArt.ChestSize.Y + 0.02f, -0.05f + 0.03f * (i % 2)), open.Body.Transform,
+                localRotation: Quaternion.CreateFromAxisAngle(Vector3.UnitX, 1.3f + 0.1f * i));
 
         ArtObjects.Cage(world, new Vector3(-2.6f, 0.9f, 8.5f), t, chainLinks: 14);
         ArtObjects.ChainPlatform(world, new Vector3(2.9f, 0.9f, 8f), 2.8f, t).Root.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, -0.3f);

@@ -173,6 +173,20 @@ public class WorldArtTests
     }
 
     [Fact]
+    public void The_lid_opens_up_and_back_without_going_through_the_body()
+    {
+        var lid = WorldArt.ChestLid().Mesh;
+        foreach (var (amount, minTop) in new[] { (0.5f, 0.35f), (1f, 0.5f) })
+        {
+            var q = WorldArt.ChestLidOpen(amount);
+            var moved = lid.Positions.Select(p => Vector3.Transform(p, q)).ToList();
+            Assert.All(moved, p => Assert.True(p.Y > -0.03f, $"open {amount}: {p} dips into the body"));
+            Assert.True(moved.Max(p => p.Y) > minTop, $"open {amount}: the lid does not rise");
+        }
+        Assert.Equal(Quaternion.Identity, WorldArt.ChestLidOpen(0f));
+    }
+
+    [Fact]
     public void A_chain_hooks_its_links_alternately_turned()
     {
         var w = new World();

@@ -84,6 +84,9 @@ public static class WorldArt
         return b.Build();
     }
 
+    /// <summary>The lid's local rotation when it is <paramref name="amount"/> open (0 shut, 1 thrown back past upright).</summary>
+    public static Quaternion ChestLidOpen(float amount) => Pitch(Math.Clamp(amount, 0f, 1f) * 1.9f);
+
     /// <summary>Where the lid goes on the body.</summary>
     public static Vector3 ChestHinge => new(0, ChestSize.Y, ChestSize.Z * 0.5f);
 
