@@ -3,6 +3,7 @@ using Hexloom.Autoplay;
 using Hexloom.Drawing;
 using Hexloom.Engine;
 using Hexloom.Engine.Rendering;
+using Hexloom.Engine.Ui;
 
 namespace Hexloom.EndToEnd.Tests;
 
@@ -19,9 +20,9 @@ public class AutoPlayerTests
         public readonly AutoPlayer Player;
         public int Launched;
 
-        public Play(PlayFixture f, AutoPlayMode mode, float limit = 60f)
+        public Play(PlayFixture f, AutoPlayMode mode, float limit = 60f, int level = 1)
         {
-            World = AutoplaySession.CreateWorld(1, f.DataPath, Content.Fixtures);
+            World = AutoplaySession.CreateWorld(level, f.DataPath, Content.Fixtures);
             World.Log.AddSink(f.Log);
             DrawingHandler.LeftButtonReleased += launched => { if (launched) Launched++; };
             Player = new AutoPlayer(World, mode, limit, Content.Fixtures).Attach();
@@ -137,6 +138,33 @@ public class AutoPlayerTests
         var max = rune.Aggregate(Vector2.Max);
         Assert.Equal(screen.X * 0.5f, MathF.Max(max.X - min.X, max.Y - min.Y), 1f);
         Assert.Equal(screen * 0.5f, (min + max) * 0.5f, new Vector2Comparer(1f));
+    }
+
+    [Fact]
+    public void AnOfferThatWaitsForAnAnswer_IsDeclinedWithItsButton_AfterTheGoalHasWaited()
+    {
+        using var f = new PlayFixture();
+        var p = new Play(f, AutoPlayMode.Normal, level: 2);
+        var barrier = p.Level.StartBarrier!;
+        var gift = p.Level.Owner.FindChild("gift")!.GetComponent<TestGoal>()!;
+        // An offer panel: a video button that must be left alone and a decline button, both over the play area.
+        var canvas = Canvas.Create(p.World, "OfferCanvas", 40, Layers.UIRaycast);
+        var watch = UiFactory.CreateButton(canvas, "WatchButton", null, Color.White, "GET IT").At(0.5f, 0.5f, 0, 100, 300, 100);
+        var decline = UiFactory.CreateButton(canvas, "RefuseButton", null, Color.White, "No thanks").At(0.5f, 0.5f, 0, -100, 300, 100);
+        canvas.Owner.SetActive(false);
+        bool watched = false;
+        double declinedAt = -1, startedAt = -1;
+        watch.OnClick.AddListener(() => watched = true);
+        decline.OnClick.AddListener(() => { declinedAt = p.Player.Seconds; gift.Reach(); canvas.Owner.SetActive(false); });
+        var result = p.Run(() =>
+        {
+            if (!barrier.IsReached && p.Launched > 0) barrier.InvokeGoalReachedEvent();
+            if (p.CurrentGoal == gift && startedAt < 0) { startedAt = p.Player.Seconds; canvas.Owner.SetActive(true); }
+        });
+        Assert.True(result.Won, result.Reason);
+        Assert.False(watched);
+        Assert.InRange(declinedAt - startedAt, AutoPlayer.DeclineAfter, AutoPlayer.DeclineAfter + 1.0);
+        Assert.Equal(1, result.Strokes); // the gift has nothing to cut
     }
 
     [Fact]

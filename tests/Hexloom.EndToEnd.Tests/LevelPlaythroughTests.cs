@@ -2,9 +2,23 @@ using Hexloom.Autoplay;
 
 namespace Hexloom.EndToEnd.Tests;
 
-/// <summary>Every level of content/Levels played by the automatic player, headless, through the real input path.</summary>
-public class LevelPlaythroughTests
+/// <summary>
+/// Every level of content/Levels played by the automatic player, headless, through the real input path. The main
+/// levels share one data folder and run in order, so each starts with the progress (coins, spells opened) that
+/// playing the levels before it gave, as in normal play.
+/// </summary>
+public class LevelPlaythroughTests(LevelPlaythroughTests.SharedProgress progress) : IClassFixture<LevelPlaythroughTests.SharedProgress>
 {
+    public sealed class SharedProgress : IDisposable
+    {
+        public string DataPath { get; } = Directory.CreateTempSubdirectory("hexloom-e2e-progress-").FullName;
+
+        public void Dispose()
+        {
+            try { Directory.Delete(DataPath, true); } catch (IOException) { }
+        }
+    }
+
     public static TheoryData<int> MainLevels => new(Content.MainLevels());
 
     public static TheoryData<string, int> BonusLevels
@@ -33,7 +47,7 @@ public class LevelPlaythroughTests
     public void Normal_WinsTheMainLevel(int level)
     {
         using var f = new PlayFixture();
-        var result = f.Play(level, AutoPlayMode.Normal);
+        var result = AutoplaySession.PlayHeadless(level, AutoPlayMode.Normal, progress.DataPath, Content.Repo, log: f.Log);
         Assert.True(result.Won, $"level {level} lost: {result.Reason} after {result.Seconds:F1} s, {result.Strokes} strokes");
         Assert.Equal(level, result.Level);
         Assert.Empty(f.Errors);

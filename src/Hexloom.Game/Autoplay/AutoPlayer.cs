@@ -57,6 +57,8 @@ public sealed class AutoPlayer : IInputSource
     /// <summary>After a rune the recognizer answers and the spell flies before another try.</summary>
     public const float RuneSpacing = 1f;
     private const float TapRetry = 0.2f;
+    /// <summary>Game seconds a goal with nothing to cut may wait before an offer on the screen is declined.</summary>
+    public const float DeclineAfter = 3f;
 
     private readonly World _world;
     private readonly ContentLoader? _content;
@@ -70,6 +72,7 @@ public sealed class AutoPlayer : IInputSource
     private int _level;
     private double _nextAction;
     private double _spacing;
+    private double _lastDeclineScan = double.MinValue;
     private double _tapTime = -1;
     private int _attempt;
     private Goal? _goal;
@@ -151,7 +154,9 @@ public sealed class AutoPlayer : IInputSource
             // A tap that did not start the drawing (it landed on a control) is tried again.
             if (_tapTime < 0 || (!game.LevelDrawing.Drawing && now - _tapTime > TapRetry))
             {
-                _script.Tap(new Vector2(screen.X * 0.5f, screen.Y * 0.62f));
+                // A window over the play area (a shop shown on its own) is closed first.
+                var at = _tapTime >= 0 && FindDeclineButton() is { } close ? close : new Vector2(screen.X * 0.5f, screen.Y * 0.62f);
+                _script.Tap(at);
                 _tapTime = now;
                 _spacing = 0.05;
                 return;
@@ -163,10 +168,51 @@ public sealed class AutoPlayer : IInputSource
 
         var goal = level?.TasksHandler?.CurrentTask()?.CurrentGoal();
         if (goal is null or Waypoint or Portal) return; // running between encounters
-        Strike(goal, screen);
+        if (Strike(goal, screen)) return;
+        // Nothing left to cut and the goal still waits: an offer panel (a freed captive's gift, a boss-fight
+        // offer) wants an answer, and a person who does not watch videos declines it.
+        if (now - _goalSince > DeclineAfter && now - _lastDeclineScan > 0.5)
+        {
+            _lastDeclineScan = now;
+            if (FindDeclineButton() is { } at)
+            {
+                _script.Tap(at);
+                _spacing = 0.5;
+            }
+        }
     }
 
-    private void Strike(Goal goal, Vector2 screen)
+    /// <summary>Words on (or in the name of) a button that turns an offer down.</summary>
+    private static readonly string[] DeclineWords = ["no thanks", "nothanks", "no, thanks", "skip", "refuse", "lose it", "close"];
+
+    /// <summary>The centre of a shown, pressable button that declines something, or null.</summary>
+    public Vector2? FindDeclineButton()
+    {
+        foreach (var root in _world.Roots)
+        {
+            if (!root.ActiveInHierarchy) continue;
+            foreach (var button in root.GetComponentsInChildren<Hexloom.Engine.Ui.Button>())
+            {
+                if (!button.Interactable || button.Owner.GetComponent<Hexloom.Engine.Ui.RectTransform>() is not { } rect) continue;
+                string label = button.Owner.GetComponentInChildren<Hexloom.Engine.Ui.Text>()?.Value ?? "";
+                if (!Declines(button.Owner.Name) && !Declines(label)) continue;
+                var r = rect.ScreenRect;
+                if (r.Width <= 0 || r.Height <= 0) continue;
+                return new Vector2(r.X + r.Width * 0.5f, r.Y + r.Height * 0.5f);
+            }
+        }
+        return null;
+    }
+
+    private static bool Declines(string s)
+    {
+        foreach (var w in DeclineWords)
+            if (s.Contains(w, StringComparison.OrdinalIgnoreCase)) return true;
+        return false;
+    }
+
+    /// <summary>Draws at the goal if there is something to draw at; false when there is nothing to cut.</summary>
+    private bool Strike(Goal goal, Vector2 screen)
     {
         if (!ReferenceEquals(goal, _goal))
         {
@@ -176,7 +222,7 @@ public sealed class AutoPlayer : IInputSource
             _attempt = 0;
         }
         var camera = Camera.GetMain(_world);
-        if (camera == null) return;
+        if (camera == null) return true;
 
         if (_goalRune != RuneType.None && RuneStroke(_goalRune, _attempt, screen) is { } rune)
         {
@@ -184,16 +230,16 @@ public sealed class AutoPlayer : IInputSource
             Runes++;
             _attempt++;
             _spacing = RuneSpacing;
-            return;
+            return true;
         }
 
         var targets = _finder.Find(goal);
-        if (targets.Count == 0) return;
+        if (targets.Count == 0) return false;
         var target = targets[_attempt % targets.Count];
         var rect = StrokePlanner.Project(target.Bounds, camera.WorldToScreenPoint);
-        if (rect is not { } r || r.Max.X < 0 || r.Min.X > screen.X || r.Max.Y < 0 || r.Min.Y > screen.Y) return;
+        if (rect is not { } r || r.Max.X < 0 || r.Min.X > screen.X || r.Max.Y < 0 || r.Min.Y > screen.Y) return true;
         float depth = camera.WorldToScreenPoint(target.Bounds.Center).Z;
-        if (depth > ReachDepth && _world.Time.Time - _goalSince < MaxWaitForReach) return;
+        if (depth > ReachDepth && _world.Time.Time - _goalSince < MaxWaitForReach) return true;
 
         Vector2[] points;
         if (target.IsChain)
@@ -207,6 +253,7 @@ public sealed class AutoPlayer : IInputSource
         Strokes++;
         _attempt++;
         _spacing = StrokeSpacing;
+        return true;
     }
 
     private void Queue(Vector2[] points)
