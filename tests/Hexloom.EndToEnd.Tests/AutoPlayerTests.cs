@@ -19,12 +19,13 @@ public class AutoPlayerTests
         public readonly World World;
         public readonly AutoPlayer Player;
         public int Launched;
+        public double LaunchedAt;
 
         public Play(PlayFixture f, AutoPlayMode mode, float limit = 60f, int level = 1)
         {
             World = AutoplaySession.CreateWorld(level, f.DataPath, Content.Fixtures);
             World.Log.AddSink(f.Log);
-            DrawingHandler.LeftButtonReleased += launched => { if (launched) Launched++; };
+            DrawingHandler.LeftButtonReleased += launched => { if (launched) { Launched++; LaunchedAt = World.Time.Time; } };
             Player = new AutoPlayer(World, mode, limit, Content.Fixtures).Attach();
             for (int i = 0; i < 10 && GameStartup.Instance?.LevelHandler.CurrentLevel == null; i++) World.Tick(AutoplaySession.Frame);
         }
@@ -42,6 +43,24 @@ public class AutoPlayerTests
                 eachFrame?.Invoke();
             }
             return Player.Result ?? throw new InvalidOperationException("no result");
+        }
+
+        /// <summary>
+        /// Whether a launched stroke, flying and still slicing, overlaps the goal in the world now: the moment a cut
+        /// would happen.
+        /// </summary>
+        public bool FlyingStrokeTouches(Goal goal)
+        {
+            var target = new TargetFinder().Find(goal).Single().Bounds;
+            foreach (var root in World.Roots)
+            foreach (var mover in root.GetComponentsInChildren<MeshMover>())
+            {
+                if (World.Time.Time - LaunchedAt > MeshMover.FadeAfter) continue;
+                var b = TargetFinder.DrawnBounds(mover.Owner);
+                if (!b.IsEmpty && b.Min.X <= target.Max.X && b.Max.X >= target.Min.X && b.Min.Y <= target.Max.Y
+                    && b.Max.Y >= target.Min.Y && b.Min.Z <= target.Max.Z && b.Max.Z >= target.Min.Z) return true;
+            }
+            return false;
         }
 
         /// <summary>The goal's projected screen rectangle from the main camera, now.</summary>
@@ -74,10 +93,10 @@ public class AutoPlayerTests
         var result = p.Run(() =>
         {
             if (barrier.IsReached || p.Launched == 0) return;
-            // The first launched stroke went across the barrier as seen from the camera: a cut would clear it.
-            AssertCrosses(p.Player.LastStroke, p.RectOf(barrier));
+            if (strokesAtBarrier == 0) AssertCrosses(p.Player.LastStroke, p.RectOf(barrier)); // across it, seen from the camera
             strokesAtBarrier = p.Player.Strokes;
-            barrier.InvokeGoalReachedEvent();
+            // The flying stroke reaches it while it still slices: a cut would clear it now.
+            if (p.FlyingStrokeTouches(barrier)) barrier.InvokeGoalReachedEvent();
         });
         Assert.Equal((1, false, "defeated"), (result.Level, result.Won, result.Reason));
         Assert.Equal(1, strokesAtBarrier);
@@ -95,16 +114,21 @@ public class AutoPlayerTests
         var p = new Play(f, AutoPlayMode.Normal);
         var barrier = p.Level.StartBarrier!;
         var enemy = (TestEnemy)p.Level.Owner.FindChild("enemy1")!.GetComponent<TestEnemy>()!;
-        int strokesBeforeEnemy = -1, launchedSeen = 0;
+        int strokesBeforeEnemy = -1, launchedSeen = 0, touches = 0, touchedBy = 0;
         var result = p.Run(() =>
         {
             if (!barrier.IsReached && p.Launched > 0) barrier.InvokeGoalReachedEvent();
             var goal = p.CurrentGoal;
             if (goal is Waypoint && !enemy.IsReached) strokesBeforeEnemy = p.Player.Strokes; // still running: no new strokes
-            if (goal != enemy || p.Launched == launchedSeen) return;
+            if (goal != enemy || p.Launched == 0) return;
+            if (launchedSeen < p.Launched) AssertCrosses(p.Player.LastStroke, p.RectOf(enemy));
             launchedSeen = p.Launched;
-            AssertCrosses(p.Player.LastStroke, p.RectOf(enemy));
-            if (p.Player.Strokes == 3) enemy.Kill(); // the second stroke across it, as a cut would
+            // The second stroke that reaches it while still slicing kills it, as a cut would.
+            if (p.FlyingStrokeTouches(enemy) && touchedBy != p.Launched)
+            {
+                touchedBy = p.Launched;
+                if (++touches == 2) enemy.Kill();
+            }
         });
         Assert.True(result.Won, result.Reason);
         Assert.Null(result.Reason);

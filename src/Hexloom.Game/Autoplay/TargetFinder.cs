@@ -19,7 +19,6 @@ public sealed class TargetFinder
 
     private readonly Dictionary<Transform, int> _linksSeen = new();
     private readonly List<Collider> _colliders = new();
-    private readonly List<MeshRenderer> _renderers = new();
 
     /// <summary>The targets of a goal still worth a stroke; empty when there is nothing left to cut.</summary>
     public List<CutTarget> Find(Goal goal)
@@ -88,12 +87,11 @@ public sealed class TargetFinder
         return n;
     }
 
-    private Bounds DrawnBounds(SceneObject root)
+    /// <summary>World bounds of the meshes drawn at and below an object (empty when nothing is drawn).</summary>
+    public static Bounds DrawnBounds(SceneObject root)
     {
-        _renderers.Clear();
-        root.GetComponentsInChildren(_renderers);
         var box = Bounds.Empty;
-        foreach (var r in _renderers)
+        foreach (var r in root.GetComponentsInChildren<MeshRenderer>())
         {
             if (!r.Enabled || r.Owner.GetComponent<MeshFilter>()?.Mesh is not { } mesh || mesh.Bounds.IsEmpty) continue;
             var m = r.Transform.LocalToWorld;
