@@ -1,4 +1,5 @@
 using Hexloom.Engine;
+using Hexloom.Engine.Kits.Gestures;
 using Hexloom.StateMachine;
 
 namespace Hexloom;
@@ -92,7 +93,7 @@ public sealed class GameStartup : Behaviour
         UpgradesHandler = new UpgradesHandler(PowerController, ManaUpgradeController, DamageUpgradeController, MoneyUpgradeController, _stats);
         UpgradesHandler.UpdateMaxMana();
 
-        SpellCaster = new SpellCaster(_spellDatas);
+        SpellCaster = new SpellCaster(_spellDatas, World.GetService<GestureRecognizer>());
 
         InputHandler = new InputHandler();
 

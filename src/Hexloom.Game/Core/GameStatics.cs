@@ -15,5 +15,10 @@ internal static class GameStatics
         VibrationHandler.ResetInstance();
         Player.ResetClassState();
         LevelHandler.ResetClassEvents();
+        FXHandler.ResetInstance();
+        RuneViewHandler.ResetInstance();
+        TimeSpeed.ResetClassState();
+        EnemyRuned.ResetClassEvents();
+        RunedChestsGoal.ResetClassEvents();
     }
 }
