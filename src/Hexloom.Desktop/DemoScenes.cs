@@ -10,6 +10,7 @@ public static class DemoScenes
         ["render-test"] = Demo.RenderTestScene.Build,
         [RenderBench.SceneName] = w => RenderBench.BuildScene(w, withExtras: true),
         ["empty"] = _ => { },
+        ["ui-gallery"] = w => Engine.Ui.UiGallery.Build(w),
     };
 
     public static IEnumerable<string> Names => Scenes.Keys;

@@ -9,7 +9,7 @@ namespace Hexloom;
 /// controllers at start, owns the state handler and runs it every frame. <see cref="Instance"/> is the
 /// game's service locator.
 /// </summary>
-public sealed class GameStartup : Behaviour
+public sealed partial class GameStartup : Behaviour
 {
     // Laid out with the scene (Content/GameScene); the start step assumes all of them are present.
     internal TasksHandler? _tasksHandler;
@@ -74,7 +74,7 @@ public sealed class GameStartup : Behaviour
     {
         if (!ReferenceEquals(Instance, this)) return;
 
-        GestureHandler = new GestureHandler();
+        GestureHandler = new GestureHandler(_recognizer);
 
         PowerModel = new PowerModel(_stats.ManaData.ConsumptionCoef);
         PowerController = new PowerController(PowerModel, _powerView);
@@ -93,9 +93,13 @@ public sealed class GameStartup : Behaviour
         UpgradesHandler = new UpgradesHandler(PowerController, ManaUpgradeController, DamageUpgradeController, MoneyUpgradeController, _stats);
         UpgradesHandler.UpdateMaxMana();
 
-        SpellCaster = new SpellCaster(_spellDatas, World.GetService<GestureRecognizer>());
+        SpellCaster = new SpellCaster(_spellDatas, _recognizer ?? World.GetService<GestureRecognizer>())
+        {
+            Recognition = new LevelDrawingRecognition(LevelDrawing),
+            CurrentGoal = () => SpellWiring.CurrentGoal(this),
+        };
 
-        InputHandler = new InputHandler();
+        InputHandler = new InputHandler(World);
 
         // Constructing the handler enters the start state (and loads the level); it is stored only afterwards.
         var stateHandler = new StateHandler(Instance);

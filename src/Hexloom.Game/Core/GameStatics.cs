@@ -15,7 +15,17 @@ internal static class GameStatics
         VibrationHandler.ResetInstance();
         Player.ResetClassState();
         LevelHandler.ResetClassEvents();
+        AdsManager.ResetInstance();
+        RewardedAdManager.ResetInstance();
+        GPReview.ResetInstance();
         FXHandler.ResetInstance();
+        PlayerForward.ResetInstance();
+        ProductAnalytics.ResetInstance();
+        RemoteConfigManager.ResetInstance();
+        Hexloom.StateMachine.PlayingState.ResetClassEvents();
+        Drawing.DrawingHandler.ResetClassEvents();
+        GestureHandler.ResetClassEvents();
+        Drawing.PointerEffect.ResetInstance();
         RuneViewHandler.ResetInstance();
         TimeSpeed.ResetClassState();
         EnemyRuned.ResetClassEvents();

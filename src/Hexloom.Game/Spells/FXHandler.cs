@@ -33,6 +33,13 @@ public sealed class FXHandler : Behaviour
     private static FXHandler? _instance;
     public static FXHandler? Instance => _instance is { IsDestroyed: false } ? _instance : null;
 
+    /// <summary>The wind was last switched on.</summary>
+    public bool WindShown { get; private set; }
+
+    /// <summary>Skulls shown so far, and where the last one was.</summary>
+    public int SkullCount { get; private set; }
+    public Vector3 LastSkullPoint { get; private set; }
+
     /// <summary>The running lightning timer, or null.</summary>
     public Routine? LightningRoutine { get; private set; }
 
@@ -115,6 +122,8 @@ public sealed class FXHandler : Behaviour
 
     public void ShowSkullDeadFX(Vector3 position)
     {
+        SkullCount++;
+        LastSkullPoint = position;
         if (_skullDeadFX == null) return;
         _skullDeadFX.Transform.Position = position;
         _skullDeadFX.Owner.SetActive(true);
@@ -129,6 +138,7 @@ public sealed class FXHandler : Behaviour
 
     public void ShowWindFX(bool show)
     {
+        WindShown = show;
         if (_windFX == null) return;
         if (show)
         {

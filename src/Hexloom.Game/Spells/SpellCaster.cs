@@ -1,3 +1,4 @@
+using Hexloom.Drawing;
 using Hexloom.Engine;
 using Hexloom.Engine.Kits.Gestures;
 
@@ -7,7 +8,7 @@ namespace Hexloom;
 /// The spell catalogue, which spells are open, the progress toward the next one, and casting a recognised rune
 /// at the current goal. Created once by the composition root.
 /// </summary>
-public sealed class SpellCaster
+public sealed class SpellCaster : ISpellCasting
 {
     public const float SpellDamage = 70f;
 
@@ -36,7 +37,7 @@ public sealed class SpellCaster
 
     /// <summary>A spell was opened since the last level start; the playing state consumes it for the rune hint.</summary>
     public bool NewSpellAvailable { get; set; }
-    public RuneType NewRuneTypeAvailable { get; private set; }
+    public RuneType NewRuneTypeAvailable { get; set; }
 
     /// <summary>The drawing pipeline's recognition switch.</summary>
     public IRecognitionSwitch? Recognition { get; set; }
