@@ -142,6 +142,7 @@ public sealed class ArchetypeRegistry
             mover._characterType = CharacterType.Enemy;
             mover._speed = c.GetFloat("speed", 1.5f);
             e._mover = mover;
+            c.Object.AddComponent<TestEnemySpellTarget>()._spellHitPoint = c.AddChild("SpellHitPoint", new Vector3(0f, 1.1f, 0f)).Transform;
         }));
         r.Register(new Archetype("Ground", GoalKind.None, c =>
         {

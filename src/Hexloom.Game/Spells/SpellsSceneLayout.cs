@@ -19,6 +19,7 @@ public static class SpellsSceneLayout
         }
         world.CreateObject("RuneViewHandler").AddComponent<RuneViewHandler>().Configure(spells, UiSprites.Default);
         world.CreateObject("TimeSpeed").AddComponent<TimeSpeed>();
+        world.CreateObject("SpellDevKeys").AddComponent<SpellDevKeys>();
         SpellEffectsLayout.Build(world, character);
         return spells;
     }
