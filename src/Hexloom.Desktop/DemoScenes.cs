@@ -13,6 +13,11 @@ public static class DemoScenes
         ["ui-gallery"] = w => Engine.Ui.UiGallery.Build(w),
     };
 
+    static DemoScenes()
+    {
+        foreach (var (name, spell) in Demo.SpellsScene.Variants) Scenes[name] = w => Demo.SpellsScene.Build(w, spell);
+    }
+
     public static IEnumerable<string> Names => Scenes.Keys;
 
     public static bool Exists(string name) => Scenes.ContainsKey(name);

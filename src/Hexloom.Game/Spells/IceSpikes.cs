@@ -7,7 +7,7 @@ namespace Hexloom;
 public sealed class IceSpikes : Behaviour
 {
     public const float GrowTime = 0.18f;
-    public const float Stagger = 0.06f;
+    public const float Stagger = 0.03f;
     public const float StandTime = 1.6f;
 
     internal Transform[] _spikes = [];

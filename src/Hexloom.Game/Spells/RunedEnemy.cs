@@ -46,6 +46,14 @@ public sealed class EnemyRuned : Behaviour, IRune
         }
     }
 
+    /// <summary>Lays the rune out (scene building outside this assembly); before the object starts.</summary>
+    public void Configure(RuneType runeType, SpriteRenderer? runeView, Transform? lookPoint = null)
+    {
+        _runeType = runeType;
+        _runeView = runeView;
+        _lookPoint = lookPoint;
+    }
+
     protected override void Start()
     {
         var handler = RuneViewHandler.Instance;

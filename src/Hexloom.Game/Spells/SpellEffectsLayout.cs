@@ -20,7 +20,7 @@ public static class SpellEffectsLayout
         var t = root.Transform;
 
         var spawn = world.CreateObject("FireballSpawnPoint", spawnParent ?? t).Transform;
-        spawn.LocalPosition = spawnOffset ?? new Vector3(0f, 1.3f, 0.8f);
+        spawn.LocalPosition = spawnOffset ?? new Vector3(0.2f, 1.35f, 0.7f);
         fx._fireballSpawnPoint = spawn;
 
         fx._hitFX = [Burst(world, t, "HitFX", new Color(0.9f, 0.1f, 0.12f), new Color(0.5f, 0f, 0.05f), 26, 3.2f, 0.08f, gravity: -9f),
@@ -76,7 +76,7 @@ public static class SpellEffectsLayout
 
     private static ParticleSystem FireballHit(World world, Transform parent)
     {
-        var ps = Burst(world, parent, "FireballHitFX", new Color(1f, 0.85f, 0.3f), new Color(1f, 0.3f, 0.05f), 70, 4.5f, 0.22f,
+        var ps = Burst(world, parent, "FireballHitFX", new Color(1f, 0.85f, 0.3f), new Color(1f, 0.3f, 0.05f), 70, 4f, 0.14f,
             gravity: 1.5f, shape: ParticleShape.Sphere, additive: true);
         ps.StartLifetime = new FloatRange(0.3f, 0.8f);
         ps.EndSizeFactor = 1.8f;
@@ -189,18 +189,18 @@ public static class SpellEffectsLayout
         var core = world.CreateObject("Core", o.Transform).AddComponent<SpriteRenderer>();
         core.Texture = SpellArt.GlowTexture;
         core.Color = new Color(1f, 0.8f, 0.4f);
-        core.Size = new Vector2(0.45f, 0.45f);
+        core.Size = new Vector2(0.3f, 0.3f);
 
         var fire = o.AddComponent<ParticleSystem>();
         fire.PlayOnAwake = false;
         fire.Looping = true;
         fire.Duration = 1f;
-        fire.EmissionRate = 90f;
+        fire.EmissionRate = 120f;
         fire.Shape = ParticleShape.Sphere;
-        fire.ShapeRadius = 0.12f;
-        fire.StartSpeed = new FloatRange(0.05f, 0.4f);
-        fire.StartLifetime = new FloatRange(0.25f, 0.5f);
-        fire.StartSize = new FloatRange(0.14f, 0.28f);
+        fire.ShapeRadius = 0.07f;
+        fire.StartSpeed = new FloatRange(0.05f, 0.3f);
+        fire.StartLifetime = new FloatRange(0.15f, 0.35f);
+        fire.StartSize = new FloatRange(0.07f, 0.16f);
         fire.StartColorMin = new Color(1f, 0.75f, 0.2f);
         fire.StartColorMax = new Color(1f, 0.3f, 0.05f);
         fire.EndSizeFactor = 0.2f;
@@ -233,17 +233,17 @@ public static class SpellEffectsLayout
         var fx = swirl.AddComponent<ParticleSystem>();
         fx.PlayOnAwake = false;
         fx.Duration = 3.2f;
-        fx.EmissionRate = 110f;
+        fx.EmissionRate = 160f;
         fx.Shape = ParticleShape.Cone;
-        fx.ConeAngle = 28f;
-        fx.ShapeRadius = 0.15f;
-        fx.StartSpeed = new FloatRange(1.2f, 2f);
-        fx.StartLifetime = new FloatRange(0.8f, 1.2f);
-        fx.StartSize = new FloatRange(0.12f, 0.3f);
-        fx.StartColorMin = new Color(0.85f, 0.92f, 0.9f, 0.75f);
-        fx.StartColorMax = new Color(0.6f, 0.7f, 0.72f, 0.6f);
-        fx.EndSizeFactor = 2.2f;
-        fx.EndAlpha = 0f;
+        fx.ConeAngle = 22f;
+        fx.ShapeRadius = 0.08f;
+        fx.StartSpeed = new FloatRange(1.4f, 2.2f);
+        fx.StartLifetime = new FloatRange(0.8f, 1.1f);
+        fx.StartSize = new FloatRange(0.06f, 0.14f);
+        fx.StartColorMin = new Color(0.86f, 0.9f, 0.92f, 0.85f);
+        fx.StartColorMax = new Color(0.6f, 0.66f, 0.72f, 0.8f);
+        fx.EndSizeFactor = 3.6f;
+        fx.EndAlpha = 0.35f;
         fx.WorldSpace = false;
         swirl.Transform.LocalRotation = MathUtil.Euler(-90f, 0f, 0f);
         tornado._tornadoFX = fx;
@@ -261,7 +261,7 @@ public static class SpellEffectsLayout
         line.Color = new Color(0.75f, 0.9f, 1f);
         line.Material = new Material(ShaderKind.Particle, "LightningBeam") { Transparent = true, MainTexture = SpellArt.LightningTexture };
         beam.line = line;
-        beam.beamStart = Sparks(world, o.Transform, "BeamStart", 0.08f).Owner;
+        beam.beamStart = Sparks(world, o.Transform, "BeamStart", 0.035f).Owner;
         beam.beamEnd = Sparks(world, o.Transform, "BeamEnd", 0.16f).Owner;
         o.SetActive(false);
         return beam;
@@ -303,8 +303,8 @@ public static class SpellEffectsLayout
         fx.Additive = true;
 
         var shards = fx.Owner.AddComponent<IceSpikes>();
-        var mesh = Primitives.Frustum(0.16f, 0.0f, 1.1f, 6);
-        var material = new Material(ShaderKind.Lit, "Ice") { Color = new Color(0.7f, 0.92f, 1f, 0.85f), Transparent = true };
+        var mesh = Primitives.Frustum(0.22f, 0.0f, 1.4f, 6);
+        var material = new Material(ShaderKind.Lit, "Ice") { Color = new Color(0.62f, 0.86f, 1f, 0.9f), Transparent = true };
         material.SetColor(Material.EmissionProperty, new Color(0.15f, 0.3f, 0.45f));
         var spikes = new List<Transform>();
         var sizes = new List<Vector3>();
