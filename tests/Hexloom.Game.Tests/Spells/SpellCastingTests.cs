@@ -168,9 +168,13 @@ public class SpellCastingTests
         w.Enemy(at: new Vector3(0f, 1.3f, 6.8f));
         w.Caster.CastSpell("Bolt");
         w.Tick();
-        var m = w.Fx.MagicBeam!.Line!.Material!;
+        var beam = w.Fx.MagicBeam!;
+        var m = beam.Line!.Material!;
+        var (a, b) = beam.Line.WorldPoints();
+        Assert.Equal(beam.Transform.Position, a);
+        Assert.Equal(new Vector3(0f, 1.3f, 6.8f), b);
         var scale = m.GetTextureScale(Engine.Rendering.Material.MainTexProperty);
-        Assert.Equal(6f / 3f, scale.X, 3);
+        Assert.Equal(Vector3.Distance(a, b) / 3f, scale.X, 3);
         float before = m.GetTextureOffset(Engine.Rendering.Material.MainTexProperty).X;
         w.Tick();
         Assert.Equal(before - 8f * SpellWorld.Frame, m.GetTextureOffset(Engine.Rendering.Material.MainTexProperty).X, 4);
