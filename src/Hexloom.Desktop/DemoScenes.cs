@@ -11,6 +11,7 @@ public static class DemoScenes
         [RenderBench.SceneName] = w => RenderBench.BuildScene(w, withExtras: true),
         ["empty"] = _ => { },
         ["ui-gallery"] = w => Engine.Ui.UiGallery.Build(w),
+        ["world-art"] = Demo.WorldArtScene.Build,
     };
 
     static DemoScenes()
