@@ -76,3 +76,56 @@ public class SpellGameTests
         Assert.False(ball.Owner.ActiveSelf);
     }
 }
+
+public class RunedEnemyGameTests
+{
+    /// <summary>The repository's content with level 1's enemy carrying a Bolt rune.</summary>
+    private static Engine.Storage.ContentLoader BoltLevel(GameFixture f)
+    {
+        var root = Path.Combine(f.DataPath, "content");
+        void CopyDir(string from, string to)
+        {
+            Directory.CreateDirectory(to);
+            foreach (var file in Directory.GetFiles(from)) File.Copy(file, Path.Combine(to, Path.GetFileName(file)));
+        }
+        var repo = GameFixture.RepoContent.Root;
+        foreach (var dir in new[] { "Levels", "Runes", "Spells", "Fonts" }) CopyDir(Path.Combine(repo, dir), Path.Combine(root, dir));
+        var level = Path.Combine(root, "Levels", "Level_1.json");
+        var json = File.ReadAllText(level);
+        const string plain = "\"archetype\": \"TestEnemy\", \"position\": [0, 0, 14], \"rotation\": [0, 180, 0], \"values\": { \"hitPoints\": 1 }";
+        Assert.Contains(plain, json);
+        json = json.Replace(plain, plain[..^2] + ", \"rune\": \"Bolt\" }");
+        File.WriteAllText(level, json);
+        return new Engine.Storage.ContentLoader(root);
+    }
+
+    [Fact]
+    public void A_Bolt_runed_enemy_shows_its_glyph_survives_a_fireball_and_dies_to_lightning()
+    {
+        using var f = new GameFixture();
+        SavedData.Fireball = SavedData.Lightnings = true;
+        var input = new ScriptedInput();
+        var w = f.BootGame(BoltLevel(f), input: input);
+        var game = GameStartup.Instance!;
+        input.Tap(new System.Numerics.Vector2(270, 600));
+        TestWorld.Run(w, 3 * TestWorld.Frame);
+        ((Barrier)game.LevelHandler.CurrentLevel!.StartBarrier!).Cut();
+        var enemy = game.LevelHandler.CurrentLevel!.Owner.FindChild("enemy1")!.GetComponent<TestEnemy>()!;
+        Assert.True(TestWorld.RunUntil(w, () => game.StateHandler!.PlayingState.CurrentTask?.CurrentGoal() == enemy, 15f));
+        var runed = enemy.Owner.GetComponent<EnemyRuned>()!;
+        Assert.Equal("Bolt", runed.Rune.Id);
+        Assert.Same(Engine.Ui.UiSprites.Default.RuneBolt.Texture, runed.RuneView!.Texture);
+
+        game.SpellCaster!.CastSpell("Circle");
+        var ball = FXHandler.Instance!.FireballEffect!;
+        Assert.False(ball.KillTarget);
+        Assert.True(TestWorld.RunUntil(w, () => !ball.Owner.ActiveSelf, 5f));
+        Assert.False(enemy.IsReached);
+        Assert.True(runed.IsAlive);
+
+        game.SpellCaster.CastSpell("Bolt");
+        Assert.True(FXHandler.Instance.MagicBeam!.IsActive);
+        Assert.True(TestWorld.RunUntil(w, () => enemy.IsReached, 2f));
+        Assert.False(runed.IsAlive);
+    }
+}
