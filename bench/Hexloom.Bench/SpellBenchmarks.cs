@@ -40,6 +40,9 @@ public class SpellBenchmarks
         _scribble = new Vector2[64];
         var at = new Vector2(500, 900);
         for (int i = 0; i < 64; i++) { at += new Vector2(rng.NextSingle() * 40 - 20, rng.NextSingle() * 40 - 20); _scribble[i] = at; }
+        // Measure the answers a player would get, not a path that fails early.
+        if (Answer(_bolt) != SpellType.Lightnings || Answer(_circle) != SpellType.Fireball)
+            throw new InvalidOperationException("the benchmark strokes are not recognised as their runes");
     }
 
     /// <summary>A drawing resampled to 64 points at finger size with a little tremor.</summary>
