@@ -17,6 +17,7 @@ public static class DemoScenes
     static DemoScenes()
     {
         foreach (var (name, spell) in Demo.SpellsScene.Variants) Scenes[name] = w => Demo.SpellsScene.Build(w, spell);
+        Scenes["spell-progress"] = Demo.SpellProgressDemo.Build;
     }
 
     public static IEnumerable<string> Names => Scenes.Keys;

@@ -229,7 +229,7 @@ public sealed class SpellProgressScreen : Behaviour
         screen._unlockProgress = fill;
         screen._runeImage = UiFactory.CreateImage(iconPanel, "Rune", sprites.RuneCircle, new Color(1f, 1f, 1f, 0.9f)).At(1f, 0f, -20f, 20f, 110f, 110f);
 
-        var text = UiFactory.CreateText(panel, "ProgressText", "0%", 80f, Color.White).At(0.5f, 0.775f, 0f, 0f, 600f, 120f);
+        var text = UiFactory.CreateText(panel, "ProgressText", "0%", 80f, Color.White).At(0.5f, 0.745f, 0f, 0f, 600f, 120f);
         text.Bold = true;
         text.Outline = true;
         screen._progressText = text;
@@ -258,7 +258,7 @@ public sealed class SpellProgressScreen : Behaviour
             return g;
         }
         screen._spellUnlockedText = Group("SpellUnlocked", "NEW SPELL!", 0.97f, 80f);
-        screen._drawSymbolTextGroup = Group("DrawSymbolText", "Draw this rune to cast it", 0.775f, 52f);
+        screen._drawSymbolTextGroup = Group("DrawSymbolText", "Draw this rune to cast it", 0.745f, 52f);
         var pan = UiFactory.CreateImage(panel, "DrawSymbolPan", sprites.PanelOutline, new Color(1f, 1f, 1f, 0.9f), ImageType.Sliced).At(0.5f, 0.59f, 0f, 0f, 200f, 200f);
         UiFactory.CreateImage(pan, "Rune", sprites.RuneCircle, Color.White).At(0.5f, 0.5f, 0f, 0f, 160f, 160f);
         screen._drawSymbolPanGroup = pan.Owner.AddComponent<CanvasGroup>();
