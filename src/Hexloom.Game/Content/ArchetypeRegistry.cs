@@ -162,6 +162,7 @@ public sealed class ArchetypeRegistry
                 c.Object.Layer = Layers.Cuttable;
             }));
         }
+        RunedArchetypes.Register(r);
         return r;
     }
 

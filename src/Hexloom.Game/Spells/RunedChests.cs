@@ -18,6 +18,7 @@ public sealed class ChestRuned : Behaviour, IRune
     internal int _coinsReward = 50;
     internal Transform? _chestCap;
     internal SceneObject? _runeView;
+    internal Engine.Rendering.SpriteRenderer? _runeSprite;
     [RuntimeOnly] private IRunedMover? _characterMover;
     [RuntimeOnly] private ICoinSpawner? _coins;
     [RuntimeOnly] private Tween _sequence;
@@ -36,6 +37,14 @@ public sealed class ChestRuned : Behaviour, IRune
 
     /// <summary>Where the opened chest's coins come from; by default the one beside this component.</summary>
     public ICoinSpawner? Coins { get => _coins ??= Owner.GetComponent<ICoinSpawner>(); set => _coins = value; }
+
+    protected override void Start()
+    {
+        // A chest laid out with only its rune type takes the rune's pattern and glyph from the handler.
+        var handler = RuneViewHandler.Instance;
+        if (ReferenceEquals(_rune, GesturePattern.None) && handler?.RuneGesture(_runeType) is { } pattern) _rune = pattern;
+        if (_runeSprite != null) RuneViewHandler.ApplySprite(_runeSprite, handler?.RuneSprite(_runeType));
+    }
 
     protected override void OnEnable()
     {

@@ -52,3 +52,44 @@ public class BonusLevelTests
         Assert.IsType<FailedLevelScreenState>(states.StateMachine.CurrentState);
     }
 }
+
+public class RunedChestsLevelTests
+{
+    [Fact]
+    public void In_the_runed_chests_bonus_level_strokes_are_read_as_runes_and_lightning_opens_the_Bolt_chest_once()
+    {
+        using var f = new GameFixture();
+        SavedData.Lightnings = true;
+        SavedData.SetMaxLevelComplete(2);
+        var w = f.BootGame();
+        var game = GameStartup.Instance!;
+        var states = game.StateHandler!;
+        var main = game.LevelHandler.CurrentLevel!;
+        var template = w.GetService<Hexloom.Content.LevelLibrary>()!.GetTemplate("Levels/BonusLevel_2")!.GetComponent<Level>()!;
+        game.LevelHandler.ChangeCurrentLevelToBonus(template, main.StartPoint!);
+        var bonus = game.LevelHandler.CurrentLevel!;
+        game.PlayerMover.ResetToStartPoint(bonus.StartPoint!);
+        states.StateMachine.ChangeState(states.BonusLevelState);
+        var goal = bonus.Owner.FindChild("chests")!.GetComponent<RunedChestsGoal>()!;
+        Assert.Equal(3, goal.Chests.Count);
+        var activated = new List<RuneType>();
+        RunedChestsGoal.RunedChestActivated += activated.Add;
+        TestWorld.Run(w, 0.6f);
+        Assert.Equal([RuneType.Circle], activated);
+        Assert.Equal(Hexloom.Drawing.DrawingState.GestureDetection, game.DrawingHandler.DrawingState);
+        Assert.Same(UiSprites().RuneBolt.Texture, goal.Chests[0]._runeSprite!.Texture);
+
+        int coins = CoinsModel.CoinsAmount;
+        game.SpellCaster!.CastSpell("Bolt");
+        game.SpellCaster.CastSpell("Bolt");
+        TestWorld.Run(w, 1.2f);
+        Assert.True(goal.Chests[0].IsOpened);
+        Assert.False(goal.Chests[1].IsOpened);
+        Assert.True(goal.IsReached);
+        Assert.Equal(coins + 60, CoinsModel.CoinsAmount);
+        Assert.True(TestWorld.RunUntil(w, () => states.StateMachine.CurrentState is Hexloom.StateMachine.PlayingState, 15f));
+        Assert.Equal(coins + 60, CoinsModel.CoinsAmount);
+    }
+
+    private static Engine.Ui.UiSprites UiSprites() => Engine.Ui.UiSprites.Default;
+}
