@@ -129,3 +129,21 @@ public class RunedEnemyGameTests
         Assert.False(runed.IsAlive);
     }
 }
+
+public class SpellDevKeyTests
+{
+    [Theory]
+    [InlineData(true, true)]
+    [InlineData(false, false)]
+    public void F2_opens_lightning_only_with_the_developer_keys_on(bool dev, bool opened)
+    {
+        using var f = new GameFixture();
+        DevOptions.Enabled = dev;
+        var input = new ScriptedInput();
+        var w = f.BootGame(input: input);
+        input.KeyDown(Engine.Key.F2).KeyUp(Engine.Key.F2);
+        TestWorld.Run(w, 3 * TestWorld.Frame);
+        Assert.Equal(opened, GameStartup.Instance!.SpellCaster!.IsSpellOpened(SpellType.Lightnings));
+        Assert.Equal(opened, SavedData.Lightnings);
+    }
+}
