@@ -157,6 +157,8 @@ public sealed class RunedChestsGoal : Goal
 
     private void RemoveChest()
     {
+        // Chests still fall after one was opened; the goal is reached only once.
+        if (IsReached) return;
         _chestsRemoved++;
         if (_chestsRemoved == _chestsRuned.Length)
         {

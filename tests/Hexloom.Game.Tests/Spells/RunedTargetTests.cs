@@ -191,6 +191,10 @@ public class RunedTargetTests
         goal.CheckRune(RuneType.Bolt);
         Assert.Equal(["Activated Tornado", "Reached", "Opened"], events);
         Assert.False(a.chest._runeView!.ActiveSelf);
+        // Both falling afterwards does not reach it again.
+        a.mover.Fall();
+        b.mover.Fall();
+        Assert.Equal(["Activated Tornado", "Reached", "Opened"], events);
 
         var c = Chest(w, RuneType.Up, withLid: false);
         var d = Chest(w, RuneType.Up, withLid: false);
