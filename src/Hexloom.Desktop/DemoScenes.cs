@@ -14,6 +14,12 @@ public static class DemoScenes
         ["world-art"] = Demo.WorldArtScene.Build,
     };
 
+    static DemoScenes()
+    {
+        foreach (var (name, spell) in Demo.SpellsScene.Variants) Scenes[name] = w => Demo.SpellsScene.Build(w, spell);
+        Scenes["spell-progress"] = Demo.SpellProgressDemo.Build;
+    }
+
     public static IEnumerable<string> Names => Scenes.Keys;
 
     public static bool Exists(string name) => Scenes.ContainsKey(name);

@@ -64,13 +64,7 @@ public static class GameScenes
         startup._customizationShop = Screen<CustomizationShop>("CustomizationShop");
         startup._coinsView = Screen<CoinsView>("CoinsView");
         startup._stats = root.AddComponent<Stats>();
-        startup._spellDatas =
-        [
-            new SpellData { SpellType = SpellType.Fireball },
-            new SpellData { SpellType = SpellType.Lightnings },
-            new SpellData { SpellType = SpellType.Tornado },
-            new SpellData { SpellType = SpellType.Ice },
-        ];
+        startup._spellDatas = SpellsSceneLayout.Build(world, world.GetService<LevelLibrary>()?.Loader, character.Transform);
         var banner = world.CreateObject("BannerAd").AddComponent<AdPlacement>();
         banner._placementName = "Banner";
         startup._bannerAd = banner;

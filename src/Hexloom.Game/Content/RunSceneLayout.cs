@@ -49,7 +49,6 @@ internal static class RunSceneLayout
 
     public static void Build(World world, GameStartup startup, SceneObject character, SceneObject canvas)
     {
-        world.CreateObject("FXHandler").AddComponent<FXHandler>();
         world.CreateObject("AdsManager").AddComponent<AdsManager>();
         world.CreateObject("RewardedAdManager").AddComponent<RewardedAdManager>();
         world.CreateObject("GPReview").AddComponent<GPReview>();
@@ -104,9 +103,7 @@ internal static class RunSceneLayout
         startup._customizationShop._panel = ShopWindow(shopCanvas, "SkinShopWindow", () => startup._customizationShop.SwitchShop(false));
         startup._storeScreen._panel = ShopWindow(shopCanvas, "SpellStoreWindow", () => startup._storeScreen.SwitchStore(false));
 
-        var progress = Screen<SpellProgressScreen>("SpellProgressScreen");
-        progress._completeLevelScreen = complete;
-        startup._spellProgressScreen = progress;
+        startup._spellProgressScreen = SpellProgressScreen.Build(world, runCanvas, complete);
 
         startup._skinReward = world.CreateObject("SkinReward", canvas.Transform);
         startup._skinReward.SetActive(false);

@@ -1,4 +1,5 @@
 using Hexloom.Engine;
+using Hexloom.Engine.Kits.Gestures;
 using Hexloom.StateMachine;
 
 namespace Hexloom;
@@ -92,7 +93,11 @@ public sealed partial class GameStartup : Behaviour
         UpgradesHandler = new UpgradesHandler(PowerController, ManaUpgradeController, DamageUpgradeController, MoneyUpgradeController, _stats);
         UpgradesHandler.UpdateMaxMana();
 
-        SpellCaster = new SpellCaster(_spellDatas);
+        SpellCaster = new SpellCaster(_spellDatas, _recognizer ?? World.GetService<GestureRecognizer>())
+        {
+            Recognition = new LevelDrawingRecognition(LevelDrawing),
+            CurrentGoal = () => SpellWiring.CurrentGoal(this),
+        };
 
         InputHandler = new InputHandler(World);
 

@@ -26,5 +26,9 @@ internal static class GameStatics
         Drawing.DrawingHandler.ResetClassEvents();
         GestureHandler.ResetClassEvents();
         Drawing.PointerEffect.ResetInstance();
+        RuneViewHandler.ResetInstance();
+        TimeSpeed.ResetClassState();
+        EnemyRuned.ResetClassEvents();
+        RunedChestsGoal.ResetClassEvents();
     }
 }
