@@ -165,6 +165,24 @@ public class AutoPlayerTests
     }
 
     [Fact]
+    public void RunedEnemy_IsKilledByTheSpellItsDrawnRuneCasts_ThroughTheRecognizer()
+    {
+        using var f = new PlayFixture();
+        var p = new Play(f, AutoPlayMode.Normal, limit: 40f, level: 3);
+        p.Game.SpellCaster!.OpenSpell(SpellType.Lightnings); // as the spell progress of earlier levels would
+        var barrier = p.Level.StartBarrier!;
+        var enemy = p.Level.Owner.FindChild("enemy1")!.GetComponent<TestEnemy>()!;
+        var result = p.Run(() =>
+        {
+            if (!barrier.IsReached && p.FlyingStrokeTouches(barrier)) barrier.InvokeGoalReachedEvent();
+        });
+        Assert.True(result.Won, result.Reason);
+        Assert.True(enemy.IsReached);
+        Assert.InRange(p.Player.Runes, 1, 3);
+        Assert.Equal(1 + p.Player.Runes, result.Strokes); // the barrier's stroke, then runes only
+    }
+
+    [Fact]
     public void AnOfferThatWaitsForAnAnswer_IsDeclinedWithItsButton_AfterTheGoalHasWaited()
     {
         using var f = new PlayFixture();
