@@ -142,12 +142,10 @@ public class AutoPlayerTests
     public void RunedTarget_GetsItsRuneDrawnInTheMiddleOfTheScreen_NotAStraightStroke()
     {
         using var f = new PlayFixture();
-        var p = new Play(f, AutoPlayMode.Normal, limit: 20f);
+        var p = new Play(f, AutoPlayMode.Normal, limit: 20f, level: 3); // no spell open: the rune is drawn all the same
         var barrier = p.Level.StartBarrier!;
-        var enemy = p.Level.Owner.FindChild("enemy1")!;
-        enemy.AddComponent<RuneMark>().RuneType = RuneType.Circle;
-        var circle = AutoPlayer.LoadRune(Content.Fixtures, RuneType.Circle);
-        Assert.NotEmpty(circle);
+        var bolt = AutoPlayer.LoadRune(Content.Fixtures, RuneType.Bolt);
+        Assert.NotEmpty(bolt);
         IReadOnlyList<Vector2>? rune = null;
         p.Run(() =>
         {
@@ -156,7 +154,7 @@ public class AutoPlayerTests
         });
         Assert.NotNull(rune);
         Assert.Equal(1, p.Player.Strokes); // only the barrier got a straight stroke
-        Assert.Equal(circle[0].Length, rune!.Count);
+        Assert.Equal(bolt[0].Length, rune!.Count);
         var screen = new Vector2(p.World.ScreenWidth, p.World.ScreenHeight);
         var min = rune.Aggregate(Vector2.Min);
         var max = rune.Aggregate(Vector2.Max);
@@ -233,10 +231,4 @@ public class AutoPlayerTests
         public bool Equals(Vector2 a, Vector2 b) => Vector2.Distance(a, b) <= tolerance;
         public int GetHashCode(Vector2 v) => 0;
     }
-}
-
-/// <summary>Carries a rune the way runed targets do: a RuneType property on a component of the target.</summary>
-public sealed class RuneMark : Component
-{
-    public RuneType RuneType { get; set; }
 }

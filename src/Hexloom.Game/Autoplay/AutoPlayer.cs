@@ -76,7 +76,6 @@ public sealed class AutoPlayer : IInputSource
     private double _tapTime = -1;
     private int _attempt;
     private Goal? _goal;
-    private RuneType _goalRune;
     private double _goalSince;
     private LevelType _levelType = LevelType.Main;
 
@@ -217,14 +216,14 @@ public sealed class AutoPlayer : IInputSource
         if (!ReferenceEquals(goal, _goal))
         {
             _goal = goal;
-            _goalRune = TargetFinder.RuneOf(goal);
             _goalSince = _world.Time.Time;
             _attempt = 0;
         }
         var camera = Camera.GetMain(_world);
         if (camera == null) return true;
 
-        if (_goalRune != RuneType.None && RuneStroke(_goalRune, _attempt, screen) is { } rune)
+        var runes = TargetFinder.RunesNeeded(goal);
+        if (runes.Count > 0 && RuneStroke(runes[_attempt % runes.Count], _attempt / runes.Count, screen) is { } rune)
         {
             Queue(rune);
             Runes++;

@@ -53,16 +53,18 @@ public sealed class TargetFinder
         return result;
     }
 
-    /// <summary>The rune a goal carries (a component on it or below with a RuneType property), or None.</summary>
-    public static RuneType RuneOf(Goal goal)
+    /// <summary>
+    /// The runes still standing between the player and a goal: those of its live runed enemies and unopened runed
+    /// chests, each once, in the order they are found.
+    /// </summary>
+    public static List<RuneType> RunesNeeded(Goal goal)
     {
-        // Runed targets are told apart by their rune property alone; looked up once per goal, not per frame.
-        foreach (var c in goal.Owner.GetComponentsInChildren<Component>())
-        {
-            var p = c.GetType().GetProperty("RuneType");
-            if (p?.PropertyType == typeof(RuneType) && p.GetValue(c) is RuneType r && r != RuneType.None) return r;
-        }
-        return RuneType.None;
+        var runes = new List<RuneType>();
+        foreach (var e in goal.Owner.GetComponentsInChildren<EnemyRuned>())
+            if (e.IsAlive && e.RuneType != RuneType.None && !runes.Contains(e.RuneType)) runes.Add(e.RuneType);
+        foreach (var c in goal.Owner.GetComponentsInChildren<ChestRuned>())
+            if (!c.IsOpened && c.RuneType != RuneType.None && !runes.Contains(c.RuneType)) runes.Add(c.RuneType);
+        return runes;
     }
 
     private static bool IsLink(SceneObject o) => o.Name.StartsWith("Link", StringComparison.OrdinalIgnoreCase);
