@@ -102,6 +102,48 @@ public class LevelLookTests
         Assert.Equal(EnemyAnimationNames.Idle, lookB.GetComponent<Animator>()!.CurrentStateName);
     }
 
+    private static SceneObject Decorated(World w, string archetype, string valuesJson, bool withOwnLook = false)
+    {
+        var obj = w.CreateObject(archetype);
+        obj.Transform.LocalPosition = new Vector3(0f, 1f, 4f);
+        if (withOwnLook)
+        {
+            var own = w.CreateObject("Own", obj.Transform);
+            own.AddComponent<MeshFilter>().Mesh = Hexloom.Engine.Kits.Primitives.Cube();
+            own.AddComponent<MeshRenderer>().Material = new Material(ShaderKind.Lit, "own");
+        }
+        var placement = new LevelPlacement
+        {
+            Id = "x", Archetype = archetype,
+            Values = System.Text.Json.JsonSerializer.Deserialize<Dictionary<string, System.Text.Json.JsonElement>>(valuesJson),
+        };
+        var ctx = new ArchetypeContext(w, obj, placement, _ => null, _ => null, _ => null, new List<Action>());
+        LevelArt.Decorate(w, obj, archetype, ctx);
+        return obj;
+    }
+
+    [Theory]
+    [InlineData("""{ "width": 3 }""", 1f, ArtMaterial.Wood)]
+    [InlineData("""{ "width": 6 }""", 2f, ArtMaterial.Wood)]
+    [InlineData("""{ "width": 4.5, "style": "Energy" }""", 1.5f, ArtMaterial.Energy)]
+    public void A_barrier_gate_spans_its_width_and_stands_on_the_ground_below_its_placement(string values, float stretch, ArtMaterial made)
+    {
+        var w = new World();
+        var gate = Decorated(w, "Barrier", values).GetComponentsInChildren<MeshRenderer>().Single();
+        Assert.Equal(stretch, gate.Transform.LocalScale.X, 3);
+        Assert.Equal(0f, gate.Transform.Position.Y, 3);
+        Assert.Contains(WorldMaterials.Of(w)[made], gate.Materials);
+    }
+
+    [Fact]
+    public void An_archetype_that_built_its_own_look_is_not_drawn_a_second_time()
+    {
+        var w = new World();
+        Assert.Single(Decorated(w, "Crate", "{}", withOwnLook: true).GetComponentsInChildren<MeshRenderer>());
+        var crate = Decorated(w, "Crate", "{}").GetComponentsInChildren<MeshRenderer>().Single();
+        Assert.Contains(WorldMaterials.Of(w)[ArtMaterial.WoodDark], crate.Materials);
+    }
+
     /// <summary>A content folder with 27 main templates (copies of level 1) and the repository's bonus level.</summary>
     private static ContentLoader TwentySevenLevels(GameFixture f)
     {
