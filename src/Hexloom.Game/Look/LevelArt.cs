@@ -28,25 +28,39 @@ public static class LevelArt
         }
     }
 
-    /// <summary>Gives a placed archetype its look, by archetype name; names without a look stay invisible.</summary>
-    public static void Decorate(World world, SceneObject obj, string archetype, Content.ArchetypeContext context)
+    /// <summary>The archetypes <see cref="Decorate"/> gives a look.</summary>
+    public static readonly IReadOnlyList<string> Archetypes =
+        ["StartPoint", "Barrier", "Waypoint", "Portal", "TestEnemy", "Crate", "Barrel", "Vase", "Pillar", "Rock", "Tree", "Ground"];
+
+    /// <summary>The name of the child that holds a placement's look.</summary>
+    public const string LookName = "Look";
+
+    /// <summary>
+    /// Gives a placed archetype its look, by archetype name, as its child "Look"; names without a look stay
+    /// invisible. Returns the look, or null.
+    /// </summary>
+    public static SceneObject? Decorate(World world, SceneObject obj, string archetype, Content.ArchetypeContext context)
     {
         // An archetype that built its own look keeps it: never draw a thing twice.
-        if (HasLook(obj)) return;
+        if (!Archetypes.Contains(archetype) || HasLook(obj)) return null;
         var t = obj.Transform;
         int seed = Seed(t.LocalPosition);
+        if (archetype == "TestEnemy") return Creature(world, t, CreatureKind.Stickman, seed);
+        var look = world.CreateObject(LookName, t);
+        look.Layer = obj.Layer;
+        var l = look.Transform;
         switch (archetype)
         {
-            case "StartPoint": StartMarker(world, t); break;
+            case "StartPoint": StartMarker(world, l); break;
             case "Barrier":
-                Barrier(world, t, context.GetFloat("width", 3f), t.LocalPosition.Y, context.GetString("style") == "Energy");
+                Barrier(world, l, context.GetFloat("width", 3f), t.LocalPosition.Y, context.GetString("style") == "Energy");
                 break;
-            case "Waypoint": WaypointMarker(world, t); break;
-            case "Portal": Portal(world, t); break;
-            case "TestEnemy": Creature(world, t, CreatureKind.Stickman, seed); break;
-            case "Crate" or "Barrel" or "Vase" or "Pillar" or "Rock" or "Tree": Prop(world, t, archetype, seed); break;
-            case "Ground": Ground(world, t, context.GetFloat("width", 10f), context.GetFloat("depth", 10f)); break;
+            case "Waypoint": WaypointMarker(world, l); break;
+            case "Portal": Portal(world, l); break;
+            case "Ground": Ground(world, l, context.GetFloat("width", 10f), context.GetFloat("depth", 10f)); break;
+            default: Prop(world, l, archetype, seed); break;
         }
+        return look;
     }
 
     private static bool HasLook(SceneObject obj)
@@ -190,7 +204,7 @@ public static class LevelArt
     /// </summary>
     public static SceneObject Creature(World world, Transform t, CreatureKind kind, int seed = 0)
     {
-        var look = world.CreateObject("Look", t);
+        var look = world.CreateObject(LookName, t);
         look.Layer = t.Owner.Layer;
         CreatureGenerator.Create(kind, seed).BuildOnto(look);
         look.AddComponent<MeshFilter>();
@@ -253,7 +267,7 @@ public sealed class MarkerLook : Behaviour
     protected override void Start()
     {
         _origin = Transform.LocalPosition;
-        _goal = Transform.Parent?.Owner.GetComponent<Goal>();
+        for (var p = Transform.Parent; p != null && _goal == null; p = p.Parent) _goal = p.Owner.GetComponent<Goal>();
     }
 
     protected override void Update()

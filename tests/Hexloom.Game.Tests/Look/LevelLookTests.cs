@@ -39,16 +39,30 @@ public class LevelLookTests
         }
     }
 
+    /// <summary>What the level's look made: the paths and every placement's "Look" child.</summary>
+    private static List<SceneObject> LevelLooks(SceneObject level)
+    {
+        var looks = new List<SceneObject> { level.FindChild("Paths")! };
+        foreach (var placement in level.Transform.Children)
+            if (placement.Find(LevelArt.LookName) is { } look) looks.Add(look.Owner);
+        return looks;
+    }
+
     [Theory]
     [MemberData(nameof(LevelNames))]
-    public void A_level_instance_draws_only_with_the_shared_materials_and_its_scenery_is_static(string name)
+    public void A_level_instance_is_dressed_only_with_the_shared_materials_and_its_scenery_is_static(string name)
     {
         using var f = new GameFixture();
         var w = f.NewWorld();
         var template = new LevelLibrary(w, GameFixture.RepoContent).GetTemplate(name)!;
         var instance = w.Instantiate(template);
-        // Paths, floor, gate and start marker at the least.
-        AssertSharedAndStatic(w, instance, atLeast: 4);
+        var looks = LevelLooks(instance);
+        foreach (var look in looks) AssertSharedAndStatic(w, look, atLeast: 1);
+        // Every placement LevelArt knows is dressed, unless its archetype drew itself.
+        foreach (var placement in instance.Transform.Children)
+            if (LevelArt.Archetypes.Contains(placement.Owner.Tag))
+                Assert.True(placement.Find(LevelArt.LookName) != null || placement.Owner.GetComponentsInChildren<MeshRenderer>().Length > 0,
+                    $"{placement.Owner.Name} ({placement.Owner.Tag}) has no look");
         var paths = instance.FindChild("Paths")!.GetComponentsInChildren<MeshRenderer>();
         Assert.NotEmpty(paths);
         Assert.All(paths, r => Assert.Contains(WorldMaterials.Of(w)[ArtMaterial.Path], r.Materials));
@@ -61,10 +75,11 @@ public class LevelLookTests
         var w = f.BootGame();
         var surroundings = w.Roots.Single(o => o.Name == "Surroundings");
         AssertSharedAndStatic(w, surroundings, atLeast: 40);
-        var level = GameStartup.Instance!.LevelHandler.LevelInstance!;
-        AssertSharedAndStatic(w, level, atLeast: 4);
+        var looks = LevelLooks(GameStartup.Instance!.LevelHandler.LevelInstance!);
+        Assert.True(looks.Count >= 5);
+        foreach (var look in looks) AssertSharedAndStatic(w, look, atLeast: 1);
         // One batch per material: the whole static world stays within a dozen or so draw calls.
-        var materials = surroundings.GetComponentsInChildren<MeshRenderer>().Concat(level.GetComponentsInChildren<MeshRenderer>())
+        var materials = looks.Append(surroundings).SelectMany(o => o.GetComponentsInChildren<MeshRenderer>())
             .Where(r => r.Static).SelectMany(r => r.Materials).Distinct().Count();
         Assert.InRange(materials, 3, 16);
     }
