@@ -28,6 +28,10 @@ public enum ArtMaterial
     Skyline01,
     Skyline02,
     Insides,
+    /// <summary>Generated creatures: white, so their vertex colours show as painted.</summary>
+    Creature,
+    /// <summary>Eyes, bands and other creature details: a little glow so they read from afar.</summary>
+    CreatureAccent,
 }
 
 /// <summary>A mesh whose sub-mesh i is drawn with the shared material <c>Slots[i]</c>.</summary>

@@ -115,7 +115,7 @@ public sealed class PaletteData
             _fogColor = H("#1B2758"), _fogStart = 15f, _fogEnd = 75f,
             _bgBuildingsColor_01 = H("#141E4A"), _bgBuildingsColor_02 = H("#202C64"),
             _buildingSideMain = H("#34468A"), _buildingSideEmissive = H("#0A1438"),
-            _buildingFloorMain = H("#4A5CA6"), _buildingFloorEmissive = H("#101C4C"),
+            _buildingFloorMain = H("#3E4C8C"), _buildingFloorEmissive = H("#0C1640"),
             _buildingEdgeMain = H("#7A66FF"), _buildingEdgeEmissive = H("#3A28B0"),
             _ambientColor = H("#2A3060"), _lightColor = H("#A9B8FF"),
             _groundColor = H("#243068"), _propColor = H("#5A4CC8"), _accentColor = H("#FF5CE1"),

@@ -68,6 +68,8 @@ public sealed class WorldMaterials
             ArtMaterial.Skyline01 => (ShaderKind.Unlit, "#E07C55", "#000000"),
             ArtMaterial.Skyline02 => (ShaderKind.Unlit, "#EDA373", "#000000"),
             ArtMaterial.Insides => (ShaderKind.Lit, "#E8C07A", "#2A1400"),
+            ArtMaterial.Creature => (ShaderKind.Lit, "#FFFFFF", "#000000"),
+            ArtMaterial.CreatureAccent => (ShaderKind.Lit, "#FFFFFF", "#3A3A3A"),
             _ => (ShaderKind.Lit, "#FF00FF", "#000000"),
         };
         var m = new Material(shader, slot.ToString()) { Color = Color.FromHex(color) };
