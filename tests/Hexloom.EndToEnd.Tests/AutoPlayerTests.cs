@@ -92,11 +92,11 @@ public class AutoPlayerTests
         int strokesAtBarrier = 0;
         var result = p.Run(() =>
         {
-            if (barrier.IsReached || p.Launched == 0) return;
-            if (strokesAtBarrier == 0) AssertCrosses(p.Player.LastStroke, p.RectOf(barrier)); // across it, seen from the camera
+            if (barrier.IsReached) return;
+            if (p.Player.Strokes > strokesAtBarrier) AssertCrosses(p.Player.LastStroke, p.RectOf(barrier)); // as queued
             strokesAtBarrier = p.Player.Strokes;
             // The flying stroke reaches it while it still slices: a cut would clear it now.
-            if (p.FlyingStrokeTouches(barrier)) barrier.InvokeGoalReachedEvent();
+            if (p.Launched > 0 && p.FlyingStrokeTouches(barrier)) barrier.InvokeGoalReachedEvent();
         });
         Assert.Equal((1, false, "defeated"), (result.Level, result.Won, result.Reason));
         Assert.Equal(1, strokesAtBarrier);
@@ -114,15 +114,16 @@ public class AutoPlayerTests
         var p = new Play(f, AutoPlayMode.Normal);
         var barrier = p.Level.StartBarrier!;
         var enemy = (TestEnemy)p.Level.Owner.FindChild("enemy1")!.GetComponent<TestEnemy>()!;
-        int strokesBeforeEnemy = -1, launchedSeen = 0, touches = 0, touchedBy = 0;
+        int strokesBeforeEnemy = -1, queuedSeen = 1, touches = 0, touchedBy = 0;
         var result = p.Run(() =>
         {
             if (!barrier.IsReached && p.Launched > 0) barrier.InvokeGoalReachedEvent();
             var goal = p.CurrentGoal;
             if (goal is Waypoint && !enemy.IsReached) strokesBeforeEnemy = p.Player.Strokes; // still running: no new strokes
-            if (goal != enemy || p.Launched == 0) return;
-            if (launchedSeen < p.Launched) AssertCrosses(p.Player.LastStroke, p.RectOf(enemy));
-            launchedSeen = p.Launched;
+            if (goal != enemy) return;
+            if (p.Player.Strokes > queuedSeen) AssertCrosses(p.Player.LastStroke, p.RectOf(enemy)); // as queued
+            queuedSeen = p.Player.Strokes;
+            if (p.Launched == 0) return;
             // The second stroke that reaches it while still slicing kills it, as a cut would.
             if (p.FlyingStrokeTouches(enemy) && touchedBy != p.Launched)
             {

@@ -19,16 +19,16 @@ public class LevelPlaythroughTests(LevelPlaythroughTests.SharedProgress progress
         }
     }
 
-    public static TheoryData<int> MainLevels => new(Content.MainLevels());
+    public static TheoryData<int> MainLevels => new(Content.MainLevels(standIns: false));
+    public static TheoryData<int> StandInMainLevels => new(Content.MainLevels(standIns: true));
+    public static TheoryData<string, int> BonusLevels => Bonus(standIns: false);
+    public static TheoryData<string, int> StandInBonusLevels => Bonus(standIns: true);
 
-    public static TheoryData<string, int> BonusLevels
+    private static TheoryData<string, int> Bonus(bool standIns)
     {
-        get
-        {
-            var data = new TheoryData<string, int>();
-            foreach (var (bonus, via) in Content.BonusLevels()) data.Add(bonus, via);
-            return data;
-        }
+        var data = new TheoryData<string, int>();
+        foreach (var (bonus, via) in Content.BonusLevels(standIns)) data.Add(bonus, via);
+        return data;
     }
 
     [NeedsCuttingFact]
@@ -42,9 +42,27 @@ public class LevelPlaythroughTests(LevelPlaythroughTests.SharedProgress progress
         Assert.Empty(f.Errors);
     }
 
-    [NeedsCuttingTheory]
+    [NeedsCuttingFact]
+    public void Normal_CutsARealEnemyAndAChestOnItsChains_AndWins()
+    {
+        using var f = new PlayFixture();
+        var result = f.Play(4, AutoPlayMode.Normal, Content.Fixtures, limit: 60f);
+        Assert.True(result.Won, $"{result.Reason} after {result.Seconds:F1} s, {result.Strokes} strokes");
+        // A barrier, a stickman and a chest on two chains: a handful of strokes, and the chest's coins.
+        Assert.InRange(result.Strokes, 4, 12);
+        Assert.True(result.Coins >= 10, $"coins {result.Coins}");
+        Assert.Empty(f.Errors);
+    }
+
+    [PlayableLevelsTheory(bonus: false)]
     [MemberData(nameof(MainLevels))]
-    public void Normal_WinsTheMainLevel(int level)
+    public void Normal_WinsTheMainLevel(int level) => WinsMainLevel(level);
+
+    [StandInLevelsTheory(bonus: false)]
+    [MemberData(nameof(StandInMainLevels))]
+    public void Normal_WinsTheMainLevel_OnceItsStandInsAreReal(int level) => WinsMainLevel(level);
+
+    private void WinsMainLevel(int level)
     {
         using var f = new PlayFixture();
         var result = AutoplaySession.PlayHeadless(level, AutoPlayMode.Normal, progress.DataPath, Content.Repo, log: f.Log);
@@ -53,9 +71,15 @@ public class LevelPlaythroughTests(LevelPlaythroughTests.SharedProgress progress
         Assert.Empty(f.Errors);
     }
 
-    [NeedsCuttingAndBonusLevelsTheory]
+    [PlayableLevelsTheory(bonus: true)]
     [MemberData(nameof(BonusLevels))]
-    public void Normal_WinsTheBonusLevel_ThroughThePortalThatLeadsToIt(string bonus, int viaLevel)
+    public void Normal_WinsTheBonusLevel_ThroughThePortalThatLeadsToIt(string bonus, int viaLevel) => WinsBonusLevel(bonus, viaLevel);
+
+    [StandInLevelsTheory(bonus: true)]
+    [MemberData(nameof(StandInBonusLevels))]
+    public void Normal_WinsTheBonusLevel_OnceItsStandInsAreReal(string bonus, int viaLevel) => WinsBonusLevel(bonus, viaLevel);
+
+    private static void WinsBonusLevel(string bonus, int viaLevel)
     {
         Assert.True(viaLevel > 0, $"no main level has a portal to {bonus}");
         using var f = new PlayFixture();

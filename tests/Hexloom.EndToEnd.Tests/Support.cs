@@ -26,6 +26,12 @@ public static class Missing
             : null;
 
     public static string? Both(string? a, string? b) => a == null ? b : b == null ? a : a + "; " + b;
+
+    /// <summary>Archetypes that only tests can defeat or reach: no stroke cuts them.</summary>
+    public static readonly string[] StandIns = ["TestEnemy", "TestGoal"];
+
+    public const string StandInReason =
+        "needs real encounters: the level is still made of stand-ins (TestEnemy, TestGoal) that no stroke can cut or reach";
 }
 
 public sealed class NeedsCuttingFactAttribute : FactAttribute
@@ -38,9 +44,25 @@ public sealed class NeedsCuttingTheoryAttribute : TheoryAttribute
     public NeedsCuttingTheoryAttribute() => Skip = Missing.Cutting;
 }
 
-public sealed class NeedsCuttingAndBonusLevelsTheoryAttribute : TheoryAttribute
+/// <summary>Levels whose encounters are real: skipped while strokes do not cut, or while there are none yet.</summary>
+public sealed class PlayableLevelsTheoryAttribute : TheoryAttribute
 {
-    public NeedsCuttingAndBonusLevelsTheoryAttribute() => Skip = Missing.Both(Missing.Cutting, Missing.BonusLevels);
+    public PlayableLevelsTheoryAttribute(bool bonus)
+    {
+        bool any = bonus ? Content.BonusLevels(standIns: false).Any() : Content.MainLevels(standIns: false).Any();
+        Skip = Missing.Both(bonus ? Missing.Both(Missing.Cutting, Missing.BonusLevels) : Missing.Cutting,
+            any ? null : Missing.StandInReason + " (every level is)");
+    }
+}
+
+/// <summary>Levels made of stand-ins: listed, and skipped with the reason, until their encounters are real.</summary>
+public sealed class StandInLevelsTheoryAttribute : TheoryAttribute
+{
+    public StandInLevelsTheoryAttribute(bool bonus)
+    {
+        bool any = bonus ? Content.BonusLevels(standIns: true).Any() : Content.MainLevels(standIns: true).Any();
+        Skip = any ? Missing.StandInReason : "no level is made of stand-ins any more";
+    }
 }
 
 /// <summary>A fresh data folder for one test, and the class-wide game state forgotten afterwards.</summary>
@@ -89,6 +111,20 @@ public static class Content
         Directory.EnumerateFiles(Path.Combine(Repo.Root, "Levels"), "Level_*.json")
             .Select(f => int.TryParse(Path.GetFileNameWithoutExtension(f)["Level_".Length..], out var n) ? n : 0)
             .Where(n => n > 0).Order();
+
+    public static IEnumerable<int> MainLevels(bool standIns) => MainLevels().Where(n => UsesStandIns($"Level_{n}") == standIns);
+
+    public static IEnumerable<(string bonus, int viaLevel)> BonusLevels(bool standIns) =>
+        BonusLevels().Where(b => (UsesStandIns(b.bonus) || (b.viaLevel > 0 && UsesStandIns($"Level_{b.viaLevel}"))) == standIns);
+
+    /// <summary>Whether a level template places any stand-in archetype.</summary>
+    public static bool UsesStandIns(string template)
+    {
+        using var doc = JsonDocument.Parse(File.ReadAllText(Path.Combine(Repo.Root, "Levels", template + ".json")));
+        foreach (var o in doc.RootElement.GetProperty("objects").EnumerateArray())
+            if (o.TryGetProperty("archetype", out var a) && Missing.StandIns.Contains(a.GetString())) return true;
+        return false;
+    }
 
     /// <summary>Each bonus template with the first main level whose portal leads to it (0 when none does).</summary>
     public static IEnumerable<(string bonus, int viaLevel)> BonusLevels()
