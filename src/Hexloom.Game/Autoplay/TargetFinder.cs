@@ -62,8 +62,11 @@ public sealed class TargetFinder
         var runes = new List<RuneType>();
         foreach (var e in goal.Owner.GetComponentsInChildren<EnemyRuned>())
             if (e.IsAlive && e.RuneType != RuneType.None && !runes.Contains(e.RuneType)) runes.Add(e.RuneType);
-        foreach (var c in goal.Owner.GetComponentsInChildren<ChestRuned>())
-            if (!c.IsOpened && c.RuneType != RuneType.None && !runes.Contains(c.RuneType)) runes.Add(c.RuneType);
+        // A runed-chests goal names its chests; they need not sit below it.
+        IEnumerable<ChestRuned?> chests = goal is RunedChestsGoal group ? group.Chests : goal.Owner.GetComponentsInChildren<ChestRuned>();
+        foreach (var c in chests)
+            if (c is { IsDestroyed: false, IsOpened: false } && c.Owner.ActiveInHierarchy && c.RuneType != RuneType.None && !runes.Contains(c.RuneType))
+                runes.Add(c.RuneType);
         return runes;
     }
 
