@@ -15,5 +15,8 @@ internal static class GameStatics
         VibrationHandler.ResetInstance();
         Player.ResetClassState();
         LevelHandler.ResetClassEvents();
+        ObjectPoolsHandler.ResetInstance();
+        SpaceToCanvasMover.ResetInstance();
+        FXHandler.ResetInstance();
     }
 }
