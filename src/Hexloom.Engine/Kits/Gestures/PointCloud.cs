@@ -1,0 +1,355 @@
+using System.Numerics;
+
+namespace Hexloom.Engine.Kits.Gestures;
+
+/// <summary>
+/// The point-cloud matcher: strokes are resampled to a fixed number of points, scaled uniformly into a unit
+/// box and centred, and then compared as unordered clouds by a greedy weighted matching tried from several
+/// starting points in both directions, so stroke direction, start point and stroke order do not matter.
+/// Work buffers live on the stack; nothing here allocates.
+/// </summary>
+public static class PointCloud
+{
+    public const int DefaultPointCount = 32;
+
+    /// <summary>
+    /// Resamples the strokes (pen-up gaps are not part of the path) into <paramref name="output"/> (its length is the
+    /// point count), then normalises it. Returns false when the input has no extent (empty, one point, or all
+    /// points on top of each other); the output is then all zeros.
+    /// </summary>
+    public static bool Prepare(IReadOnlyList<Vector2[]> strokes, Span<Vector2> output)
+    {
+        float length = 0f;
+        int valid = 0;
+        for (int s = 0; s < strokes.Count; s++)
+        {
+            var st = strokes[s];
+            for (int i = 0; i < st.Length; i++) if (IsFinite(st[i])) valid++;
+            length += PathLength(st);
+        }
+        return Finish(valid, length, output, strokes, default);
+    }
+
+    /// <summary>Single-stroke form of <see cref="Prepare(IReadOnlyList{Vector2[]}, Span{Vector2})"/>.</summary>
+    public static bool Prepare(ReadOnlySpan<Vector2> stroke, Span<Vector2> output)
+    {
+        int valid = 0;
+        for (int i = 0; i < stroke.Length; i++) if (IsFinite(stroke[i])) valid++;
+        return Finish(valid, PathLength(stroke), output, null, stroke);
+    }
+
+    private static bool Finish(int valid, float length, Span<Vector2> output, IReadOnlyList<Vector2[]>? strokes, ReadOnlySpan<Vector2> single)
+    {
+        output.Clear();
+        if (valid < 2 || length < 1e-6f || output.Length < 2) return false;
+        float interval = length / (output.Length - 1);
+        int written = 0;
+        float carried = 0f;
+        bool first = true;
+        if (strokes != null)
+        {
+            for (int s = 0; s < strokes.Count; s++)
+                Resample(strokes[s], interval, output, ref written, ref carried, ref first);
+        }
+        else Resample(single, interval, output, ref written, ref carried, ref first);
+        // Rounding can leave the last slot unfilled: it is the stroke's end.
+        var last = LastFinite(strokes, single);
+        while (written < output.Length) output[written++] = last;
+        return Normalize(output);
+    }
+
+    private static Vector2 LastFinite(IReadOnlyList<Vector2[]>? strokes, ReadOnlySpan<Vector2> single)
+    {
+        if (strokes != null)
+        {
+            for (int s = strokes.Count - 1; s >= 0; s--)
+                for (int i = strokes[s].Length - 1; i >= 0; i--)
+                    if (IsFinite(strokes[s][i])) return strokes[s][i];
+            return default;
+        }
+        for (int i = single.Length - 1; i >= 0; i--) if (IsFinite(single[i])) return single[i];
+        return default;
+    }
+
+    private static void Resample(ReadOnlySpan<Vector2> pts, float interval, Span<Vector2> output, ref int written, ref float carried, ref bool first)
+    {
+        bool have = false;
+        Vector2 prev = default;
+        for (int i = 0; i < pts.Length; i++)
+        {
+            var p = pts[i];
+            if (!IsFinite(p)) continue;
+            if (!have)
+            {
+                have = true;
+                prev = p;
+                if (first)
+                {
+                    output[written++] = p;
+                    first = false;
+                }
+                continue;
+            }
+            float d = Vector2.Distance(prev, p);
+            while (carried + d >= interval && written < output.Length)
+            {
+                float f = (interval - carried) / d;
+                var q = prev + (p - prev) * f;
+                output[written++] = q;
+                d -= interval - carried;
+                prev = q;
+                carried = 0f;
+            }
+            carried += d;
+            prev = p;
+        }
+    }
+
+    private static float PathLength(ReadOnlySpan<Vector2> pts)
+    {
+        float len = 0f;
+        bool have = false;
+        Vector2 prev = default;
+        foreach (var p in pts)
+        {
+            if (!IsFinite(p)) continue;
+            if (have) len += Vector2.Distance(prev, p);
+            prev = p;
+            have = true;
+        }
+        return len;
+    }
+
+    private static bool Normalize(Span<Vector2> pts)
+    {
+        var min = new Vector2(float.MaxValue);
+        var max = new Vector2(float.MinValue);
+        foreach (var p in pts)
+        {
+            min = Vector2.Min(min, p);
+            max = Vector2.Max(max, p);
+        }
+        float size = MathF.Max(max.X - min.X, max.Y - min.Y);
+        if (!(size > 1e-6f) || !float.IsFinite(size)) { pts.Clear(); return false; }
+        float inv = 1f / size;
+        var centroid = Vector2.Zero;
+        for (int i = 0; i < pts.Length; i++)
+        {
+            pts[i] = (pts[i] - min) * inv;
+            centroid += pts[i];
+        }
+        centroid /= pts.Length;
+        for (int i = 0; i < pts.Length; i++) pts[i] -= centroid;
+        return true;
+    }
+
+    /// <summary>
+    /// How far a prepared cloud is from a line: the square root of the ratio of its smaller to its larger principal
+    /// spread (0 for a straight line, 1 for a round blob). Independent of rotation.
+    /// </summary>
+    public static float Roundness(ReadOnlySpan<Vector2> pts)
+    {
+        float sxx = 0f, syy = 0f, sxy = 0f;
+        foreach (var p in pts) { sxx += p.X * p.X; syy += p.Y * p.Y; sxy += p.X * p.Y; }
+        float tr = sxx + syy;
+        if (tr <= 1e-12f) return 0f;
+        float det = sxx * syy - sxy * sxy;
+        float disc = MathF.Sqrt(MathF.Max(0f, tr * tr * 0.25f - det));
+        float big = tr * 0.5f + disc, small = MathF.Max(0f, tr * 0.5f - disc);
+        return MathF.Sqrt(small / big);
+    }
+
+    /// <summary>
+    /// Net turning of a prepared stroke in radians (positive one way, negative the other), measured over every
+    /// <paramref name="stride"/>-th point so hand tremble cancels out: about 0 for a zig-zag that ends the way it
+    /// started, 2π for one loop, 4π for two.
+    /// </summary>
+    public static float NetTurning(ReadOnlySpan<Vector2> pts, int stride = 2)
+    {
+        float total = 0f;
+        Vector2 prevDir = default;
+        bool have = false;
+        for (int i = stride; i < pts.Length; i += stride)
+        {
+            var d = pts[i] - pts[i - stride];
+            if (d.LengthSquared() < 1e-10f) continue;
+            if (have)
+            {
+                float cross = prevDir.X * d.Y - prevDir.Y * d.X;
+                float dot = Vector2.Dot(prevDir, d);
+                total += MathF.Atan2(cross, dot);
+            }
+            prevDir = d;
+            have = true;
+        }
+        return total;
+    }
+
+    /// <summary>Rotates a normalised cloud about its centre (the origin) by <paramref name="degrees"/>.</summary>
+    public static void Rotate(Span<Vector2> pts, float degrees)
+    {
+        float r = degrees * MathUtil.Deg2Rad;
+        float c = MathF.Cos(r), s = MathF.Sin(r);
+        for (int i = 0; i < pts.Length; i++)
+        {
+            var p = pts[i];
+            pts[i] = new Vector2(p.X * c - p.Y * s, p.X * s + p.Y * c);
+        }
+    }
+
+    /// <summary>
+    /// Greedy cloud distance between two prepared clouds of the same size: the smallest weighted sum of matched
+    /// point distances over several starts and both directions. Gives up early (returning a value of at least
+    /// <paramref name="bestSoFar"/>) once it cannot beat it. Divide by <see cref="WeightSum"/> for a mean distance.
+    /// </summary>
+    public static float Distance(ReadOnlySpan<Vector2> a, ReadOnlySpan<Vector2> b, float bestSoFar = float.MaxValue) =>
+        Distance(a, b, bestSoFar, out _);
+
+    /// <summary>
+    /// The cloud distance, and also the <see cref="OrderedDistance"/> of the same pair, which comes almost for free
+    /// from the distances the cloud match works out anyway.
+    /// </summary>
+    public static float Distance(ReadOnlySpan<Vector2> a, ReadOnlySpan<Vector2> b, float bestSoFar, out float ordered)
+    {
+        int n = a.Length;
+        ordered = float.MaxValue;
+        if (n == 0 || b.Length != n) return float.MaxValue;
+        Span<float> dist = n <= 64 ? stackalloc float[n * n] : new float[n * n];
+        Span<float> rowMin = n <= 64 ? stackalloc float[n] : new float[n];
+        Span<float> colMin = n <= 64 ? stackalloc float[n] : new float[n];
+        Span<int> left = n <= 64 ? stackalloc int[n] : new int[n];
+        rowMin.Fill(float.MaxValue);
+        colMin.Fill(float.MaxValue);
+        for (int i = 0; i < n; i++)
+        {
+            var p = a[i];
+            int row = i * n;
+            for (int j = 0; j < n; j++)
+            {
+                float d = Vector2.Distance(p, b[j]);
+                dist[row + j] = d;
+                if (d < rowMin[i]) rowMin[i] = d;
+                if (d < colMin[j]) colMin[j] = d;
+            }
+        }
+        ordered = OrderedFromMatrix(dist, n);
+        // Four starts per direction: more barely changes the answer and costs linearly.
+        int step = Math.Max(1, n / 4);
+        float best = bestSoFar;
+        float invN = 1f / n;
+        for (int start = 0; start < n; start += step)
+        {
+            // Greedy matching never beats every point taking its nearest partner: skip runs that cannot win.
+            if (LowerBound(rowMin, start, invN) < best)
+            {
+                float d1 = Run(dist, n, start, best, left, transposed: false);
+                if (d1 < best) best = d1;
+            }
+            if (LowerBound(colMin, start, invN) < best)
+            {
+                float d2 = Run(dist, n, start, best, left, transposed: true);
+                if (d2 < best) best = d2;
+            }
+        }
+        return best;
+    }
+
+    private static float OrderedFromMatrix(ReadOnlySpan<float> dist, int n)
+    {
+        float best = float.MaxValue;
+        for (int shift = 0; shift < n; shift++)
+        {
+            float fwd = 0f, rev = 0f;
+            int j = shift, r = shift;
+            for (int i = 0; i < n; i++)
+            {
+                int row = i * n;
+                fwd += dist[row + j];
+                rev += dist[row + r];
+                if (++j == n) j = 0;
+                if (--r < 0) r = n - 1;
+            }
+            if (fwd < best) best = fwd;
+            if (rev < best) best = rev;
+        }
+        return best / n;
+    }
+
+    private static float LowerBound(ReadOnlySpan<float> nearest, int start, float invN)
+    {
+        int n = nearest.Length;
+        float sum = 0f;
+        int i = start;
+        for (int k = 0; k < n; k++)
+        {
+            sum += (1f - k * invN) * nearest[i];
+            if (++i == n) i = 0;
+        }
+        return sum;
+    }
+
+    /// <summary>Sum of the matching weights for <paramref name="n"/> points.</summary>
+    public static float WeightSum(int n) => (n + 1) * 0.5f;
+
+    private static unsafe float Run(ReadOnlySpan<float> dist, int n, int start, float limit, Span<int> left, bool transposed)
+    {
+        fixed (float* d0 = dist)
+        fixed (int* l = left)
+        {
+            for (int j = 0; j < n; j++) l[j] = j;
+            int remaining = n;
+            float sum = 0f;
+            int i = start;
+            float invN = 1f / n;
+            // Row i holds the distances from point i; a column walk reads the other direction.
+            int stride = transposed ? n : 1;
+            for (int k = 0; k < n; k++)
+            {
+                float* d = transposed ? d0 + i : d0 + i * n;
+                float bestD = float.MaxValue;
+                int bestSlot = 0;
+                for (int slot = 0; slot < remaining; slot++)
+                {
+                    float v = d[l[slot] * stride];
+                    if (v < bestD) { bestD = v; bestSlot = slot; }
+                }
+                // Matched points leave the candidate list, so later steps scan fewer.
+                l[bestSlot] = l[--remaining];
+                sum += (1f - k * invN) * bestD;
+                if (sum >= limit) return sum;
+                if (++i == n) i = 0;
+            }
+            return sum;
+        }
+    }
+
+    /// <summary>
+    /// Mean distance between two prepared strokes taken in drawing order, the best over every start offset and
+    /// both directions: unlike the cloud distance it sees the order in which a shape was drawn, so a scribble
+    /// whose points happen to fall near a rune's does not pass.
+    /// </summary>
+    public static float OrderedDistance(ReadOnlySpan<Vector2> a, ReadOnlySpan<Vector2> b)
+    {
+        int n = a.Length;
+        if (n == 0 || b.Length != n) return float.MaxValue;
+        float best = float.MaxValue;
+        for (int shift = 0; shift < n; shift++)
+        {
+            float fwd = 0f, rev = 0f;
+            int j = shift, r = shift;
+            for (int i = 0; i < n; i++)
+            {
+                fwd += Vector2.Distance(a[i], b[j]);
+                rev += Vector2.Distance(a[i], b[r]);
+                if (++j == n) j = 0;
+                if (--r < 0) r = n - 1;
+                if (fwd >= best && rev >= best) break;
+            }
+            if (fwd < best) best = fwd;
+            if (rev < best) best = rev;
+        }
+        return best / n;
+    }
+
+    private static bool IsFinite(Vector2 p) => float.IsFinite(p.X) && float.IsFinite(p.Y);
+}

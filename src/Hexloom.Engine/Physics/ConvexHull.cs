@@ -1,0 +1,192 @@
+using System.Numerics;
+
+namespace Hexloom.Engine.Physics;
+
+/// <summary>
+/// Convex hull of a point set as outward-facing triangles (incremental, quickhull-style horizon search).
+/// Used for convex mesh colliders; the physics engine needs true hull triangles, not raw mesh faces.
+/// </summary>
+public sealed class ConvexHull
+{
+    private ConvexHull(Vector3[] vertices, int[] triangles, float volume, Vector3 centroid)
+    {
+        Vertices = vertices;
+        Triangles = triangles;
+        Volume = volume;
+        Centroid = centroid;
+    }
+
+    /// <summary>Distinct hull vertices.</summary>
+    public Vector3[] Vertices { get; }
+    /// <summary>Three indices into <see cref="Vertices"/> per triangle, counter-clockwise seen from outside.</summary>
+    public int[] Triangles { get; }
+    public int TriangleCount => Triangles.Length / 3;
+    public float Volume { get; }
+    /// <summary>Centre of mass of the solid hull at uniform density.</summary>
+    public Vector3 Centroid { get; }
+
+    private struct Face
+    {
+        public int A, B, C;
+        public Vector3 Normal;
+        public float Offset;
+        public bool Dead;
+        public float Distance(Vector3 p) => Vector3.Dot(Normal, p) - Offset;
+    }
+
+    /// <summary>
+    /// Builds the hull, or returns false when the points span no volume (fewer than 4 non-coplanar points,
+    /// or non-finite input).
+    /// </summary>
+    public static bool TryBuild(ReadOnlySpan<Vector3> input, out ConvexHull hull)
+    {
+        hull = null!;
+        if (input.Length < 4) return false;
+        var points = input.ToArray();
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        foreach (var p in points)
+        {
+            if (!MathUtil.IsFinite(p)) return false;
+            min = Vector3.Min(min, p);
+            max = Vector3.Max(max, p);
+        }
+        var extent = max - min;
+        float size = MathF.Max(extent.X, MathF.Max(extent.Y, extent.Z));
+        if (size <= 0f) return false;
+        float eps = size * 1e-5f + MathF.Max(max.Length(), min.Length()) * 1e-6f;
+
+        // Initial tetrahedron from extreme points.
+        int i0 = 0, i1 = 0;
+        for (int i = 1; i < points.Length; i++)
+        {
+            if (points[i].X < points[i0].X) i0 = i;
+            if (points[i].X > points[i1].X) i1 = i;
+        }
+        if (Vector3.DistanceSquared(points[i0], points[i1]) < eps * eps)
+        {
+            // Degenerate along X: pick the farthest pair from the first point.
+            i0 = 0; i1 = FarthestFrom(points, points[0]);
+        }
+        var a = points[i0]; var b = points[i1];
+        if (Vector3.Distance(a, b) < eps) return false;
+        var ab = Vector3.Normalize(b - a);
+        int i2 = -1; float best = 0f;
+        for (int i = 0; i < points.Length; i++)
+        {
+            var d = points[i] - a;
+            float dist = (d - Vector3.Dot(d, ab) * ab).Length();
+            if (dist > best) { best = dist; i2 = i; }
+        }
+        if (i2 < 0 || best < eps) return false;
+        var n = Vector3.Normalize(Vector3.Cross(b - a, points[i2] - a));
+        int i3 = -1; best = 0f;
+        for (int i = 0; i < points.Length; i++)
+        {
+            float dist = MathF.Abs(Vector3.Dot(points[i] - a, n));
+            if (dist > best) { best = dist; i3 = i; }
+        }
+        if (i3 < 0 || best < eps) return false;
+
+        var faces = new List<Face>(64);
+        var inside = (points[i0] + points[i1] + points[i2] + points[i3]) * 0.25f;
+        void AddFace(int x, int y, int z, Vector3[] pts)
+        {
+            var nn = Vector3.Cross(pts[y] - pts[x], pts[z] - pts[x]);
+            float len = nn.Length();
+            nn = len > 0f ? nn / len : Vector3.UnitY;
+            var f = new Face { A = x, B = y, C = z, Normal = nn, Offset = Vector3.Dot(nn, pts[x]) };
+            if (f.Distance(inside) > 0f)
+            {
+                f = new Face { A = x, B = z, C = y, Normal = -nn, Offset = -f.Offset };
+            }
+            faces.Add(f);
+        }
+        AddFace(i0, i1, i2, points);
+        AddFace(i0, i1, i3, points);
+        AddFace(i0, i2, i3, points);
+        AddFace(i1, i2, i3, points);
+
+        var visible = new List<int>();
+        var edges = new HashSet<long>();
+        var horizon = new List<(int u, int v)>();
+        for (int pi = 0; pi < points.Length; pi++)
+        {
+            if (pi == i0 || pi == i1 || pi == i2 || pi == i3) continue;
+            var p = points[pi];
+            visible.Clear();
+            for (int f = 0; f < faces.Count; f++)
+                if (!faces[f].Dead && faces[f].Distance(p) > eps) visible.Add(f);
+            if (visible.Count == 0) continue;
+
+            edges.Clear();
+            foreach (int f in visible)
+            {
+                var fc = faces[f];
+                edges.Add(Key(fc.A, fc.B)); edges.Add(Key(fc.B, fc.C)); edges.Add(Key(fc.C, fc.A));
+            }
+            horizon.Clear();
+            foreach (int f in visible)
+            {
+                var fc = faces[f];
+                if (!edges.Contains(Key(fc.B, fc.A))) horizon.Add((fc.A, fc.B));
+                if (!edges.Contains(Key(fc.C, fc.B))) horizon.Add((fc.B, fc.C));
+                if (!edges.Contains(Key(fc.A, fc.C))) horizon.Add((fc.C, fc.A));
+                fc.Dead = true;
+                faces[f] = fc;
+            }
+            foreach (var (u, v) in horizon)
+            {
+                var nn = Vector3.Cross(points[v] - points[u], p - points[u]);
+                float len = nn.Length();
+                nn = len > 0f ? nn / len : faces[visible[0]].Normal;
+                faces.Add(new Face { A = u, B = v, C = pi, Normal = nn, Offset = Vector3.Dot(nn, p) });
+            }
+            if (faces.Count > 4096) Compact(faces);
+        }
+        Compact(faces);
+
+        // Re-index onto the used vertices only.
+        var remap = new Dictionary<int, int>();
+        var verts = new List<Vector3>();
+        var tris = new int[faces.Count * 3];
+        int t = 0;
+        foreach (var f in faces)
+        {
+            tris[t++] = Map(f.A); tris[t++] = Map(f.B); tris[t++] = Map(f.C);
+        }
+        int Map(int idx)
+        {
+            if (!remap.TryGetValue(idx, out int m)) { m = verts.Count; verts.Add(points[idx]); remap[idx] = m; }
+            return m;
+        }
+
+        float volume = 0f;
+        var weighted = Vector3.Zero;
+        for (int k = 0; k < tris.Length; k += 3)
+        {
+            var va = verts[tris[k]] - inside; var vb = verts[tris[k + 1]] - inside; var vc = verts[tris[k + 2]] - inside;
+            float v6 = Vector3.Dot(va, Vector3.Cross(vb, vc)) / 6f;
+            volume += v6;
+            weighted += v6 * (va + vb + vc) * 0.25f;
+        }
+        if (!(volume > 0f)) return false;
+        hull = new ConvexHull(verts.ToArray(), tris, volume, inside + weighted / volume);
+        return true;
+    }
+
+    private static long Key(int u, int v) => ((long)u << 32) | (uint)v;
+
+    private static void Compact(List<Face> faces) => faces.RemoveAll(f => f.Dead);
+
+    private static int FarthestFrom(ReadOnlySpan<Vector3> points, Vector3 p)
+    {
+        int best = 0; float d = -1f;
+        for (int i = 0; i < points.Length; i++)
+        {
+            float di = Vector3.DistanceSquared(points[i], p);
+            if (di > d) { d = di; best = i; }
+        }
+        return best;
+    }
+}

@@ -1,0 +1,674 @@
+using System.Numerics;
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.Dynamics.Constraints;
+using Jitter2.LinearMath;
+
+namespace Hexloom.Engine.Physics;
+
+/// <summary>
+/// The physics of one world: steps the simulation with the fixed step, keeps bodies and transforms in sync,
+/// filters pairs by the layer matrix, and queues trigger and contact callbacks for delivery after the step.
+/// Get it with <see cref="Of"/>; it is created on first use and stepped by the world.
+/// </summary>
+public sealed class PhysicsWorld : IFixedStepSystem
+{
+    public const float MinimumMass = 1e-3f;
+    internal const float MinimumExtent = 1e-3f;
+    internal const float FallbackBoxSize = 0.02f;
+
+    internal readonly Jitter2.World Jitter;
+    internal readonly World World;
+    private readonly uint[] _layerMatrix = new uint[32];
+    private readonly List<PhysicsBody> _bodies = new();
+    private readonly List<PhysicsBody> _dirty = new();
+    private readonly List<PhysicsBody> _pendingRemoval = new();
+    private readonly Dictionary<ulong, Collider> _byShape = new();
+    private readonly List<HingeJoint> _joints = new();
+    private readonly HashSet<(ulong, ulong)> _jointPairs = new();
+    private bool _jointsDirty;
+    private int _nextColliderId;
+    private bool _inStep;
+
+    private Dictionary<long, (Collider a, Collider b)> _triggerPrevious = new();
+    private Dictionary<long, (Collider a, Collider b)> _triggerCurrent = new();
+    private readonly Dictionary<long, ContactPair> _contacts = new();
+    private readonly List<long> _begun = new();
+    private readonly List<PhysicsEvent> _events = new();
+    private readonly List<long> _scratchKeys = new();
+    private readonly List<Behaviour> _scratchBehaviours = new();
+
+    private readonly Action<Arbiter> _onBegin;
+    private readonly Action<Arbiter> _onEnd;
+    private readonly Action<SceneObject> _onLayerChanged;
+
+    // Query state, kept in fields so the filters are allocated once.
+    private int _queryMask;
+    private bool _queryTriggers;
+    private List<RaycastHit>? _queryHits;
+    private Vector3 _queryOrigin;
+    private Vector3 _queryDirection;
+    private readonly DynamicTree.RayCastFilterPre _rayPre;
+    private readonly DynamicTree.RayCastFilterPost _rayAllPost;
+    private readonly List<IDynamicTreeProxy> _queryProxies = new();
+
+    private PhysicsWorld(World world)
+    {
+        World = world;
+        Jitter = new Jitter2.World
+        {
+            Gravity = new JVector(0f, -9.81f, 0f),
+            SolveMode = SolveMode.Deterministic,
+            SubstepCount = 2,
+        };
+        // Auxiliary contact points stay on: without them a box landing flat slides and tips on its own.
+        Jitter.BroadPhaseFilter = new LayerFilter(this);
+        Jitter.NarrowPhaseFilter = new TriggerFilter(this);
+        Array.Fill(_layerMatrix, uint.MaxValue);
+        _onBegin = OnBeginCollide;
+        _onEnd = OnEndCollide;
+        _onLayerChanged = OnLayerChanged;
+        _rayPre = RayPre;
+        _rayAllPost = RayAllPost;
+    }
+
+    /// <summary>The physics of <paramref name="world"/>, created and registered on first use.</summary>
+    public static PhysicsWorld Of(World world)
+    {
+        var existing = world.GetService<PhysicsWorld>();
+        if (existing != null) return existing;
+        var physics = new PhysicsWorld(world);
+        world.AddSystem(physics);
+        return physics;
+    }
+
+    public Vector3 Gravity
+    {
+        get => Jitter.Gravity;
+        set { if (MathUtil.IsFinite(value)) Jitter.Gravity = value; }
+    }
+
+    /// <summary>Solver substeps per fixed step (2 steadies stacks at a 1/50 s step).</summary>
+    public int SubstepCount
+    {
+        get => Jitter.SubstepCount;
+        set => Jitter.SubstepCount = Math.Clamp(value, 1, 16);
+    }
+
+    /// <summary>Whether ray casts and overlaps report trigger colliders unless a call says otherwise.</summary>
+    public bool QueriesHitTriggers { get; set; } = true;
+
+    /// <summary>Number of simulated bodies (rigid, static and trigger).</summary>
+    public int BodyCount => _bodies.Count;
+
+    // Layer matrix ---------------------------------------------------------------------------
+
+    public void SetLayerCollision(int a, int b, bool collide)
+    {
+        if ((uint)a >= 32u || (uint)b >= 32u) throw new ArgumentOutOfRangeException(nameof(a), "Layers are 0..31.");
+        if (GetLayerCollision(a, b) == collide) return;
+        if (collide) { _layerMatrix[a] |= 1u << b; _layerMatrix[b] |= 1u << a; }
+        else { _layerMatrix[a] &= ~(1u << b); _layerMatrix[b] &= ~(1u << a); }
+        foreach (var body in _bodies) RefilterContacts(body);
+    }
+
+    /// <summary>Pairs are filtered when they first meet: drop a body's contacts so they are filtered again.</summary>
+    private static void RefilterContacts(PhysicsBody body)
+    {
+        if (body.Removed) return;
+        body.Jitter.ClearContactCache();
+        body.Wake();
+    }
+
+    private void OnLayerChanged(SceneObject obj)
+    {
+        var list = new List<Collider>();
+        obj.GetComponents(list);
+        foreach (var c in list)
+        {
+            if (!c.Registered || c.Home == null) continue;
+            RefilterContacts(c.Home);
+        }
+    }
+
+    public bool GetLayerCollision(int a, int b) =>
+        (uint)a < 32u && (uint)b < 32u && (_layerMatrix[a] & (1u << b)) != 0;
+
+    // Registration ---------------------------------------------------------------------------
+
+    internal void Register(Collider c)
+    {
+        if (c.Registered || c.IsDestroyed || !c.Enabled) return;
+        c.Physics = this;
+        c.Registered = true;
+        c.Id = ++_nextColliderId;
+        var rb = FindRigidbody(c.Transform);
+        PhysicsBody home;
+        if (c.IsTrigger)
+        {
+            home = AddBody(new PhysicsBody(this, BodyKind.Trigger, c.Transform, null) { Attached = rb });
+        }
+        else if (rb != null) home = rb.Body!;
+        else home = AddBody(new PhysicsBody(this, BodyKind.Static, c.Transform, null));
+        c.Home = home;
+        home.Colliders.Add(c);
+        MarkDirty(home);
+        c.Owner.LayerChanged += _onLayerChanged;
+    }
+
+    internal void Unregister(Collider c)
+    {
+        if (!c.Registered) return;
+        c.Registered = false;
+        c.OwnerOrNull?.LayerChanged -= _onLayerChanged;
+        DropPairs(c);
+        var home = c.Home;
+        c.Home = null;
+        if (c.Shape != null) { ForgetShape(c.Shape); c.Shape = null; }
+        if (home == null) return;
+        home.Colliders.Remove(c);
+        if (home.Kind == BodyKind.Rigid) MarkDirty(home);
+        else RemoveBody(home);
+    }
+
+    /// <summary>Re-files a collider after its kind or shape changed.</summary>
+    internal void Rehome(Collider c)
+    {
+        if (!c.Registered) return;
+        if (c.Home != null && c.Home.Kind == BodyKind.Trigger == c.IsTrigger) { MarkDirty(c.Home); return; }
+        Unregister(c);
+        Register(c);
+    }
+
+    internal void Register(Rigidbody rb)
+    {
+        if (rb.Body != null || rb.IsDestroyed) return;
+        var body = AddBody(new PhysicsBody(this, BodyKind.Rigid, rb.Transform, rb));
+        rb.Body = body;
+        var (v, w) = rb.TakePendingVelocity();
+        if (v != Vector3.Zero) body.Velocity = v;
+        if (w != Vector3.Zero) body.AngularVelocity = w;
+        // Claim the colliders below that now belong to this body.
+        var colliders = new List<Collider>();
+        rb.Owner.GetComponentsInChildren(colliders);
+        foreach (var c in colliders)
+        {
+            if (!c.Registered) continue;
+            if (c.IsTrigger) { if (c.Home != null) c.Home.Attached = FindRigidbody(c.Transform); continue; }
+            if (c.Home != body && FindRigidbody(c.Transform) == rb) { Unregister(c); Register(c); }
+        }
+        _jointsDirty = true;
+        MarkDirty(body);
+    }
+
+    internal void Unregister(Rigidbody rb)
+    {
+        var body = rb.Body;
+        if (body == null) return;
+        rb.KeepVelocity(Vector3.Zero, Vector3.Zero);
+        foreach (var j in _joints)
+            if (j.BodyA == body || j.BodyB == body) DropJoint(j);
+        rb.Body = null;
+        var colliders = body.Colliders.ToArray();
+        foreach (var c in colliders)
+        {
+            Unregister(c);
+            if (c.Enabled && !c.IsDestroyed && c.Owner.ActiveInHierarchy) Register(c);
+        }
+        foreach (var other in _bodies)
+            if (other.Kind == BodyKind.Trigger && other.Attached == rb)
+                other.Attached = FindRigidbody(other.Frame);
+        RemoveBody(body);
+        _jointsDirty = true;
+    }
+
+    internal void Register(HingeJoint j)
+    {
+        if (j.Registered || j.IsDestroyed) return;
+        j.Registered = true;
+        j.Physics = this;
+        _joints.Add(j);
+        _jointsDirty = true;
+    }
+
+    internal void Unregister(HingeJoint j)
+    {
+        if (!j.Registered) return;
+        j.Registered = false;
+        DropJoint(j);
+        _joints.Remove(j);
+    }
+
+    internal void RebuildJoint(HingeJoint j)
+    {
+        if (!j.Registered) return;
+        DropJoint(j);
+        _jointsDirty = true;
+    }
+
+    private void DropJoint(HingeJoint j)
+    {
+        if (j.Joint == null) return;
+        try { j.Joint.Remove(); }
+        catch (InvalidOperationException) { /* already gone with its body */ }
+        if (j.BodyA != null) { _jointPairs.Remove(JointKey(j.BodyA, j.BodyB)); j.BodyA.Wake(); }
+        j.BodyB?.Wake();
+        j.Joint = null;
+        j.BodyA = j.BodyB = null;
+    }
+
+    private void BuildJoints()
+    {
+        _jointsDirty = false;
+        foreach (var j in _joints)
+        {
+            if (j.Joint != null) continue;
+            var own = j.Owner.GetComponent<Rigidbody>()?.Body;
+            if (own == null) continue;
+            var connected = j.ConnectedBody;
+            PhysicsBody? other = null;
+            if (connected != null)
+            {
+                other = connected.Body;
+                if (other == null || other == own) continue;
+            }
+            var anchor = j.Transform.TransformPoint(j.Anchor);
+            var axis = Vector3.Normalize(j.Transform.TransformDirection(j.Axis));
+            if (!MathUtil.IsFinite(anchor) || !MathUtil.IsFinite(axis)) continue;
+            j.Joint = new Jitter2.Dynamics.Constraints.HingeJoint(Jitter, other?.Jitter ?? Jitter.NullBody, own.Jitter,
+                anchor, axis, AngularLimit.Full, JointDrive.None);
+            j.BodyA = other;
+            j.BodyB = own;
+            if (other != null && !j.EnableCollision) _jointPairs.Add(JointKey(other, own));
+            own.Wake();
+        }
+    }
+
+    private static (ulong, ulong) JointKey(PhysicsBody? a, PhysicsBody? b)
+    {
+        ulong x = a?.Jitter.RigidBodyId ?? 0, y = b?.Jitter.RigidBodyId ?? 0;
+        return x < y ? (x, y) : (y, x);
+    }
+
+    private static Rigidbody? FindRigidbody(Transform? t)
+    {
+        for (; t != null; t = t.Parent)
+        {
+            var rb = t.Owner.GetComponent<Rigidbody>();
+            if (rb != null && rb.Body != null) return rb;
+        }
+        return null;
+    }
+
+    private PhysicsBody AddBody(PhysicsBody body)
+    {
+        body.Slot = _bodies.Count;
+        _bodies.Add(body);
+        body.Jitter.BeginCollide += _onBegin;
+        body.Jitter.EndCollide += _onEnd;
+        return body;
+    }
+
+    private void RemoveBody(PhysicsBody body)
+    {
+        if (body.Removed) return;
+        body.Removed = true;
+        int slot = body.Slot, last = _bodies.Count - 1;
+        if (slot >= 0 && slot <= last && _bodies[slot] == body)
+        {
+            _bodies[slot] = _bodies[last];
+            _bodies[slot].Slot = slot;
+            _bodies.RemoveAt(last);
+        }
+        body.Slot = -1;
+        foreach (var s in body.Jitter.Shapes) ForgetShape(s);
+        body.Jitter.BeginCollide -= _onBegin;
+        body.Jitter.EndCollide -= _onEnd;
+        if (_inStep) _pendingRemoval.Add(body);
+        else Jitter.Remove(body.Jitter);
+    }
+
+    private void MarkDirty(PhysicsBody body)
+    {
+        if (body.ShapesDirty && _dirty.Contains(body)) return;
+        body.ShapesDirty = true;
+        _dirty.Add(body);
+    }
+
+    internal void RememberShape(RigidBodyShape s, Collider c) => _byShape[s.ShapeId] = c;
+    internal void ForgetShape(RigidBodyShape s) => _byShape.Remove(s.ShapeId);
+
+    /// <summary>Brings shapes and joints up to date (before a step or a query).</summary>
+    internal void SyncIfNeeded()
+    {
+        if (_dirty.Count > 0)
+        {
+            for (int i = 0; i < _dirty.Count; i++)
+            {
+                var b = _dirty[i];
+                if (b.ShapesDirty && !b.Removed) b.Rebuild();
+            }
+            _dirty.Clear();
+        }
+        if (_jointsDirty) BuildJoints();
+    }
+
+    // Stepping ---------------------------------------------------------------------------------
+
+    public void Step(float dt)
+    {
+        if (!(dt > 0f) || !float.IsFinite(dt)) return;
+        try
+        {
+            SyncIfNeeded();
+            _inStep = true;
+            var bodies = _bodies;
+            for (int i = 0; i < bodies.Count; i++) bodies[i].PreStep(dt);
+            _triggerCurrent.Clear();
+            _begun.Clear();
+            Jitter.Step(dt, false);
+            for (int i = 0; i < bodies.Count; i++) bodies[i].PostStep();
+            CollectContacts();
+            DiffTriggers();
+        }
+        catch (Exception e)
+        {
+            World.Log.Error($"[PhysicsWorld]: the step failed: {e}");
+        }
+        finally
+        {
+            _inStep = false;
+            if (_pendingRemoval.Count > 0)
+            {
+                foreach (var b in _pendingRemoval)
+                {
+                    try { Jitter.Remove(b.Jitter); }
+                    catch (Exception e) when (e is InvalidOperationException or ArgumentException) { }
+                }
+                _pendingRemoval.Clear();
+            }
+        }
+    }
+
+    private void OnBeginCollide(Arbiter arbiter)
+    {
+        ref var data = ref arbiter.Handle.Data;
+        if (!_byShape.TryGetValue(data.Key.Key1, out var c1) || !_byShape.TryGetValue(data.Key.Key2, out var c2)) return;
+        long key = PairKey(c1, c2);
+        if (_contacts.ContainsKey(key)) return;
+        // Velocities before the solver acts: the speed of the impact.
+        Vector3 v1 = arbiter.Body1.Velocity, v2 = arbiter.Body2.Velocity;
+        if (c1.Shape?.RigidBody != arbiter.Body1) (c1, c2) = (c2, c1);
+        _contacts[key] = new ContactPair(c1, c2, arbiter, v1, v2);
+        _begun.Add(key);
+    }
+
+    private void OnEndCollide(Arbiter arbiter)
+    {
+        ref var data = ref arbiter.Handle.Data;
+        if (!_byShape.TryGetValue(data.Key.Key1, out var c1) || !_byShape.TryGetValue(data.Key.Key2, out var c2)) return;
+        long key = PairKey(c1, c2);
+        if (!_contacts.Remove(key, out var pair)) return;
+        _events.Add(new PhysicsEvent(EventKind.CollisionExit, pair.A, pair.B, Exit(pair.A, pair.B)));
+        _events.Add(new PhysicsEvent(EventKind.CollisionExit, pair.B, pair.A, Exit(pair.B, pair.A)));
+    }
+
+    private static Collision Exit(Collider self, Collider other) => new() { ThisCollider = self, Collider = other };
+
+    private void CollectContacts()
+    {
+        foreach (var key in _begun)
+        {
+            if (!_contacts.TryGetValue(key, out var pair)) continue;
+            Vector3 point = pair.Arbiter.Body1.Position, normal = Vector3.UnitY;
+            ref var d = ref pair.Arbiter.Handle.Data;
+            if (!pair.Arbiter.Handle.IsZero && d.UsageMask != 0)
+            {
+                ref var c = ref d.Contact0;
+                if ((d.UsageMask & ContactData.MaskContact0) == 0)
+                {
+                    if ((d.UsageMask & ContactData.MaskContact1) != 0) c = ref d.Contact1;
+                    else if ((d.UsageMask & ContactData.MaskContact2) != 0) c = ref d.Contact2;
+                    else c = ref d.Contact3;
+                }
+                point = (Vector3)pair.Arbiter.Body1.Position + (Vector3)c.RelativePosition1;
+                normal = c.Normal;
+            }
+            // The contact pushes body 2 along the normal: each side gets the direction it is pushed.
+            _events.Add(new PhysicsEvent(EventKind.CollisionEnter, pair.A, pair.B, new Collision
+            {
+                ThisCollider = pair.A, Collider = pair.B, Point = point, Normal = -normal, RelativeVelocity = pair.V2 - pair.V1,
+            }));
+            _events.Add(new PhysicsEvent(EventKind.CollisionEnter, pair.B, pair.A, new Collision
+            {
+                ThisCollider = pair.B, Collider = pair.A, Point = point, Normal = normal, RelativeVelocity = pair.V1 - pair.V2,
+            }));
+        }
+        _begun.Clear();
+    }
+
+    internal void RecordTrigger(Collider a, Collider b) => _triggerCurrent.TryAdd(PairKey(a, b), (a, b));
+
+    private void DiffTriggers()
+    {
+        foreach (var (key, pair) in _triggerCurrent)
+        {
+            if (_triggerPrevious.ContainsKey(key)) continue;
+            _events.Add(new PhysicsEvent(EventKind.TriggerEnter, pair.a, pair.b, null));
+            _events.Add(new PhysicsEvent(EventKind.TriggerEnter, pair.b, pair.a, null));
+        }
+        foreach (var (key, pair) in _triggerPrevious)
+        {
+            if (_triggerCurrent.ContainsKey(key)) continue;
+            _events.Add(new PhysicsEvent(EventKind.TriggerExit, pair.a, pair.b, null));
+            _events.Add(new PhysicsEvent(EventKind.TriggerExit, pair.b, pair.a, null));
+        }
+        (_triggerPrevious, _triggerCurrent) = (_triggerCurrent, _triggerPrevious);
+        _triggerCurrent.Clear();
+    }
+
+    /// <summary>A collider leaves: the others it touched get their exit now.</summary>
+    private void DropPairs(Collider c)
+    {
+        _scratchKeys.Clear();
+        foreach (var (key, pair) in _triggerPrevious)
+            if (pair.a == c || pair.b == c) _scratchKeys.Add(key);
+        foreach (var key in _scratchKeys)
+        {
+            _triggerPrevious.Remove(key, out var pair);
+            var other = pair.a == c ? pair.b : pair.a;
+            _events.Add(new PhysicsEvent(EventKind.TriggerExit, other, c, null));
+        }
+        _scratchKeys.Clear();
+        foreach (var (key, pair) in _contacts)
+            if (pair.A == c || pair.B == c) _scratchKeys.Add(key);
+        foreach (var key in _scratchKeys)
+        {
+            _contacts.Remove(key, out var pair);
+            var other = pair.A == c ? pair.B : pair.A;
+            _events.Add(new PhysicsEvent(EventKind.CollisionExit, other, c, Exit(other, c)));
+        }
+    }
+
+    private static long PairKey(Collider a, Collider b)
+    {
+        int x = a.Id, y = b.Id;
+        if (x > y) (x, y) = (y, x);
+        return ((long)x << 32) | (uint)y;
+    }
+
+    // Callbacks ----------------------------------------------------------------------------------
+
+    public void DeliverCallbacks()
+    {
+        // Handlers may destroy or deactivate objects; that may add exits, which are delivered here too.
+        for (int i = 0; i < _events.Count; i++)
+        {
+            var e = _events[i];
+            var self = e.Self.OwnerOrNull;
+            if (self == null || self.IsDestroyed || !self.ActiveInHierarchy) continue;
+            if ((e.Kind == EventKind.TriggerEnter || e.Kind == EventKind.CollisionEnter) && (!e.Self.Registered || !e.Other.Registered)) continue;
+            _scratchBehaviours.Clear();
+            self.GetComponents(_scratchBehaviours);
+            var attached = e.Self.AttachedRigidbody;
+            if (attached != null && !attached.IsDestroyed && attached.Owner != self) attached.Owner.GetComponents(_scratchBehaviours);
+            int count = _scratchBehaviours.Count;
+            for (int k = 0; k < count; k++)
+            {
+                var b = _scratchBehaviours[k];
+                if (!b.IsActiveAndEnabled) continue;
+                try
+                {
+                    switch (e.Kind)
+                    {
+                        case EventKind.TriggerEnter: b.OnTriggerEnter(e.Other); break;
+                        case EventKind.TriggerExit: b.OnTriggerExit(e.Other); break;
+                        case EventKind.CollisionEnter: b.OnCollisionEnter(e.Collision!); break;
+                        case EventKind.CollisionExit: b.OnCollisionExit(e.Collision!); break;
+                    }
+                }
+                catch (Exception ex)
+                {
+                    World.Log.Error($"[PhysicsWorld]: {b.GetType().Name}.On{e.Kind} on '{self.Name}' threw: {ex}");
+                }
+                _scratchBehaviours.Clear();
+                self.GetComponents(_scratchBehaviours);
+                if (attached != null && !attached.IsDestroyed && attached.Owner != self) attached.Owner.GetComponents(_scratchBehaviours);
+                if (_scratchBehaviours.Count != count) break;
+            }
+        }
+        _events.Clear();
+    }
+
+    // Queries ----------------------------------------------------------------------------------
+
+    /// <summary>The nearest collider along the ray within <paramref name="maxDistance"/> on the layers of <paramref name="layerMask"/>.</summary>
+    public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, out RaycastHit hit, bool? hitTriggers = null)
+    {
+        hit = default;
+        if (!PrepareRay(origin, ref direction, ref maxDistance, layerMask, hitTriggers)) return false;
+        if (!Jitter.DynamicTree.RayCast(origin, direction, maxDistance, _rayPre, null, out var proxy, out var normal, out float lambda)) return false;
+        if (proxy is not IColliderShape s) return false;
+        hit = new RaycastHit(origin + direction * lambda, normal, lambda, s.Collider);
+        return true;
+    }
+
+    /// <summary>Every collider along the ray, nearest first, into <paramref name="results"/> (cleared first).</summary>
+    public int RaycastAll(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, List<RaycastHit> results, bool? hitTriggers = null)
+    {
+        results.Clear();
+        if (!PrepareRay(origin, ref direction, ref maxDistance, layerMask, hitTriggers)) return 0;
+        _queryHits = results;
+        _queryOrigin = origin;
+        _queryDirection = direction;
+        try { Jitter.DynamicTree.RayCast(origin, direction, maxDistance, _rayPre, _rayAllPost, out _, out _, out _); }
+        finally { _queryHits = null; }
+        results.Sort(static (a, b) => a.Distance.CompareTo(b.Distance));
+        return results.Count;
+    }
+
+    public RaycastHit[] RaycastAll(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, bool? hitTriggers = null)
+    {
+        var list = new List<RaycastHit>();
+        RaycastAll(origin, direction, maxDistance, layerMask, list, hitTriggers);
+        return list.ToArray();
+    }
+
+    private bool PrepareRay(Vector3 origin, ref Vector3 direction, ref float maxDistance, int layerMask, bool? hitTriggers)
+    {
+        if (!MathUtil.IsFinite(origin) || !MathUtil.IsFinite(direction) || float.IsNaN(maxDistance) || maxDistance <= 0f) return false;
+        float len = direction.Length();
+        if (len < 1e-12f) return false;
+        direction /= len;
+        if (maxDistance > 1e7f) maxDistance = 1e7f;
+        SyncIfNeeded();
+        _queryMask = layerMask;
+        _queryTriggers = hitTriggers ?? QueriesHitTriggers;
+        return true;
+    }
+
+    private bool Accepts(Collider c) =>
+        c.Registered && Layers.InMask(c.Owner.Layer, _queryMask) && (_queryTriggers || !c.IsTrigger);
+
+    private bool RayPre(IDynamicTreeProxy proxy) => proxy is IColliderShape s && Accepts(s.Collider);
+
+    private bool RayAllPost(DynamicTree.RayCastResult r)
+    {
+        if (r.Entity is IColliderShape s && _queryHits != null)
+            _queryHits.Add(new RaycastHit(_queryOrigin + _queryDirection * r.Lambda, r.Normal, r.Lambda, s.Collider));
+        return false; // keep searching: every hit is wanted
+    }
+
+    /// <summary>Colliders overlapping the oriented box, into <paramref name="results"/> (cleared first).</summary>
+    public int OverlapBox(Vector3 center, Vector3 halfExtents, Quaternion rotation, int layerMask, List<Collider> results, bool? hitTriggers = null)
+    {
+        results.Clear();
+        if (!MathUtil.IsFinite(center) || !MathUtil.IsFinite(halfExtents) || !MathUtil.IsFinite(rotation) || rotation.LengthSquared() < 1e-12f) return 0;
+        SyncIfNeeded();
+        _queryMask = layerMask;
+        _queryTriggers = hitTriggers ?? QueriesHitTriggers;
+        rotation = Quaternion.Normalize(rotation);
+        halfExtents = Vector3.Abs(halfExtents);
+        var m = Matrix4x4.CreateFromQuaternion(rotation);
+        var reach = new Vector3(
+            MathF.Abs(m.M11) * halfExtents.X + MathF.Abs(m.M21) * halfExtents.Y + MathF.Abs(m.M31) * halfExtents.Z,
+            MathF.Abs(m.M12) * halfExtents.X + MathF.Abs(m.M22) * halfExtents.Y + MathF.Abs(m.M32) * halfExtents.Z,
+            MathF.Abs(m.M13) * halfExtents.X + MathF.Abs(m.M23) * halfExtents.Y + MathF.Abs(m.M33) * halfExtents.Z);
+        var box = new JBoundingBox(center - reach, center + reach);
+        _queryProxies.Clear();
+        Jitter.DynamicTree.Query(_queryProxies, box);
+        var support = SupportPrimitives.CreateBox(halfExtents);
+        JQuaternion ori = rotation;
+        JVector pos = center;
+        foreach (var proxy in _queryProxies)
+        {
+            if (proxy is not IColliderShape s || !Accepts(s.Collider) || proxy is not RigidBodyShape shape) continue;
+            var body = shape.RigidBody;
+            if (body == null) continue;
+            JQuaternion bo = body.Orientation;
+            JVector bp = body.Position;
+            if (NarrowPhase.Overlap(in support, in shape, in ori, in bo, in pos, in bp)) results.Add(s.Collider);
+        }
+        _queryProxies.Clear();
+        return results.Count;
+    }
+
+    // Filters ----------------------------------------------------------------------------------
+
+    private sealed class LayerFilter(PhysicsWorld physics) : IBroadPhaseFilter
+    {
+        public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+        {
+            if (proxyA is not IColliderShape sa || proxyB is not IColliderShape sb) return true;
+            var ca = sa.Collider; var cb = sb.Collider;
+            var ha = ca.Home; var hb = cb.Home;
+            if (ha == null || hb == null) return false;
+            var ra = ha.Attached; var rb = hb.Attached;
+            if (ra == null && rb == null) return false;
+            if (ra == rb) return false;
+            if (!physics.GetLayerCollision(ca.Owner.Layer, cb.Owner.Layer)) return false;
+            if (physics._jointPairs.Count > 0 && ha.Kind == BodyKind.Rigid && hb.Kind == BodyKind.Rigid
+                && physics._jointPairs.Contains(JointKey(ha, hb))) return false;
+            return true;
+        }
+    }
+
+    private sealed class TriggerFilter(PhysicsWorld physics) : INarrowPhaseFilter
+    {
+        public bool Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration)
+        {
+            if (shapeA is not IColliderShape sa || shapeB is not IColliderShape sb) return true;
+            if (!sa.Collider.IsTrigger && !sb.Collider.IsTrigger) return true;
+            physics.RecordTrigger(sa.Collider, sb.Collider);
+            return false;
+        }
+    }
+
+    private enum EventKind { TriggerEnter, TriggerExit, CollisionEnter, CollisionExit }
+
+    private readonly record struct PhysicsEvent(EventKind Kind, Collider Self, Collider Other, Collision? Collision);
+
+    private readonly record struct ContactPair(Collider A, Collider B, Arbiter Arbiter, Vector3 V1, Vector3 V2);
+}
