@@ -25,4 +25,10 @@ public sealed class ProductAnalytics
     public void Init() => Initialized = true;
 
     public void OnGameStarted() { }
+
+    public int ChainsChestsOpened { get; private set; }
+    public int MoneyBoxHits { get; private set; }
+
+    public void OnChainsChestOpened(int levelNumber) => ChainsChestsOpened++;
+    public void OnMoneyBoxHit(int levelNumber) => MoneyBoxHits++;
 }

@@ -123,12 +123,9 @@ public sealed class ArchetypeRegistry
         r.Register(new Archetype("TestGoal", GoalKind.Test, c => c.Object.AddComponent<TestGoal>()));
         foreach (var prop in new[] { "Crate", "Pillar", "Rock", "Tree" })
         {
-            r.Register(new Archetype(prop, GoalKind.None, c =>
-            {
-                c.Object.AddComponent<Props>()._shape = prop;
-                c.Object.Layer = Layers.Cuttable;
-            }));
+            r.Register(new Archetype(prop, GoalKind.None, c => CuttableTemplates.BuildProp(c, prop)));
         }
+        CuttableTemplates.Register(r);
         return r;
     }
 }

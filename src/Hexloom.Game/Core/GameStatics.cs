@@ -18,5 +18,8 @@ internal static class GameStatics
         ObjectPoolsHandler.ResetInstance();
         SpaceToCanvasMover.ResetInstance();
         FXHandler.ResetInstance();
+        PieceHandler.ResetClassEvents();
+        ChestCut.ResetClassEvents();
+        TeenCut.ResetClassEvents();
     }
 }
