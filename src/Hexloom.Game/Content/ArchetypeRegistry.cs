@@ -98,6 +98,7 @@ public sealed class ArchetypeRegistry
             var b = c.Object.AddComponent<Barrier>();
             b._width = c.GetFloat("width", 3f);
             c.Object.Layer = Layers.Cuttable;
+            CuttableTemplates.BarrierTrigger(c, b._width);
         }));
         r.Register(new Archetype("Waypoint", GoalKind.Waypoint, c =>
         {

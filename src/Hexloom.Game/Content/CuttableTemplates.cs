@@ -243,6 +243,15 @@ internal static class CuttableTemplates
         }
     }
 
+    /// <summary>The barrier's trigger: a pane across the path that a stroke flying through touches.</summary>
+    public static void BarrierTrigger(ArchetypeContext c, float width)
+    {
+        var box = c.Object.AddComponent<BoxCollider>();
+        box.IsTrigger = true;
+        box.Size = new Vector3(MathF.Max(0.1f, width), 2.5f, 0.3f);
+        box.Center = new Vector3(0f, 1.25f, 0f);
+    }
+
     /// <summary>A breakable prop: a body that stays put until cut, a piece push, and coins when it is a money box.</summary>
     public static void BuildProp(ArchetypeContext c, string shape)
     {

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Hexloom.Engine;
 using Hexloom.Engine.Kits;
+using Hexloom.Engine.Physics;
 using Hexloom.Engine.Rendering;
 using Hexloom.Engine.Ui;
 
@@ -23,6 +24,11 @@ public static class CoinTemplates
         var material = new Material(ShaderKind.Lit, "Coin") { Color = new Color(1f, 0.8f, 0.15f) };
         material.SetColor(Material.EmissionProperty, new Color(0.35f, 0.25f, 0.02f));
         disc.AddComponent<MeshRenderer>().Material = material;
+        coin.AddComponent<BoxCollider>().Size = new Vector3(0.16f, 0.16f, 0.02f);
+        var body = coin.AddComponent<Rigidbody>();
+        body.Mass = 0.05f;
+        body.IsKinematic = true;
+        body.UseGravity = false;
         return coin;
     }
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Hexloom.Engine;
+using Hexloom.Engine.Physics;
 
 namespace Hexloom;
 
@@ -34,6 +35,15 @@ public sealed class CoinsLoot
             float z = RandomRange(random, -0.2f, 0.2f);
             var piece = pool.GetObject(position + new Vector3(x, 0.12f, z), Quaternion.Identity);
             piece.Transform.LocalScale = new Vector3(scale);
+            var body = piece.GetComponent<Rigidbody>();
+            if (body != null)
+            {
+                body.IsKinematic = false;
+                body.UseGravity = true;
+                var n = piece.Transform.Position - position;
+                n = n.LengthSquared() > 1e-12f ? Vector3.Normalize(n) : Vector3.Zero;
+                body.AddForce(new Vector3(n.X, n.Y + up, n.Z) * force, ForceMode.Impulse);
+            }
             pieces.Add(piece);
         }
 
@@ -43,6 +53,12 @@ public sealed class CoinsLoot
             foreach (var piece in pieces)
             {
                 if (piece.IsDestroyed || !piece.ActiveSelf) continue;
+                // The flight moves them by hand from here on.
+                if (piece.GetComponent<Rigidbody>() is { } body)
+                {
+                    body.IsKinematic = true;
+                    body.UseGravity = false;
+                }
                 if (mover != null) mover.AddCoin(piece);
                 else pool.AddToPool(piece);
             }

@@ -1,4 +1,5 @@
 using Hexloom.Engine;
+using Hexloom.Engine.Physics;
 
 namespace Hexloom;
 
@@ -29,6 +30,8 @@ public sealed class ObjectPoolsHandler : Behaviour
             World.Destroy(Owner);
             return;
         }
+        // A burst of coins bouncing off each other costs contacts and shows nothing.
+        PhysicsWorld.Of(World).SetLayerCollision(Layers.Coins, Layers.Coins, false);
         if (_coinTemplate != null)
         {
             _coinsPool = new ObjectPool(_coinTemplate, Transform);
