@@ -1,0 +1,184 @@
+using System.Numerics;
+using Hexloom.Engine.Rendering;
+using System.Runtime.InteropServices;
+
+namespace Hexloom.Engine.Animation;
+
+/// <summary>
+/// CPU skinning: deforms a <see cref="SkinnedMesh"/> by its bones into <see cref="Mesh"/>, in this object's local
+/// space, during LateUpdate (after the animator has posed the bones). It re-skins only when a bone moved
+/// relative to this object, and reuses its buffers, so a frame allocates nothing. A renderer on the same
+/// object draws <see cref="Mesh"/>; <see cref="BakeMesh"/> freezes the current pose into a static mesh.
+/// </summary>
+public sealed class SkinnedMeshDeformer : Behaviour
+{
+    private SkinnedMesh? _skin;
+
+    [RuntimeOnly] private Mesh? _mesh;
+    [RuntimeOnly] private SkinnedMesh? _meshSkin;
+    [RuntimeOnly] private Matrix4x4[] _matrices = Array.Empty<Matrix4x4>();
+    [RuntimeOnly] private int[] _boneVersions = Array.Empty<int>();
+    [RuntimeOnly] private int _selfVersion = int.MinValue;
+    [RuntimeOnly] private bool _skinned;
+
+    /// <summary>The shared skin data; changing it rebuilds the output mesh.</summary>
+    public SkinnedMesh? Skin
+    {
+        get => _skin;
+        set { _skin = value; _skinned = false; }
+    }
+
+    /// <summary>The bone transforms, in the order of <see cref="SkinnedMesh.BoneNames"/>. A missing bone keeps its vertices in the bind pose.</summary>
+    public Transform[] Bones { get; set; } = Array.Empty<Transform>();
+
+    /// <summary>How many times the vertices were skinned (for tests and diagnostics).</summary>
+    public int SkinCount { get; private set; }
+
+    /// <summary>The deformed mesh, rebuilt in place; null without a skin.</summary>
+    public Mesh? Mesh
+    {
+        get
+        {
+            if (_skin == null) return null;
+            EnsureBuffers(_skin);
+            return _mesh;
+        }
+    }
+
+    /// <summary>Finds the skin's bones by name under <paramref name="root"/> (the root itself included).</summary>
+    public void FindBones(Transform root)
+    {
+        if (_skin == null) return;
+        var names = _skin.BoneNames;
+        var bones = new Transform[names.Length];
+        for (int i = 0; i < names.Length; i++)
+            bones[i] = (root.Owner.Name == names[i] ? root : root.FindDeep(names[i]))!;
+        Bones = bones;
+        _skinned = false;
+    }
+
+    protected override void LateUpdate() => Refresh();
+
+    /// <summary>Skins now if a bone moved since the last time (or <paramref name="force"/>). Returns whether it skinned.</summary>
+    public bool Refresh(bool force = false)
+    {
+        var skin = _skin;
+        if (skin == null) return false;
+        EnsureBuffers(skin);
+        if (!force && _skinned && !AnyVersionChanged(skin.BoneCount)) return false;
+
+        bool changed = ComputeMatrices(skin);
+        if (!force && _skinned && !changed) return false;
+        Deform(skin);
+        _skinned = true;
+        SkinCount++;
+        return true;
+    }
+
+    /// <summary>
+    /// Writes the current pose, in this object's local space, into <paramref name="target"/> as a static mesh with
+    /// the same uvs, colours and sub-meshes. Reuses the target's lists, so baking into the same mesh again does not allocate.
+    /// </summary>
+    public void BakeMesh(Mesh target)
+    {
+        var skin = _skin;
+        target.Clear();
+        target.IsDynamic = false;
+        if (skin == null) return;
+        Refresh();
+        var src = _mesh!;
+        target.Positions.AddRange(src.Positions);
+        target.Normals.AddRange(src.Normals);
+        target.Uvs.AddRange(src.Uvs);
+        target.Colors.AddRange(src.Colors);
+        target.SubMeshCount = src.SubMeshCount;
+        for (int s = 0; s < src.SubMeshCount; s++) target.Indices(s).AddRange(src.Indices(s));
+        target.MarkChanged();
+    }
+
+    private void EnsureBuffers(SkinnedMesh skin)
+    {
+        if (_meshSkin == skin && _mesh != null) return;
+        var m = skin.BindPose.Clone(skin.BindPose.Name + " (skinned)");
+        m.IsDynamic = true;
+        _mesh = m;
+        _meshSkin = skin;
+        _matrices = new Matrix4x4[skin.BoneCount];
+        _boneVersions = new int[skin.BoneCount];
+        _skinned = false;
+    }
+
+    private bool AnyVersionChanged(int boneCount)
+    {
+        bool changed = false;
+        int v = Transform.Version;
+        if (v != _selfVersion) { _selfVersion = v; changed = true; }
+        var bones = Bones;
+        for (int i = 0; i < boneCount; i++)
+        {
+            var b = i < bones.Length ? bones[i] : null;
+            int bv = b == null || b.IsDestroyed ? int.MinValue : b.Version;
+            if (bv != _boneVersions[i]) { _boneVersions[i] = bv; changed = true; }
+        }
+        return changed;
+    }
+
+    // Bone → this object's space, each composed with its inverse bind. Returns whether any changed beyond rounding
+    // (moving the whole creature changes every version but no relative matrix).
+    private bool ComputeMatrices(SkinnedMesh skin)
+    {
+        var toLocal = Transform.WorldToLocal;
+        var inverse = skin.InverseBindMatrices;
+        var bones = Bones;
+        bool changed = false;
+        for (int i = 0; i < _matrices.Length; i++)
+        {
+            var b = i < bones.Length ? bones[i] : null;
+            var m = b == null || b.IsDestroyed ? Matrix4x4.Identity : inverse[i] * b.LocalToWorld * toLocal;
+            if (!changed && !Near(m, _matrices[i])) changed = true;
+            _matrices[i] = m;
+        }
+        if (!_skinned) AnyVersionChanged(skin.BoneCount);
+        return changed;
+    }
+
+    private static bool Near(in Matrix4x4 a, in Matrix4x4 b)
+    {
+        const float e = 1e-5f;
+        return MathF.Abs(a.M11 - b.M11) < e && MathF.Abs(a.M12 - b.M12) < e && MathF.Abs(a.M13 - b.M13) < e
+            && MathF.Abs(a.M21 - b.M21) < e && MathF.Abs(a.M22 - b.M22) < e && MathF.Abs(a.M23 - b.M23) < e
+            && MathF.Abs(a.M31 - b.M31) < e && MathF.Abs(a.M32 - b.M32) < e && MathF.Abs(a.M33 - b.M33) < e
+            && MathF.Abs(a.M41 - b.M41) < e && MathF.Abs(a.M42 - b.M42) < e && MathF.Abs(a.M43 - b.M43) < e;
+    }
+
+    private void Deform(SkinnedMesh skin)
+    {
+        var bind = skin.BindPose;
+        var srcP = bind.PositionSpan;
+        var srcN = bind.NormalSpan;
+        var dstP = CollectionsMarshal.AsSpan(_mesh!.Positions);
+        var dstN = CollectionsMarshal.AsSpan(_mesh.Normals);
+        var weights = skin.Weights.AsSpan();
+        var mats = _matrices.AsSpan();
+        int n = Math.Min(Math.Min(srcP.Length, dstP.Length), weights.Length);
+
+        // Generated meshes keep a bone's vertices together, so the blended matrix is mostly the last one.
+        int lastB0 = -1, lastB1 = -1;
+        float lastW = float.NaN;
+        Matrix4x4 m = Matrix4x4.Identity;
+        for (int i = 0; i < n; i++)
+        {
+            var w = weights[i];
+            if (w.Bone0 != lastB0 || w.Bone1 != lastB1 || w.Weight0 != lastW)
+            {
+                m = w.Weight1 == 0f ? mats[w.Bone0] : mats[w.Bone0] * w.Weight0 + mats[w.Bone1] * w.Weight1;
+                lastB0 = w.Bone0; lastB1 = w.Bone1; lastW = w.Weight0;
+            }
+            dstP[i] = Vector3.Transform(srcP[i], m);
+            var nn = Vector3.TransformNormal(srcN[i], m);
+            float len2 = nn.LengthSquared();
+            dstN[i] = len2 > 1e-20f ? nn * (1f / MathF.Sqrt(len2)) : srcN[i];
+        }
+        _mesh.MarkChanged();
+    }
+}
