@@ -187,3 +187,38 @@ public sealed class HangingChestTests : IDisposable
         Assert.True(chest.Body!.Velocity.X < 0f);
     }
 }
+
+public sealed class GlowHintTests : IDisposable
+{
+    private readonly GameFixture _fx = new();
+    public void Dispose() => _fx.Dispose();
+
+    [Fact]
+    public void GlowSkipsAChainThatHasLostLinksAndEndsWithTheDrop()
+    {
+        var s = new CutScene(_fx);
+        var chestObj = s.Place("Chest", new Vector3(0, 0, 5));
+        var chest = chestObj.GetComponent<ChestCut>()!;
+        var glow = chest._glowFX!;
+        var cut = chestObj.Transform.GetChild(2);
+        var whole = chestObj.Transform.GetChild(3);
+        cut.GetChild(0).Owner.GetComponent<ChainCut>()!.PrepareForSlicing(true, true);
+        float wholeX = whole.GetChild(0).Position.X;
+
+        var seen = new HashSet<Vector3>();
+        for (int i = 0; i < 60 * 30; i++)
+        {
+            var before = glow.Transform.Position;
+            s.Tick();
+            if (glow.Transform.Position != before) seen.Add(glow.Transform.Position);
+        }
+        Assert.True(seen.Count >= 3, $"only {seen.Count} glows in 30 s");
+        Assert.All(seen, p => Assert.Equal(wholeX, p.X, 3));
+        Assert.True(glow.ActiveSelf);
+
+        whole.GetChild(0).Owner.GetComponent<ChainCut>()!.PrepareForSlicing(true, true);
+        var at = glow.Transform.Position;
+        s.Seconds(10f);
+        Assert.Equal(at, glow.Transform.Position);
+    }
+}
