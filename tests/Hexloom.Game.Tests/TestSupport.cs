@@ -38,9 +38,9 @@ public sealed class GameFixture : IDisposable
     public static ContentLoader RepoContent => ContentLoader.FindDefault() ?? throw new InvalidOperationException("content/ not found");
 
     /// <summary>A world with the game's scenes, the "Game" scene loaded and its first frame run.</summary>
-    public World BootGame(ContentLoader? content = null, int frames = 1)
+    public World BootGame(ContentLoader? content = null, int frames = 1, IInputSource? input = null)
     {
-        var w = NewWorld();
+        var w = NewWorld(input);
         Hexloom.Content.GameScenes.Register(w, content ?? RepoContent);
         w.Scenes.LoadSceneNow(Hexloom.Content.GameScenes.Game);
         for (int i = 0; i < frames; i++) w.Tick(1f / 60f);
@@ -55,5 +55,29 @@ public sealed class GameFixture : IDisposable
         DevOptions.Enabled = false;
         DevOptions.StartLevel = null;
         try { Directory.Delete(DataPath, true); } catch (IOException) { }
+    }
+}
+
+/// <summary>Drives a world in fixed frames of game and real time.</summary>
+public static class TestWorld
+{
+    public const float Frame = 1f / 60f;
+
+    public static void Run(World w, float seconds)
+    {
+        int frames = (int)MathF.Ceiling(seconds / Frame);
+        for (int i = 0; i < frames; i++) w.Tick(Frame);
+    }
+
+    /// <summary>Ticks until the condition holds (checked after each frame) or the time runs out; true if it held.</summary>
+    public static bool RunUntil(World w, Func<bool> condition, float maxSeconds)
+    {
+        int frames = (int)MathF.Ceiling(maxSeconds / Frame);
+        for (int i = 0; i < frames; i++)
+        {
+            if (condition()) return true;
+            w.Tick(Frame);
+        }
+        return condition();
     }
 }

@@ -46,7 +46,12 @@ namespace Hexloom.Haptic
             if (!SingleInstance.Claim(ref _instance, this)) World.Destroy(Owner);
         }
 
+        public int FailureCount { get; private set; }
+        public int RigidImpactCount { get; private set; }
+
         public void WarningHaptic() => WarningCount++;
+        public void FailureHaptic() => FailureCount++;
+        public void RigidImpactHaptic() => RigidImpactCount++;
 
         public int HeavyImpactCount { get; private set; }
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Text.Json;
 using Hexloom.Engine;
+using Hexloom.Engine.Physics;
 
 namespace Hexloom.Content;
 
@@ -103,13 +104,25 @@ public sealed class ArchetypeRegistry
         r.Register(new Archetype("Waypoint", GoalKind.Waypoint, c =>
         {
             var w = c.Object.AddComponent<Waypoint>();
-            w._path = c.Path(c.GetString("path"));
+            var movement = c.GetString("movement");
+            if (movement == "Point")
+            {
+                // Straight to the waypoint's own spot.
+                var point = c.Object.AddComponent<PointFollowing>();
+                point._target = c.Object.Transform;
+                float speed = c.GetFloat("speed", 0f);
+                if (speed > 0f) { point._speed = speed; point._customSpeed = true; }
+                w._followingHandlerObj = c.Object;
+                return;
+            }
+            var style = Enum.TryParse<SplineFollowing.TypeJump>(movement, out var t) && Enum.IsDefined(t) ? t : SplineFollowing.TypeJump.BasicJump;
+            w._followingHandlerObj = SplineOn(c.Path(c.GetString("path")), style)?.Owner;
         }) { PathKeys = ["path"], RequiredKeys = ["path"] });
         r.Register(new Archetype("Portal", GoalKind.Portal, c =>
         {
             var p = c.Object.AddComponent<Portal>();
             p._portalType = c.GetString("portalType") == nameof(PortalType.ToMainLevel) ? PortalType.ToMainLevel : PortalType.ToBonusLevel;
-            p._followingHandlerObj = c.Path(c.GetString("path"))?.Owner;
+            p._followingHandlerObj = SplineOn(c.Path(c.GetString("path")), SplineFollowing.TypeJump.BasicJump)?.Owner;
             p._portalFX = c.AddChild("PortalFX", Vector3.Zero);
             if (p._portalType == PortalType.ToBonusLevel) p._level = c.Template(c.GetString("bonusLevel"));
             var backId = c.GetString("backPoint");
@@ -120,6 +133,24 @@ public sealed class ArchetypeRegistry
             var e = c.Object.AddComponent<TestEnemy>();
             e._hitPoints = Math.Max(1, c.GetInt("hitPoints", 1));
             c.Object.Layer = Layers.Enemy;
+            // It walks at the character it is started on and strikes at striking distance.
+            var body = c.Object.AddComponent<Rigidbody>();
+            body.IsKinematic = true;
+            var box = c.Object.AddComponent<BoxCollider>();
+            box.Size = new Vector3(0.8f, 1.8f, 0.8f);
+            box.Center = new Vector3(0f, 0.9f, 0f);
+            var mover = c.Object.AddComponent<CharacterMover>();
+            mover._characterType = CharacterType.Enemy;
+            mover._speed = c.GetFloat("speed", 1.5f);
+            e._mover = mover;
+        }));
+        r.Register(new Archetype("Ground", GoalKind.None, c =>
+        {
+            // A floor slab whose top is at the placement's height.
+            var box = c.Object.AddComponent<BoxCollider>();
+            box.Size = new Vector3(c.GetFloat("width", 10f), 0.2f, c.GetFloat("depth", 10f));
+            box.Center = new Vector3(0f, -0.1f, 0f);
+            c.Object.Layer = Layers.Ground;
         }));
         r.Register(new Archetype("TestGoal", GoalKind.Test, c => c.Object.AddComponent<TestGoal>()));
         foreach (var prop in new[] { "Crate", "Pillar", "Rock", "Tree" })
@@ -128,5 +159,17 @@ public sealed class ArchetypeRegistry
         }
         CuttableTemplates.Register(r);
         return r;
+    }
+
+    /// <summary>The path's follower, added the first time a placement runs along it.</summary>
+    private static SplineFollowing? SplineOn(PathPoints? path, SplineFollowing.TypeJump style)
+    {
+        if (path == null) return null;
+        var spline = path.GetComponent<SplineFollowing>();
+        if (spline != null) return spline;
+        spline = path.Owner.AddComponent<SplineFollowing>();
+        spline._pathComponent = path;
+        spline.typeJump = style;
+        return spline;
     }
 }

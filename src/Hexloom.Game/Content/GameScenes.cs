@@ -72,5 +72,6 @@ public static class GameScenes
         var banner = world.CreateObject("BannerAd").AddComponent<AdPlacement>();
         banner._placementName = "Banner";
         startup._bannerAd = banner;
+        RunSceneLayout.Build(world, startup, character, ui);
     }
 }

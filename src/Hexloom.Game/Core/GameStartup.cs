@@ -8,7 +8,7 @@ namespace Hexloom;
 /// controllers at start, owns the state handler and runs it every frame. <see cref="Instance"/> is the
 /// game's service locator.
 /// </summary>
-public sealed class GameStartup : Behaviour
+public sealed partial class GameStartup : Behaviour
 {
     // Laid out with the scene (Content/GameScene); the start step assumes all of them are present.
     internal TasksHandler? _tasksHandler;

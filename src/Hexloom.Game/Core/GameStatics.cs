@@ -17,9 +17,16 @@ internal static class GameStatics
         LevelHandler.ResetClassEvents();
         ObjectPoolsHandler.ResetInstance();
         SpaceToCanvasMover.ResetInstance();
-        FXHandler.ResetInstance();
         PieceHandler.ResetClassEvents();
         ChestCut.ResetClassEvents();
         TeenCut.ResetClassEvents();
+        AdsManager.ResetInstance();
+        RewardedAdManager.ResetInstance();
+        GPReview.ResetInstance();
+        FXHandler.ResetInstance();
+        PlayerForward.ResetInstance();
+        ProductAnalytics.ResetInstance();
+        RemoteConfigManager.ResetInstance();
+        Hexloom.StateMachine.PlayingState.ResetClassEvents();
     }
 }

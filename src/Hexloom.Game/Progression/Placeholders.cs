@@ -52,7 +52,13 @@ public sealed class UpgradeModel(List<int> upgradeCosts, int currentLevel, Upgra
 }
 
 /// <summary>An upgrade panel (stand-in).</summary>
-public class UpgradeView : Component;
+public class UpgradeView : Component
+{
+    public bool UpgradeViewShown { get; private set; }
+    public UpgradeCostType CostType { get; private set; }
+    public void SwitchUpgradeView(bool value) => UpgradeViewShown = value;
+    internal void ShowCostType(UpgradeCostType type) => CostType = type;
+}
 
 /// <summary>An upgrade controller (stand-in).</summary>
 public sealed class UpgradeController(UpgradeModel model, UpgradeView view, CoinsController coinsController)
@@ -60,6 +66,7 @@ public sealed class UpgradeController(UpgradeModel model, UpgradeView view, Coin
     public UpgradeModel UpgradeModel { get; } = model;
     public UpgradeView UpgradeView { get; } = view;
     public CoinsController CoinsController { get; } = coinsController;
+    public void UpdateView(UpgradeCostType costType) => UpgradeView.ShowCostType(costType);
     public void Destroy() { }
 }
 
@@ -78,33 +85,19 @@ public sealed class UpgradesHandler(PowerController power, UpgradeController man
 /// <summary>The hand-skin shop (stand-in).</summary>
 public sealed class CustomizationShop : Component
 {
+    internal SceneObject? _panel;
     public int AppliedHandsIndex { get; private set; } = -1;
+    public bool ShopButtonShown { get; private set; }
+    public bool ShopShown { get; private set; }
+    public int ShopOpenings { get; private set; }
     public void SetCurrentHandsSelected() => AppliedHandsIndex = SavedData.CurrentHandsIndex;
-}
+    public void SwitchShopButton(bool value) => ShopButtonShown = value;
 
-public enum TaskType
-{
-    Kill = 0,
-    ReachPoint = 1,
-    Chest = 2,
-    None = 3,
-    BossFightRV = 4,
-}
-
-/// <summary>One task of a level: its type and goals, laid out in the level template (stand-in until the task feature).</summary>
-public sealed class Task : Component
-{
-    internal TaskType _taskType;
-    internal Goal?[] _goals = [];
-
-    public TaskType TaskType => _taskType;
-    public IReadOnlyList<Goal?> Goals => _goals;
-}
-
-/// <summary>A level's ordered task list (stand-in until the task feature).</summary>
-public sealed class TasksHandler : Component
-{
-    internal Task[] _tasks = [];
-
-    public IReadOnlyList<Task> Tasks => _tasks;
+    /// <summary>Opens or closes the shop panel; the panel is empty until the shop is built.</summary>
+    public void SwitchShop(bool value)
+    {
+        if (value && !ShopShown) ShopOpenings++;
+        ShopShown = value;
+        _panel?.SetActive(value);
+    }
 }

@@ -1,75 +1,62 @@
-using System.Numerics;
 using Hexloom.Engine;
 
 namespace Hexloom;
 
-/// <summary>Moves a character along paths (stand-in): for now it only takes start points.</summary>
-public sealed class CharacterMover : Behaviour
+/// <summary>The caster's hands (stand-in): remembers the last pose asked for.</summary>
+public sealed class HandsAnimation : Component
 {
-    public void ResetToStartPoint(Transform point) => Transform.SetPositionAndRotation(point.Position, point.Rotation);
-}
+    public string Pose { get; private set; } = "Idle";
+    public int DrawCount { get; private set; }
 
-/// <summary>A path follower that leads the character to a target.</summary>
-public interface IFollowingHandler
-{
-    event Action TargetReached;
-    void Init(Transform character);
-}
-
-/// <summary>A path laid out in a level: world-space points in order (stand-in for the follower that walks it).</summary>
-public sealed class PathPoints : Component, IFollowingHandler
-{
-    internal Vector3[] _points = [];
-    [RuntimeOnly] private Transform? _character;
-
-    public IReadOnlyList<Vector3> Points => _points;
-    public Transform? Character => _character;
-
-    public event Action TargetReached = delegate { };
-
-    public void Init(Transform character) => _character = character;
-
-    /// <summary>The follower arrived (raised by movement once it exists; tests call it).</summary>
-    public void RaiseTargetReached() => TargetReached();
-}
-
-/// <summary>A point the character is carried to along its path (stand-in: reached when its follower arrives).</summary>
-public sealed class Waypoint : Goal
-{
-    internal PathPoints? _path;
-
-    public override void StartReaching(Transform character) => _path?.Init(character);
-
-    protected override void OnEnable()
+    public void Draw()
     {
-        if (_path != null) _path.TargetReached += OnTargetReached;
+        Pose = "Draw";
+        DrawCount++;
     }
 
-    protected override void OnDisable()
-    {
-        if (_path != null) _path.TargetReached -= OnTargetReached;
-    }
-
-    private void OnTargetReached()
-    {
-        if (!IsReached) InvokeGoalReachedEvent();
-    }
+    public void MoveIdle() => Pose = "MoveIdle";
 }
 
-/// <summary>An enemy to kill, for levels made before the real enemies exist (stand-in).</summary>
+/// <summary>An enemy to kill, for levels made before the real enemies exist (stand-in): walks at the character it is started on.</summary>
 public sealed class TestEnemy : Goal
 {
     internal int _hitPoints = 1;
+    internal CharacterMover? _mover;
     [RuntimeOnly] private Transform? _target;
 
     public int HitPoints => _hitPoints;
     public Transform? Target => _target;
+    public CharacterMover? Mover => _mover;
 
-    public override void StartReaching(Transform character) => _target = character;
+    protected override void OnEnable()
+    {
+        if (_mover != null) _mover.FellDown += OnFellDown;
+    }
 
-    public void Kill()
+    protected override void OnDisable()
+    {
+        if (_mover != null) _mover.FellDown -= OnFellDown;
+    }
+
+    public override void StartReaching(Transform character)
+    {
+        _target = character;
+        _mover?.Init(character);
+    }
+
+    // A fall off a ledge defeats it too; the mover deactivates it shortly after.
+    private void OnFellDown()
     {
         if (!IsReached) InvokeGoalReachedEvent();
+    }
+
+    /// <summary>Defeats the enemy: it stops, can no longer strike, its goal is reached and it leaves the scene.</summary>
+    public void Kill()
+    {
+        if (IsReached) return;
+        _mover?.StopWithSpell();
+        InvokeGoalReachedEvent();
+        Owner.SetActive(false);
     }
 }
 

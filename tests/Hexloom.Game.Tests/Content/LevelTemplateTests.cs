@@ -45,7 +45,8 @@ public class LevelTemplateTests
         Assert.Same(enemy.GetComponent<TestEnemy>(), tasks[1].Goals.Single());
         Assert.Equal(3f, ((Barrier)level.StartBarrier!).Width);
         var waypoint = level.Owner.FindChild("toEnemy")!.GetComponent<Waypoint>()!;
-        Assert.Equal(3, waypoint._path!.Points.Count);
+        Assert.Equal(3, waypoint._followingHandlerObj!.GetComponent<PathPoints>()!.Points.Count);
+        Assert.NotNull(waypoint._followingHandlerObj.GetComponent<SplineFollowing>());
 
         // Instances are independent copies whose references point into themselves.
         var a = w.Instantiate(level.Owner);

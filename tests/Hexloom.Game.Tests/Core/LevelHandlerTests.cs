@@ -148,16 +148,13 @@ public class LevelHandlerTests
         var h = game.LevelHandler;
         var character = game.PlayerMover.Transform;
         var portal = h.CurrentLevel!.Owner.GetComponentInChildren<Portal>()!;
-        var path = portal._followingHandlerObj!.GetComponent<PathPoints>()!;
 
-        path.RaiseTargetReached(); // not the current goal yet
+        TestWorld.Run(w, 4f); // not the current goal yet: its follower stays put
         Assert.False(portal.IsReached);
         Assert.Equal(LevelType.Main, h.CurrentLevelType);
 
         portal.StartReaching(character);
-        Assert.Same(character, path.Character);
-        path.RaiseTargetReached();
-        Assert.True(portal.IsReached);
+        Assert.True(TestWorld.RunUntil(w, () => portal.IsReached, 5f));
         Assert.True(portal.IsFinished);
         Assert.Equal(LevelType.Bonus, h.CurrentLevelType);
         Assert.Equal(new Vector3(0, 0, 100), character.Position);
@@ -165,8 +162,7 @@ public class LevelHandlerTests
 
         var exit = h.CurrentLevel!.Owner.GetComponentsInChildren<Portal>().Single(p => p.PortalType == PortalType.ToMainLevel);
         exit.StartReaching(character);
-        exit._followingHandlerObj!.GetComponent<PathPoints>()!.RaiseTargetReached();
-        Assert.Equal(LevelType.Main, h.CurrentLevelType);
+        Assert.True(TestWorld.RunUntil(w, () => h.CurrentLevelType == LevelType.Main, 5f));
         Assert.False(exit.IsReached);
         Assert.Equal(new Vector3(0, 0, 11), character.Position);
         w.Tick(1f / 60f);
@@ -178,13 +174,12 @@ public class LevelHandlerTests
     {
         using var f = new GameFixture();
         SavedData.SetMaxLevelComplete(2);
-        f.BootGame();
+        var w = f.BootGame();
         var game = GameStartup.Instance!;
         var portal = game.LevelHandler.CurrentLevel!.Owner.GetComponentInChildren<Portal>()!;
         portal.SkipPortal();
         portal.StartReaching(game.PlayerMover.Transform);
-        portal._followingHandlerObj!.GetComponent<PathPoints>()!.RaiseTargetReached();
-        Assert.True(portal.IsReached);
+        Assert.True(TestWorld.RunUntil(w, () => portal.IsReached, 5f));
         Assert.Equal(LevelType.Main, game.LevelHandler.CurrentLevelType);
         Assert.False(portal._portalFX!.ActiveSelf);
     }

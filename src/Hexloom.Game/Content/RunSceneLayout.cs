@@ -1,0 +1,110 @@
+using System.Numerics;
+using Hexloom.Engine;
+using Hexloom.Engine.Rendering;
+using Hexloom.Engine.Ui;
+
+namespace Hexloom.Content;
+
+/// <summary>The parts of the scene "Game" that a level's run needs: the character's view, the end screens, offers and services.</summary>
+internal static class RunSceneLayout
+{
+    private static RectTransform Panel(Component parent, string name)
+    {
+        var img = UiFactory.CreateImage(parent, name, null, new Color(0f, 0f, 0f, 0.6f));
+        img.RectTransform.Stretch();
+        return img.RectTransform;
+    }
+
+    private static Button Button(Component parent, string name, string label, float fontSize, Color color)
+    {
+        var b = UiFactory.CreateButton(parent, name, UiSprites.Default.Panel, color, label, fontSize);
+        var view = b.Owner.AddComponent<ButtonView>();
+        view._button = b;
+        view._label = b.Owner.GetComponentInChildren<Text>();
+        return b;
+    }
+
+    private static SceneObject ShopWindow(Component canvas, string name, Action close)
+    {
+        var window = UiFactory.CreateImage(canvas, name, UiSprites.Default.Panel, new Color(0.16f, 0.18f, 0.24f, 0.97f), ImageType.Sliced);
+        window.RectTransform.Stretch(60f, 200f, 60f, 200f);
+        var closeButton = UiFactory.CreateButton(window, "CloseButton", UiSprites.Default.Circle, new Color(0.75f, 0.3f, 0.3f))
+            .At(1f, 1f, -70f, -70f, 100f, 100f);
+        UiFactory.CreateImage(closeButton, "Cross", UiSprites.Default.Cross, Color.White).RectTransform.Stretch(22f, 22f, 22f, 22f);
+        closeButton.OnClick.AddListener(close);
+        window.Owner.SetActive(false);
+        return window.Owner;
+    }
+
+    public static void Build(World world, GameStartup startup, SceneObject character, SceneObject canvas)
+    {
+        world.CreateObject("FXHandler").AddComponent<FXHandler>();
+        world.CreateObject("AdsManager").AddComponent<AdsManager>();
+        world.CreateObject("RewardedAdManager").AddComponent<RewardedAdManager>();
+        world.CreateObject("GPReview").AddComponent<GPReview>();
+
+        // The first-person view is the character's first child: the followers widen and narrow it.
+        var view = world.CreateObject("FirstPersonCamera", character.Transform);
+        view.Transform.LocalPosition = new Vector3(0f, 1.6f, 0f);
+        view.Tag = Camera.MainTag;
+        view.AddComponent<Camera>().FieldOfView = RunView.StandingFieldOfView;
+        view.Transform.SetSiblingIndex(0);
+        view.AddComponent<PlayerForward>();
+
+        var mover = character.GetComponent<CharacterMover>()!;
+        mover._player = true;
+        mover._characterType = CharacterType.Player;
+        startup._handsAnimation = view.AddComponent<HandsAnimation>();
+
+        T Screen<T>(string name) where T : Component, new() => world.CreateObject(name, canvas.Transform).AddComponent<T>();
+
+        // Controls that must not start a stroke live on a canvas of the blocking layer.
+        var runCanvas = Canvas.Create(world, "RunCanvas", sortOrder: 10, layer: Layers.UIRaycast);
+        var sprites = UiSprites.Default;
+
+        startup._levelInfoScreen._restartButton = Button(runCanvas, "RestartButton", "RESTART", 40f, new Color(0.2f, 0.2f, 0.25f, 0.85f))
+            .At(1f, 1f, -150f, -110f, 240f, 100f).GetComponent<ButtonView>()!;
+        startup._levelInfoScreen._restartButton.Owner.SetActive(false);
+        startup._gameSettingsUI = Screen<GameSettingsUI>("GameSettingsUI");
+        startup._storeScreen = Screen<StoreScreen>("StoreScreen");
+        startup._freeCoinsPlacement = Screen<FreeCoinsPlacement>("FreeCoinsPlacement");
+
+        var completeRoot = Panel(runCanvas, "CompleteLevelScreen");
+        var complete = completeRoot.Owner.AddComponent<CompleteLevelScreen>();
+        complete._title = UiFactory.CreateText(completeRoot, "Title", "", 84f, Color.White).At(0.5f, 0.7f, 0f, 0f, 1000f, 160f);
+        complete._title.Bold = true;
+        complete._title.Outline = true;
+        complete._watchAdButton = Button(completeRoot, "WatchAdButton", "x3", 64f, new Color(0.25f, 0.65f, 0.3f)).At(0.5f, 0.45f, 0f, 0f, 560f, 170f).GetComponent<ButtonView>()!;
+        UiFactory.CreateImage(complete._watchAdButton, "Video", sprites.Video, Color.White).At(0f, 0.5f, 90f, 0f, 110f, 110f);
+        complete._skipAdButton = Button(completeRoot, "SkipAdButton", "+100", 56f, new Color(0.3f, 0.3f, 0.35f)).At(0.5f, 0.32f, 0f, 0f, 420f, 130f).GetComponent<ButtonView>()!;
+        UiFactory.CreateImage(complete._skipAdButton, "Coin", sprites.Coin, Color.White).At(0f, 0.5f, 70f, 0f, 80f, 80f);
+        complete._watchAdButton.Pressed += complete.RequestBonusRewardRV;
+        startup._finishedLevelScreen = complete;
+        completeRoot.Owner.SetActive(false);
+
+        var failedRoot = Panel(runCanvas, "FailedLevelScreen");
+        var failed = failedRoot.Owner.AddComponent<FailedLevelScreen>();
+        failed._watchAdButton = Button(failedRoot, "WatchAdButton", "REVIVE", 64f, new Color(0.25f, 0.65f, 0.3f)).At(0.5f, 0.5f, 0f, 0f, 560f, 170f).GetComponent<ButtonView>()!;
+        failed._skipAdButton = Button(failedRoot, "SkipAdButton", "RESTART", 56f, new Color(0.6f, 0.25f, 0.25f)).At(0.5f, 0.36f, 0f, 0f, 420f, 130f).GetComponent<ButtonView>()!;
+        startup._failedLevelScreen = failed;
+        failedRoot.Owner.SetActive(false);
+
+        // The shops open as empty windows until they are stocked; a window's close button shuts it.
+        var shopCanvas = Canvas.Create(world, "ShopCanvas", sortOrder: 20, layer: Layers.Shop);
+        startup._customizationShop._panel = ShopWindow(shopCanvas, "SkinShopWindow", () => startup._customizationShop.SwitchShop(false));
+        startup._storeScreen._panel = ShopWindow(shopCanvas, "SpellStoreWindow", () => startup._storeScreen.SwitchStore(false));
+
+        var progress = Screen<SpellProgressScreen>("SpellProgressScreen");
+        progress._completeLevelScreen = complete;
+        startup._spellProgressScreen = progress;
+
+        startup._skinReward = world.CreateObject("SkinReward", canvas.Transform);
+        startup._skinReward.SetActive(false);
+        startup._magicReward = world.CreateObject("MagicReward", canvas.Transform);
+        startup._magicReward.SetActive(false);
+
+        var inter = world.CreateObject("InterAd").AddComponent<AdPlacement>();
+        inter._placementName = "Interstitial";
+        startup._interAd = inter;
+    }
+}

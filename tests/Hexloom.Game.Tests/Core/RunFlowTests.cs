@@ -1,0 +1,438 @@
+using System.Numerics;
+using Hexloom.Engine;
+using Hexloom.StateMachine;
+
+namespace Hexloom.Game.Tests.Core;
+
+/// <summary>The real "Game" scene, driven headless with scripted pointer input and time.</summary>
+public class RunFlowTests
+{
+    private static readonly Vector2 PlayArea = new(270, 600);
+
+    private sealed class Run
+    {
+        public readonly Hexloom.Engine.World W;
+        public readonly ScriptedInput Input = new();
+        public readonly GameStartup Game;
+
+        public Run(GameFixture f, int completedLevels = 0)
+        {
+            SavedData.SetMaxLevelComplete(completedLevels);
+            W = f.BootGame(input: Input);
+            Game = GameStartup.Instance!;
+        }
+
+        public State? State => Game.StateHandler!.StateMachine.CurrentState;
+        public Level Level => Game.LevelHandler.CurrentLevel!;
+        public int LevelNumber => Game.LevelHandler.CurrentLevelNumber;
+        public Transform Character => Game.PlayerMover.Transform;
+        public T Goal<T>(string id) where T : Component => Level.Owner.FindChild(id)!.GetComponent<T>()!;
+
+        public void Frames(int n = 1) => TestWorld.Run(W, n * TestWorld.Frame);
+        public void Seconds(float s) => TestWorld.Run(W, s);
+        public bool Until(Func<bool> condition, float max = 10f) => TestWorld.RunUntil(W, condition, max);
+
+        /// <summary>A press and release with the pointer, as a player would.</summary>
+        public void Tap(Vector2 at)
+        {
+            Input.Tap(at);
+            Frames(3);
+        }
+
+        public void Tap(ButtonView button) => Tap(button.Button!.GetComponent<Hexloom.Engine.Ui.RectTransform>()!.ScreenRect.Center);
+
+        /// <summary>The first tap, the barrier cut, and the 1.4 s to the run.</summary>
+        public void StartRun()
+        {
+            Assert.IsType<TutorialState>(State);
+            Tap(PlayArea);
+            ((Barrier)Level.StartBarrier!).OnSlicing();
+            Assert.True(Until(() => State is PlayingState, 2f));
+        }
+
+        /// <summary>Runs until the current task's current goal is of the type and has been started.</summary>
+        public T WaitForGoal<T>(string id) where T : Goal
+        {
+            var goal = Goal<T>(id);
+            Assert.True(Until(() => Game.StateHandler!.PlayingState.CurrentTask?.CurrentGoal() == goal, 10f), $"never reached {id}");
+            return goal;
+        }
+    }
+
+    [Fact]
+    public void Level1_FromTheLobbyToTheCompletionScreenAndOnToLevel2()
+    {
+        using var f = new GameFixture();
+        var r = new Run(f);
+        var screen = r.Game.CompleteLevelScreen;
+        Assert.False(screen.Owner.ActiveSelf);
+
+        r.StartRun();
+        Assert.True(r.Game.LevelInfoScreen.RestartButtonShown);
+        Assert.True(r.Game.LevelDrawing.Drawing);
+
+        // The first waypoint carries the character to the fight, the view widened while it runs.
+        var view = Hexloom.Engine.Rendering.Camera.GetMain(r.W)!;
+        Assert.Same(r.Character.GetChild(0), view.Transform);
+        r.Seconds(0.9f);
+        Assert.Equal(70f, view.FieldOfView, 1);
+        var enemy = r.WaitForGoal<TestEnemy>("enemy1");
+        r.Seconds(0.5f);
+        Assert.Equal(60f, view.FieldOfView, 1);
+        Assert.Equal(8f, r.Character.Position.Z, 2);
+        Assert.True(r.Game.LevelDrawing.Recognizing);
+        Assert.True(enemy.Mover!.IsMoving);
+        enemy.Kill();
+
+        Assert.True(r.Until(() => r.State is FinishLevelScreenState, 6f));
+        Assert.Equal(20f, r.Character.Position.Z, 2);
+        r.Frames(2);
+        Assert.True(screen.Owner.ActiveSelf);
+        Assert.Equal("LEVEL 1 COMPLETED!", screen.FinishLevelText);
+        Assert.Equal(1, SavedData.MaxLevelComplete); // saved before the player chooses
+        Assert.True(File.Exists(f.ProgressPath));
+        Assert.False(r.Game.LevelInfoScreen.RestartButtonShown);
+
+        int coins = CoinsModel.CoinsAmount;
+        r.Tap(r.Game.CompleteLevelScreen.SkipAdButton);
+        Assert.Equal(coins + 100, CoinsModel.CoinsAmount);
+        Assert.True(r.Until(() => r.State is TutorialState, 1f));
+        Assert.Equal(2, r.LevelNumber);
+        Assert.False(screen.Owner.ActiveSelf);
+        Assert.Equal(Vector3.Zero, r.Character.Position);
+        // Offline no interstitial is ready: the request only starts loading one, and the game does not wait.
+        Assert.Equal(["LevelCompleteDebrief"], r.Game.InterAd.Requests);
+        Assert.DoesNotContain(f.Sink.Entries, e => e.Level == LogLevel.Error);
+    }
+
+    [Fact]
+    public void CompletionWithTheBonusVideo_PaysTheMultipliedRewardAndSkipsTheInterstitial()
+    {
+        using var f = new GameFixture();
+        var r = new Run(f);
+        r.StartRun();
+        r.WaitForGoal<TestEnemy>("enemy1").Kill();
+        Assert.True(r.Until(() => r.State is FinishLevelScreenState, 6f));
+        r.Frames(2);
+        var screen = r.Game.CompleteLevelScreen;
+        int coins = CoinsModel.CoinsAmount;
+        r.Tap(screen.WatchAdButton); // offline: the video fails, nothing is paid
+        Assert.Equal(coins, CoinsModel.CoinsAmount);
+        Assert.True(screen.WatchAdButton.Interactable);
+
+        RewardedAdManager.Instance!.NextResult = RewardedVideoResult.Completed;
+        r.Tap(screen.WatchAdButton);
+        Assert.Equal(coins + 300, CoinsModel.CoinsAmount);
+        Assert.False(screen.WatchAdButton.Interactable);
+        r.Tap(screen.SkipAdButton); // spent with the video
+        Assert.Equal(coins + 300, CoinsModel.CoinsAmount);
+        r.Seconds(2.6f);
+        Assert.IsType<FinishLevelScreenState>(r.State);
+        Assert.True(r.Until(() => r.State is TutorialState, 0.5f));
+        Assert.Equal(2, r.LevelNumber);
+        Assert.Empty(r.Game.InterAd.Requests);
+        Assert.Equal(["ClaimXGame", "ClaimXGame"], RewardedAdManager.Instance.Requests);
+    }
+
+    [Fact]
+    public void Lost_ThenRevived_TheRunCarriesOnWithTheSameTask()
+    {
+        using var f = new GameFixture();
+        var r = new Run(f);
+        r.StartRun();
+        var enemy = r.WaitForGoal<TestEnemy>("enemy1");
+        // 5.15 units at 1.5 per second, then 4 s to the strike.
+        Assert.True(r.Until(() => r.State is FailedLevelScreenState, 10f));
+        Assert.True(Player.IsDefeated);
+        r.Seconds(0.15f);
+        var screen = r.Game.FailedLevelScreen;
+        Assert.True(screen.Owner.ActiveSelf);
+        Assert.Equal("REVIVE", screen.WatchAdButton.Text);
+        Assert.Equal("RESTART", screen.SkipAdButton.Text);
+
+        // Offline the video fails at once and nothing happens.
+        r.Tap(screen.WatchAdButton);
+        Assert.IsType<FailedLevelScreenState>(r.State);
+
+        RewardedAdManager.Instance!.NextResult = RewardedVideoResult.Completed;
+        r.Tap(screen.WatchAdButton);
+        Assert.IsType<PlayingState>(r.State);
+        Assert.True(r.Game.StateHandler!.PlayingState.FailedLevel);
+        Assert.False(Player.IsDefeated);
+        Assert.True(r.Game.LevelInfoScreen.RestartButtonShown);
+        Assert.Same(enemy, r.Game.StateHandler.PlayingState.CurrentTask!.CurrentGoal());
+        Assert.False(enemy.Mover!.IsMoving); // not started again
+        Assert.Equal(1, r.Level.TasksHandler!.CurrentTaskIndex);
+
+        enemy.Kill();
+        Assert.True(r.Until(() => r.State is FinishLevelScreenState, 6f));
+        Assert.False(r.Game.StateHandler.PlayingState.FailedLevel);
+    }
+
+    [Theory]
+    [InlineData(0, false)] // level 1: never an interstitial
+    [InlineData(1, true)]
+    public void Lost_ThenReplayed_ReloadsTheLevelFromItsStart(int completed, bool interstitialAsked)
+    {
+        using var f = new GameFixture();
+        var r = new Run(f, completed);
+        var first = r.Level;
+        r.StartRun();
+        Player.Die();
+        r.Frames();
+        Assert.IsType<FailedLevelScreenState>(r.State);
+        r.Seconds(0.15f);
+        r.Tap(r.Game.FailedLevelScreen.SkipAdButton);
+        Assert.True(r.Until(() => r.State is TutorialState, 0.5f));
+        Assert.NotSame(first, r.Level);
+        Assert.Equal(completed + 1, r.LevelNumber);
+        Assert.False(r.Game.StateHandler!.PlayingState.FailedLevel);
+        Assert.Equal(interstitialAsked ? ["LevelFailedDebrief"] : [], r.Game.InterAd.Requests);
+        Assert.Contains($"restarted {completed + 1} Fail", ProductAnalytics.Instance.Events);
+    }
+
+    [Theory]
+    [InlineData(false)] // give up: the bonus and the main level go, the main level starts again
+    [InlineData(true)]  // try again: a fresh copy of the bonus level
+    public void LostInABonusLevel_TheButtonsReadTryAgainAndGiveUp(bool tryAgain)
+    {
+        using var f = new GameFixture();
+        var r = new Run(f, 2);
+        var main = r.Level;
+        var portal = main.Owner.GetComponentInChildren<Portal>()!;
+        r.Game.LevelHandler.ChangeCurrentLevelToBonus(portal.BonusLevelTemplate!, main.StartPoint!);
+        var bonus = r.Level;
+        r.Game.StateHandler!.StateMachine.ChangeState(r.Game.StateHandler.FailedLevelScreenState);
+        r.Seconds(0.15f);
+        var screen = r.Game.FailedLevelScreen;
+        Assert.Equal("TRY AGAIN", screen.WatchAdButton.Text);
+        Assert.Equal("GIVE UP", screen.SkipAdButton.Text);
+        if (tryAgain)
+        {
+            RewardedAdManager.Instance!.NextResult = RewardedVideoResult.Completed;
+            r.Tap(screen.WatchAdButton);
+            Assert.IsType<BonusLevelState>(r.State);
+            Assert.NotSame(bonus, r.Level);
+            Assert.Equal(LevelType.Bonus, r.Game.LevelHandler.CurrentLevelType);
+            Assert.Equal(new Vector3(0, 0, 100), r.Character.Position);
+            return;
+        }
+        r.Tap(screen.SkipAdButton);
+        Assert.True(r.Until(() => r.State is TutorialState, 0.2f));
+        Assert.True(main.Owner.IsDestroyed && bonus.Owner.IsDestroyed);
+        Assert.Equal(LevelType.Main, r.Game.LevelHandler.CurrentLevelType);
+        Assert.Equal(3, r.LevelNumber);
+        Assert.Equal(Vector3.Zero, r.Character.Position);
+    }
+
+    [Fact]
+    public void DefeatAndCompletionInTheSameFrame_TheFailureScreenWins()
+    {
+        using var f = new GameFixture();
+        var r = new Run(f);
+        r.StartRun();
+        var enemy = r.WaitForGoal<TestEnemy>("enemy1");
+        // The last task is a waypoint; finish the list and die before the next logic step.
+        enemy.Kill();
+        r.Seconds(0.5f);
+        Assert.IsType<PlayingState>(r.State);
+        var last = r.Goal<Waypoint>("toEnd");
+        Assert.True(r.Until(() => ((SplineFollowing)last.FollowingHandler!).IsFollowingPath, 1f));
+        last.InvokeGoalReachedEvent();
+        Player.Die();
+        r.Frames();
+        Assert.IsType<FailedLevelScreenState>(r.State);
+        Assert.True(r.Game.StateHandler!.PlayingState.FailedLevel);
+        Assert.Equal(0, SavedData.MaxLevelComplete);
+    }
+
+    [Theory]
+    [InlineData(0, false)]
+    [InlineData(1, true)]
+    public void RestartDuringTheRun_TakesTwoLogicSteps_AndAsksForAnInterstitialOnlyAfterLevel1(int completed, bool interstitialAsked)
+    {
+        using var f = new GameFixture();
+        var r = new Run(f, completed);
+        var first = r.Level;
+        r.StartRun();
+        r.Game.LevelInfoScreen.RestartButton.Press();
+        r.Game.StateHandler!.Run();
+        Assert.IsType<PlayingState>(r.State);
+        Assert.Equal(interstitialAsked ? ["LevelRestart"] : [], r.Game.InterAd.Requests);
+        r.Game.StateHandler.Run();
+        Assert.IsType<StartState>(r.State);
+        r.Frames();
+        Assert.IsType<TutorialState>(r.State);
+        Assert.NotSame(first, r.Level);
+        Assert.Equal(Vector3.Zero, r.Character.Position);
+
+        // With interstitials switched off none is asked for.
+        AdsManager.Instance!.InterAdEnabled = false;
+        r.StartRun();
+        r.Tap(r.Game.LevelInfoScreen.RestartButton);
+        Assert.True(r.Until(() => r.State is TutorialState, 0.2f));
+        Assert.Equal(interstitialAsked ? 1 : 0, r.Game.InterAd.Requests.Count);
+    }
+
+    [Fact]
+    public void BarrierCutThenRestartWithin1_4s_RestartsTheLobbyAndThePendingStartDoesNothing()
+    {
+        using var f = new GameFixture();
+        var r = new Run(f);
+        r.Tap(PlayArea);
+        ((Barrier)r.Level.StartBarrier!).OnSlicing();
+        r.Seconds(0.5f);
+        r.Tap(r.Game.LevelInfoScreen.RestartButton);
+        r.Frames();
+        Assert.IsType<TutorialState>(r.State);
+        var fresh = r.Level;
+        Assert.False(fresh.StartBarrier!.IsReached);
+
+        // A new lobby: tap, and cut its barrier just before the old wait would have ended.
+        r.Tap(PlayArea);
+        r.Seconds(0.6f);
+        ((Barrier)fresh.StartBarrier).OnSlicing();
+        r.Seconds(0.5f);
+        Assert.IsType<TutorialState>(r.State);
+        Assert.True(r.Until(() => r.State is PlayingState, 1.2f));
+        Assert.Same(fresh, r.Level);
+    }
+
+    [Fact]
+    public void Lobby_OnlyTheFirstPressOverThePlayAreaCounts()
+    {
+        using var f = new GameFixture();
+        var r = new Run(f);
+        Assert.True(r.Game.StartScreen.Shown);
+        // A press on a shop window is not the first tap.
+        var shop = Hexloom.Engine.Ui.Canvas.Create(r.W, "ShopCanvas", 50, Layers.Shop);
+        Hexloom.Engine.Ui.UiFactory.CreateImage(shop, "Window", null, Color.White).RectTransform.Stretch();
+        r.Frames();
+        r.Tap(PlayArea);
+        Assert.True(r.Game.StartScreen.Shown);
+        Assert.False(r.Game.LevelDrawing.Drawing);
+        r.W.Destroy(shop.Owner);
+        r.Frames();
+
+        r.Input.Press(PlayArea).Idle(3).Release(PlayArea);
+        r.Frames(6);
+        Assert.False(r.Game.StartScreen.Shown);
+        Assert.True(r.Game.LevelDrawing.Drawing);
+        Assert.False(r.Game.LevelDrawing.Recognizing);
+        r.Tap(PlayArea);
+        Assert.Single(ProductAnalytics.Instance.Events, e => e.StartsWith("started 1", StringComparison.Ordinal));
+        Assert.IsType<TutorialState>(r.State);
+    }
+
+    [Theory]
+    // completed levels, upgrade panel and shop buttons, free coins
+    [InlineData(0, false, false)]
+    [InlineData(1, true, false)]
+    [InlineData(2, true, false)]
+    [InlineData(3, true, true)]
+    public void Lobby_OffersGrowWithTheLevel(int completed, bool shops, bool freeCoins)
+    {
+        using var f = new GameFixture();
+        var r = new Run(f, completed);
+        Assert.Equal(shops, r.Game.ManaShop.UpgradeViewShown);
+        Assert.Equal(shops, r.Game.StoreScreen.StoreButtonShown);
+        Assert.Equal(shops, r.Game.CustomizationShop.ShopButtonShown);
+        Assert.Equal(freeCoins, r.Game.FreeCoinsPlacement.Shown);
+        Assert.Equal(UpgradeCostType.Coins, r.Game.ManaShop.CostType);
+        r.Game.CustomizationShop.SwitchShop(false); // level 4 opens it by itself
+        r.Tap(PlayArea);
+        Assert.Equal(shops, r.Game.SkinReward!.ActiveSelf);
+        Assert.False(r.Game.ManaShop.UpgradeViewShown);
+    }
+
+    [Fact]
+    public void Lobby_Level4OpensTheSkinShopAndLevel5TheSpellStore_OncePerInstallation()
+    {
+        using var f = new GameFixture();
+        var r = new Run(f, 3);
+        Assert.Equal(1, r.Game.CustomizationShop.ShopOpenings);
+        Assert.Equal(0, r.Game.StoreScreen.StoreOpenings);
+        // The (empty) shop window covers the play area until it is closed.
+        var window = r.Game.CustomizationShop._panel!;
+        Assert.True(window.ActiveSelf);
+        r.Tap(PlayArea);
+        Assert.True(r.Game.StartScreen.Shown);
+        r.Tap(window.FindChild("CloseButton")!.GetComponent<Hexloom.Engine.Ui.RectTransform>()!.ScreenRect.Center);
+        Assert.False(window.ActiveSelf);
+        Assert.True(r.Game.StartScreen.Shown);
+        r.Tap(r.Game.LevelInfoScreen.RestartButton); // hidden: no effect
+        r.Tap(PlayArea);
+        r.Tap(r.Game.LevelInfoScreen.RestartButton);
+        r.Frames();
+        Assert.IsType<TutorialState>(r.State);
+        Assert.Equal(1, r.Game.CustomizationShop.ShopOpenings);
+
+        SavedData.SetMaxLevelComplete(4);
+        r.Tap(PlayArea);
+        r.Tap(r.Game.LevelInfoScreen.RestartButton);
+        r.Frames();
+        Assert.Equal(5, r.LevelNumber);
+        Assert.Equal(1, r.Game.StoreScreen.StoreOpenings);
+        Assert.False(StoredSettingsCommon.ShowAutoMagicShopPopup());
+        r.Game.StoreScreen.SwitchStore(false);
+        r.Tap(PlayArea);
+        r.Tap(r.Game.LevelInfoScreen.RestartButton);
+        r.Frames();
+        Assert.Equal(1, r.Game.StoreScreen.StoreOpenings);
+    }
+
+    [Fact]
+    public void Level5_TheReviewPromptComesFirstAndClosesAtOnceOffline()
+    {
+        using var f = new GameFixture();
+        var r = new Run(f, 4);
+        r.StartRun();
+        foreach (var task in r.Level.TasksHandler!.Tasks)
+            foreach (var goal in task.Goals)
+                if (goal is TestEnemy e) e.Kill();
+                else if (goal is TestGoal g) g.Reach();
+        Assert.True(r.Until(() => r.State is FinishLevelScreenState, 15f));
+        r.Frames();
+        Assert.Equal(1, GPReview.Instance!.Requests);
+        Assert.True(r.Game.CompleteLevelScreen.Owner.ActiveSelf);
+        Assert.Equal("LEVEL 5 COMPLETED!", r.Game.CompleteLevelScreen.FinishLevelText);
+    }
+
+    [Theory]
+    [InlineData(0, InterstitialPlacement.Spot, false)] // never on level 1
+    [InlineData(1, InterstitialPlacement.Spot, true)]
+    [InlineData(1, InterstitialPlacement.Debriefing, false)]
+    public void SpotInterstitial_IsAskedForWhenTheThirdTaskStarts(int completed, InterstitialPlacement placement, bool asked)
+    {
+        using var f = new GameFixture();
+        var r = new Run(f, completed);
+        RemoteConfigManager.Instance.InterstitialPlacement = placement;
+        r.StartRun();
+        var tasks = r.Level.TasksHandler!;
+        foreach (var goal in tasks.Tasks[1].Goals) ((TestEnemy)goal!).Kill();
+        Assert.True(r.Until(() => tasks.CurrentTaskIndex == 2, 12f));
+        Assert.Equal(asked ? ["Spot"] : [], r.Game.InterAd.Requests);
+    }
+
+    [Fact]
+    public void NewSpell_TheRuneHintIsRaisedOnceAtTheFirstEnemy_AndAChestSwitchesRecognitionOff()
+    {
+        using var f = new GameFixture();
+        var r = new Run(f, 1);
+        var hints = new List<RuneType>();
+        PlayingState.ShowRuneTutorial += hints.Add;
+        r.Game.SpellCaster!.NewSpellAvailable = true;
+        r.Game.SpellCaster.NewRuneTypeAvailable = RuneType.Bolt;
+        r.StartRun();
+        Assert.False(r.Game.SpellCaster.NewSpellAvailable);
+        var left = r.WaitForGoal<TestEnemy>("enemyLeft");
+        Assert.Equal([RuneType.Bolt], hints);
+        Assert.True(r.Game.LevelDrawing.Recognizing);
+        left.Kill();
+        var right = r.WaitForGoal<TestEnemy>("enemyRight");
+        right.Kill();
+        r.WaitForGoal<TestGoal>("chest");
+        Assert.False(r.Game.LevelDrawing.Recognizing);
+        Assert.Equal([RuneType.Bolt], hints);
+    }
+}
