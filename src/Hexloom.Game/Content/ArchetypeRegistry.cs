@@ -158,6 +158,7 @@ public sealed class ArchetypeRegistry
             r.Register(new Archetype(prop, GoalKind.None, c => CuttableTemplates.BuildProp(c, prop)));
         }
         CuttableTemplates.Register(r);
+        EnemyTemplates.Register(r);
         return r;
     }
 

@@ -20,6 +20,8 @@ internal static class GameStatics
         PieceHandler.ResetClassEvents();
         ChestCut.ResetClassEvents();
         TeenCut.ResetClassEvents();
+        MonsterHP.ResetClassEvents();
+        Weapon.ResetClassEvents();
         AdsManager.ResetInstance();
         RewardedAdManager.ResetInstance();
         GPReview.ResetInstance();

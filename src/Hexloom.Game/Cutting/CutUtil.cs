@@ -73,6 +73,27 @@ internal static class CutUtil
 
     public static float RandomRange(Random random, float min, float max) => min + (float)random.NextDouble() * (max - min);
 
+    private const int HullPoints = 48;
+
+    /// <summary>
+    /// The mesh a convex collider is built from: the mesh itself when small, else an evenly spread subset of its
+    /// vertices. Hulls of thousands of points cost far too much to build at a cut.
+    /// </summary>
+    public static Mesh HullProxy(Mesh mesh)
+    {
+        var positions = mesh.Positions;
+        if (positions.Count <= HullPoints) return mesh;
+        var proxy = new Mesh(mesh.Name + " (hull)");
+        float step = positions.Count / (float)HullPoints;
+        for (int i = 0; i < HullPoints; i++) proxy.Positions.Add(positions[(int)(i * step)]);
+        // The box corners keep the proxy as large as the mesh.
+        var b = mesh.Bounds;
+        proxy.Positions.Add(b.Min);
+        proxy.Positions.Add(b.Max);
+        proxy.MarkChanged();
+        return proxy;
+    }
+
     public static int CurrentLevelNumber => GameStartup.Instance?.LevelHandler?.CurrentLevelNumber ?? 0;
 
     public static void HeavyImpact() => VibrationHandler.Instance?.HeavyImpactHaptic();
