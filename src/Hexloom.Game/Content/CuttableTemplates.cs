@@ -272,6 +272,9 @@ internal static class CuttableTemplates
         part.AddComponent<MeshCollider>().SharedMesh = mesh;
         part.AddComponent<Rigidbody>().IsKinematic = true;
         part.AddComponent<PieceHandler>();
+        var splitter = part.AddComponent<PieceSplitter>();
+        splitter._isSplittable = true;
+        splitter._insidesMaterial = Lit(shape + "Insides", new Color(0.85f, 0.72f, 0.5f));
         var props = part.AddComponent<Props>();
         int coins = c.GetInt("coinsReward", 0);
         props._hasCoins = coins > 0;
