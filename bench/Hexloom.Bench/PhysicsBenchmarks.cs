@@ -12,21 +12,41 @@ namespace Hexloom.Bench;
 /// (250 fixed steps of 0.02 s), reported per step. Per-step percentiles are printed at the end of the run.
 /// </summary>
 [MemoryDiagnoser]
-[SimpleJob(launchCount: 1, warmupCount: 2, iterationCount: 12, invocationCount: 1)]
+[SimpleJob(launchCount: 1, warmupCount: WarmupEpisodes, iterationCount: MeasuredEpisodes, invocationCount: 1)]
 public class PhysicsBenchmarks
 {
     private const int StepsPerEpisode = 250;
+    // The game steps physics all the time: measure tiered-up code, not the first episodes' JIT.
+    private const int WarmupEpisodes = 10;
+    private const int MeasuredEpisodes = 12;
     private World _world = null!;
-    private readonly List<double> _stepMs = new();
+    private readonly List<double> _stepMs = new((WarmupEpisodes + MeasuredEpisodes + 2) * StepsPerEpisode);
 
     [Params(50, 300)]
     public int Pieces;
+
+    /// <summary>
+    /// Untuned: exact 30-point hulls, Jitter's sleep, friction and solver defaults with 2 substeps, no rolling
+    /// resistance. Tuned: the world's defaults.
+    /// </summary>
+    [Params(false, true)]
+    public bool Tuned;
 
     [IterationSetup]
     public void Build()
     {
         _world = new World();
         var physics = PhysicsWorld.Of(_world);
+        if (!Tuned)
+        {
+            physics.MaxHullVertices = 0;
+            physics.SleepTime = 1f;
+            physics.SleepLinearSpeed = physics.SleepAngularSpeed = 0.316f;
+            physics.Friction = 0.2f;
+            physics.RollingResistance = 0f;
+            physics.SubstepCount = 2;
+            physics.SolverIterations = (6, 4);
+        }
         var floor = _world.CreateObject("floor");
         floor.Transform.Position = new Vector3(0, -0.5f, 0);
         floor.AddComponent<BoxCollider>().Size = new Vector3(60, 1, 60);
@@ -59,11 +79,12 @@ public class PhysicsBenchmarks
     public void Report()
     {
         if (_stepMs.Count == 0) return;
-        // Drop the warm-up iterations' steps (JIT) from the percentiles.
-        if (_stepMs.Count > 2 * StepsPerEpisode) _stepMs.RemoveRange(0, 2 * StepsPerEpisode);
+        // Percentiles over the measured episodes only (the jitting and warm-up episodes come first).
+        int keep = MeasuredEpisodes * StepsPerEpisode;
+        if (_stepMs.Count > keep) _stepMs.RemoveRange(0, _stepMs.Count - keep);
         var sorted = _stepMs.OrderBy(x => x).ToArray();
         double P(double q) => sorted[Math.Min(sorted.Length - 1, (int)(q * sorted.Length))];
-        Console.WriteLine($"// PhysicsBenchmarks Pieces={Pieces} Pile={Pile}: per-step ms over {sorted.Length} steps: mean {sorted.Average():F3}, p50 {P(0.5):F3}, p99 {P(0.99):F3}, max {sorted[^1]:F3}");
+        Console.WriteLine($"// PhysicsBenchmarks Pieces={Pieces} Pile={Pile} Tuned={Tuned}: per-step ms over {sorted.Length} steps: mean {sorted.Average():F3}, p50 {P(0.5):F3}, p99 {P(0.99):F3}, max {sorted[^1]:F3}");
     }
 
     [Params(false, true)]

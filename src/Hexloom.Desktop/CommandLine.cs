@@ -12,7 +12,16 @@ public sealed class DesktopOptions
     public int? Frames { get; set; }
     public string? ScreenshotPath { get; set; }
     public bool Headless { get; set; }
-    public string Scene { get; set; } = "render-test";
+    /// <summary>A demo scene to show instead of the game; null boots the game.</summary>
+    public string? Scene { get; set; }
+    /// <summary>The data folder; null uses the default one.</summary>
+    public string? DataDir { get; set; }
+    public bool Dev { get; set; }
+    /// <summary>With <see cref="Dev"/>: the level to start at.</summary>
+    public int? Level { get; set; }
+    public bool Report { get; set; }
+    /// <summary>Draws a scripted stroke (for screenshots of drawing).</summary>
+    public bool ScriptStroke { get; set; }
     public bool Bare { get; set; }
     public bool Help { get; set; }
 }
@@ -44,12 +53,22 @@ public static class CommandLine
         }),
         new("--screenshot", "FILE", "write a PNG of the last frame", (o, v) => { o.ScreenshotPath = v; return null; }),
         new("--headless", null, "no window: step 1/60 s frames as fast as possible (60 frames unless --frames)", (o, _) => { o.Headless = true; return null; }),
-        new("--scene", "NAME", "scene to show: " + string.Join(", ", DemoScenes.Names), (o, v) =>
+        new("--scene", "NAME", "show a demo scene instead of the game: " + string.Join(", ", DemoScenes.Names), (o, v) =>
         {
             if (!DemoScenes.Exists(v)) return $"unknown scene '{v}' (known: {string.Join(", ", DemoScenes.Names)})";
             o.Scene = v;
             return null;
         }),
+        new("--data-dir", "DIR", "data folder (default $XDG_DATA_HOME/Hexloom, else ~/.local/share/Hexloom)", (o, v) => { o.DataDir = v; return null; }),
+        new("--dev", null, "developer keys: releasing D deletes progress and settings, L loads \"Memory\"", (o, _) => { o.Dev = true; return null; }),
+        new("--level", "N", "with --dev: start at level N (progress set to N-1 in memory)", (o, v) =>
+        {
+            if (!TryInt(v, 1, 1_000_000, out var n)) return $"--level wants a level number 1..1000000, not '{v}'";
+            o.Level = n;
+            return null;
+        }),
+        new("--report", null, "at exit, print one JSON line: state, level numbers, level type, coins, progress", (o, _) => { o.Report = true; return null; }),
+        new("--script-stroke", null, "from frame 20: draw a stroke across the view, hold it 30 frames, then release it", (o, _) => { o.ScriptStroke = true; return null; }),
         new("--bare", null, "with --scene render-bench: draw the meshes with raw raylib only", (o, _) => { o.Bare = true; return null; }),
         new("--help", null, "show this help", (o, _) => { o.Help = true; return null; }),
     ];
@@ -87,6 +106,9 @@ public static class CommandLine
         if (o.Headless && o.ScreenshotPath != null) return (null, "--screenshot needs a window; it cannot be combined with --headless");
         if (o.Headless && o.Fullscreen) return (null, "--fullscreen needs a window; it cannot be combined with --headless");
         if (o.Bare && o.Scene != "render-bench") return (null, "--bare only applies to --scene render-bench");
+        if (o.Level != null && !o.Dev) return (null, "--level only works together with --dev");
+        if (o.Scene != null && (o.Dev || o.Level != null || o.Report || o.DataDir != null || o.ScriptStroke))
+            return (null, "--data-dir, --dev, --level, --report and --script-stroke apply to the game, not to --scene");
         return (o, null);
     }
 

@@ -10,7 +10,15 @@ public static class DemoScenes
         ["render-test"] = Demo.RenderTestScene.Build,
         [RenderBench.SceneName] = w => RenderBench.BuildScene(w, withExtras: true),
         ["empty"] = _ => { },
+        ["ui-gallery"] = w => Engine.Ui.UiGallery.Build(w),
+        ["world-art"] = Demo.WorldArtScene.Build,
     };
+
+    static DemoScenes()
+    {
+        foreach (var (name, spell) in Demo.SpellsScene.Variants) Scenes[name] = w => Demo.SpellsScene.Build(w, spell);
+        Scenes["spell-progress"] = Demo.SpellProgressDemo.Build;
+    }
 
     public static IEnumerable<string> Names => Scenes.Keys;
 

@@ -11,11 +11,19 @@ public static class HeadlessRunner
     {
         var world = new World();
         world.Log.AddSink(new ConsoleLogSink());
-        DemoScenes.Build(options.Scene, world);
+        bool game = options.Scene == null;
+        if (game) GameBoot.Start(world, options);
+        else DemoScenes.Build(options.Scene!, world);
         int frames = options.Frames ?? DefaultFrames;
         var sw = System.Diagnostics.Stopwatch.StartNew();
-        for (int i = 0; i < frames; i++) world.Tick(1f / 60f);
-        Console.WriteLine($"headless: {frames} frames of '{options.Scene}' in {sw.Elapsed.TotalMilliseconds:F1} ms");
+        for (int i = 0; i < frames; i++)
+        {
+            if (options.ScriptStroke && i == GameBoot.StrokeStartFrame)
+                world.InputSource = GameBoot.StrokeScript(world.ScreenWidth, world.ScreenHeight);
+            world.Tick(1f / 60f);
+        }
+        Console.WriteLine($"headless: {frames} frames of '{options.Scene ?? "game"}' in {sw.Elapsed.TotalMilliseconds:F1} ms");
+        if (game) GameBoot.Finish(options);
         return 0;
     }
 }

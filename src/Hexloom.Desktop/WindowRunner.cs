@@ -21,16 +21,25 @@ public static class WindowRunner
         }, world.Log);
         host.Attach(world);
         host.Closing += () => world.Log.Info("Window closed.");
-        DemoScenes.Build(options.Scene, world);
+        bool game = options.Scene == null;
+        if (game)
+        {
+            host.Closing += GameBoot.Flush;
+            GameBoot.Start(world, options);
+        }
+        else DemoScenes.Build(options.Scene!, world);
 
         int frames = 0;
         while (options.Frames == null || frames < options.Frames)
         {
             // The last frame of a counted run is the one written out.
             if (options.ScreenshotPath != null && options.Frames == frames + 1) host.PendingScreenshot = options.ScreenshotPath;
+            if (options.ScriptStroke && frames == GameBoot.StrokeStartFrame)
+                world.InputSource = GameBoot.StrokeScript(world.ScreenWidth, world.ScreenHeight);
             if (!host.Frame(world)) break;
             frames++;
         }
+        if (game) GameBoot.Finish(options);
 
         world.Log.Info($"{frames} frames; mesh draw calls in the last one: {host.Renderer.MeshDrawCalls}");
         if (options.ScreenshotPath != null)

@@ -38,11 +38,28 @@ public sealed class ConvexHull
     /// Builds the hull, or returns false when the points span no volume (fewer than 4 non-coplanar points,
     /// or non-finite input).
     /// </summary>
-    public static bool TryBuild(ReadOnlySpan<Vector3> input, out ConvexHull hull)
+    public static bool TryBuild(ReadOnlySpan<Vector3> input, out ConvexHull hull) => Build(input.ToArray(), int.MaxValue, out hull);
+
+    /// <summary>
+    /// A hull of at most <paramref name="maxVertices"/> of this hull's vertices (at least 4), or this hull when it
+    /// has no more. Vertices are taken farthest-first, so what is dropped is what the shape misses least; the
+    /// result lies inside this hull, never outside it.
+    /// </summary>
+    public ConvexHull Simplify(int maxVertices)
+    {
+        maxVertices = Math.Max(4, maxVertices);
+        if (Vertices.Length <= maxVertices) return this;
+        return Build((Vector3[])Vertices.Clone(), maxVertices, out var simple) ? simple : this;
+    }
+
+    /// <summary>
+    /// The hull of <paramref name="points"/> (kept as given). With a budget below the point count,
+    /// the farthest point outside the hull so far goes in next, until the budget is spent.
+    /// </summary>
+    private static bool Build(Vector3[] points, int budget, out ConvexHull hull)
     {
         hull = null!;
-        if (input.Length < 4) return false;
-        var points = input.ToArray();
+        if (points.Length < 4) return false;
         var min = new Vector3(float.MaxValue);
         var max = new Vector3(float.MinValue);
         foreach (var p in points)
@@ -110,14 +127,39 @@ public sealed class ConvexHull
         var visible = new List<int>();
         var edges = new HashSet<long>();
         var horizon = new List<(int u, int v)>();
-        for (int pi = 0; pi < points.Length; pi++)
+        bool greedy = budget < points.Length;
+        var used = new bool[points.Length];
+        used[i0] = used[i1] = used[i2] = used[i3] = true;
+        int inserted = 4, cursor = 0;
+        while (true)
         {
-            if (pi == i0 || pi == i1 || pi == i2 || pi == i3) continue;
+            int pi = -1;
+            if (greedy)
+            {
+                if (inserted >= budget) break;
+                float far = eps;
+                for (int i = 0; i < points.Length; i++)
+                {
+                    if (used[i]) continue;
+                    float d = float.MinValue;
+                    for (int f = 0; f < faces.Count; f++)
+                        if (!faces[f].Dead) d = MathF.Max(d, faces[f].Distance(points[i]));
+                    if (d > far) { far = d; pi = i; }
+                }
+            }
+            else
+            {
+                while (cursor < points.Length && used[cursor]) cursor++;
+                if (cursor < points.Length) pi = cursor;
+            }
+            if (pi < 0) break;
+            used[pi] = true;
             var p = points[pi];
             visible.Clear();
             for (int f = 0; f < faces.Count; f++)
                 if (!faces[f].Dead && faces[f].Distance(p) > eps) visible.Add(f);
             if (visible.Count == 0) continue;
+            inserted++;
 
             edges.Clear();
             foreach (int f in visible)

@@ -14,6 +14,8 @@ public sealed class MeshCollider : Collider
     [RuntimeOnly] private Mesh? _hullMesh;
     [RuntimeOnly] private int _hullVersion = -1;
     [RuntimeOnly] private ConvexHull? _hull;
+    [RuntimeOnly] private ConvexHull? _shapeHull;
+    [RuntimeOnly] private int _shapeBudget;
     [RuntimeOnly] private Bounds _fallbackBounds;
 
     public Mesh? SharedMesh
@@ -25,7 +27,10 @@ public sealed class MeshCollider : Collider
     /// <summary>Only convex mesh colliders exist; the flag is kept for code written against it.</summary>
     public bool Convex { get => true; set { } }
 
-    /// <summary>The hull in mesh space, or null when the mesh gave no volume.</summary>
+    /// <summary>
+    /// The exact hull in mesh space, or null when the mesh gave no volume. The body collides with at most
+    /// <see cref="PhysicsWorld.MaxHullVertices"/> of its vertices.
+    /// </summary>
     public ConvexHull? Hull { get { EnsureHull(); return _hull; } }
 
     /// <summary>Rebuilds the hull from the mesh (after the mesh was edited in place).</summary>
@@ -38,6 +43,7 @@ public sealed class MeshCollider : Collider
         _hullMesh = mesh;
         _hullVersion = mesh?.Version ?? -1;
         _hull = null;
+        _shapeHull = null;
         var points = mesh != null ? mesh.PositionSpan : ReadOnlySpan<Vector3>.Empty;
         if (ConvexHull.TryBuild(points, out var hull))
         {
@@ -52,10 +58,22 @@ public sealed class MeshCollider : Collider
         log?.Warning($"[MeshCollider]: '{OwnerOrNull?.Name}' has no convex volume ({points.Length} points, fewer than 4 non-coplanar); using a small box");
     }
 
-    internal override ShapeDesc Describe(in Matrix4x4 toFrame)
+    /// <summary>The hull the body collides with: the exact hull cut down to the world's vertex budget.</summary>
+    private ConvexHull? ShapeHull(int budget)
     {
         EnsureHull();
-        var hull = _hull;
+        if (_hull == null || budget <= 0 || _hull.Vertices.Length <= budget) return _hull;
+        if (_shapeHull == null || _shapeBudget != budget)
+        {
+            _shapeHull = _hull.Simplify(budget);
+            _shapeBudget = budget;
+        }
+        return _shapeHull;
+    }
+
+    internal override ShapeDesc Describe(in Matrix4x4 toFrame)
+    {
+        var hull = ShapeHull(Physics?.MaxHullVertices ?? 0);
         if (hull == null)
         {
             Matrix4x4.Decompose(toFrame, out var scale, out var rotation, out _);

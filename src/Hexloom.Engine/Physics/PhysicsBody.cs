@@ -56,7 +56,17 @@ internal sealed class PhysicsBody
                 ApplySettings();
                 break;
         }
+        ApplyWorldSettings();
         PlaceAtFrame();
+    }
+
+    public void ApplyWorldSettings()
+    {
+        if (Removed) return;
+        Jitter.Friction = Physics.Friction;
+        if (Kind != BodyKind.Rigid) return;
+        Jitter.DeactivationTime = TimeSpan.FromSeconds(Physics.SleepTime);
+        Jitter.DeactivationThreshold = (Physics.SleepAngularSpeed, Physics.SleepLinearSpeed);
     }
 
     public Vector3 Position => Jitter.Position;
@@ -287,13 +297,18 @@ internal sealed class PhysicsBody
             Wake();
         }
         if (_awakeSteps > 0) { _awakeSteps--; Jitter.SetActivationState(true); }
+        if (!Jitter.IsActive) return;
         var rb = Rigidbody!;
-        if (Jitter.IsActive && (rb.Drag > 0f || rb.AngularDrag > 0f))
+        float angularDrag = rb.AngularDrag;
+        // Rolling resistance: a round piece on the floor would otherwise rock and roll for seconds, keeping
+        // itself and everything it touches awake.
+        if (Physics.RollingResistance > 0f && Jitter.Contacts.Count > 0) angularDrag += Physics.RollingResistance;
+        if (rb.Drag > 0f || angularDrag > 0f)
         {
             // Straight into the body data: the velocity setters would restart the sleep timer every step.
             ref var data = ref Jitter.Data;
             if (rb.Drag > 0f) data.Velocity *= 1f / (1f + rb.Drag * dt);
-            if (rb.AngularDrag > 0f) data.AngularVelocity *= 1f / (1f + rb.AngularDrag * dt);
+            if (angularDrag > 0f) data.AngularVelocity *= 1f / (1f + angularDrag * dt);
         }
     }
 

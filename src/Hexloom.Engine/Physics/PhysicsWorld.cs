@@ -61,7 +61,8 @@ public sealed class PhysicsWorld : IFixedStepSystem
         {
             Gravity = new JVector(0f, -9.81f, 0f),
             SolveMode = SolveMode.Deterministic,
-            SubstepCount = 2,
+            SubstepCount = 1,
+            SolverIterations = (8, 4),
         };
         // Auxiliary contact points stay on: without them a box landing flat slides and tips on its own.
         Jitter.BroadPhaseFilter = new LayerFilter(this);
@@ -90,11 +91,65 @@ public sealed class PhysicsWorld : IFixedStepSystem
         set { if (MathUtil.IsFinite(value)) Jitter.Gravity = value; }
     }
 
-    /// <summary>Solver substeps per fixed step (2 steadies stacks at a 1/50 s step).</summary>
+    /// <summary>Solver substeps per fixed step; one with 8 velocity iterations holds stacks and chains at 1/50 s.</summary>
     public int SubstepCount
     {
         get => Jitter.SubstepCount;
         set => Jitter.SubstepCount = Math.Clamp(value, 1, 16);
+    }
+
+    /// <summary>Solver iterations per substep: velocity iterations and relaxation iterations after them.</summary>
+    public (int Velocity, int Relaxation) SolverIterations
+    {
+        get => Jitter.SolverIterations;
+        set => Jitter.SolverIterations = (Math.Clamp(value.Velocity, 1, 64), Math.Clamp(value.Relaxation, 0, 64));
+    }
+
+    private int _maxHullVertices = 24;
+
+    /// <summary>
+    /// Mesh colliders collide with at most this many of their hull's vertices (0: the exact hull). Contact cost
+    /// grows with the vertex count, and a slightly smaller hull settles no worse.
+    /// </summary>
+    public int MaxHullVertices
+    {
+        get => _maxHullVertices;
+        set
+        {
+            value = value <= 0 ? 0 : Math.Max(4, value);
+            if (_maxHullVertices == value) return;
+            _maxHullVertices = value;
+            foreach (var body in _bodies)
+                foreach (var c in body.Colliders)
+                    if (c is MeshCollider) { MarkDirty(body); break; }
+        }
+    }
+
+    private float _sleepTime = 0.5f, _sleepLinearSpeed = 0.2f, _sleepAngularSpeed = 0.5f, _friction = 0.5f;
+
+    /// <summary>
+    /// Seconds a group of touching bodies must stay below the sleep speeds before it sleeps. Sleeping bodies
+    /// cost nearly nothing, so settled pieces should get there soon.
+    /// </summary>
+    public float SleepTime { get => _sleepTime; set { if (value >= 0f && float.IsFinite(value)) { _sleepTime = value; ApplyToBodies(); } } }
+
+    /// <summary>Speed (m/s) below which a body counts as resting.</summary>
+    public float SleepLinearSpeed { get => _sleepLinearSpeed; set { if (value >= 0f && float.IsFinite(value)) { _sleepLinearSpeed = value; ApplyToBodies(); } } }
+
+    /// <summary>Turn rate (rad/s) below which a body counts as resting.</summary>
+    public float SleepAngularSpeed { get => _sleepAngularSpeed; set { if (value >= 0f && float.IsFinite(value)) { _sleepAngularSpeed = value; ApplyToBodies(); } } }
+
+    /// <summary>Friction of every body; a pair uses both bodies' values.</summary>
+    public float Friction { get => _friction; set { if (value >= 0f && float.IsFinite(value)) { _friction = value; ApplyToBodies(); } } }
+
+    private float _rollingResistance = 2f;
+
+    /// <summary>Extra angular drag (per second) on a body while it touches something.</summary>
+    public float RollingResistance { get => _rollingResistance; set { if (value >= 0f && float.IsFinite(value)) _rollingResistance = value; } }
+
+    private void ApplyToBodies()
+    {
+        foreach (var body in _bodies) body.ApplyWorldSettings();
     }
 
     /// <summary>Whether ray casts and overlaps report trigger colliders unless a call says otherwise.</summary>
@@ -411,11 +466,9 @@ public sealed class PhysicsWorld : IFixedStepSystem
         if (!_byShape.TryGetValue(data.Key.Key1, out var c1) || !_byShape.TryGetValue(data.Key.Key2, out var c2)) return;
         long key = PairKey(c1, c2);
         if (!_contacts.Remove(key, out var pair)) return;
-        _events.Add(new PhysicsEvent(EventKind.CollisionExit, pair.A, pair.B, Exit(pair.A, pair.B)));
-        _events.Add(new PhysicsEvent(EventKind.CollisionExit, pair.B, pair.A, Exit(pair.B, pair.A)));
+        _events.Add(new PhysicsEvent(EventKind.CollisionExit, pair.A, pair.B));
+        _events.Add(new PhysicsEvent(EventKind.CollisionExit, pair.B, pair.A));
     }
-
-    private static Collision Exit(Collider self, Collider other) => new() { ThisCollider = self, Collider = other };
 
     private void CollectContacts()
     {
@@ -437,14 +490,8 @@ public sealed class PhysicsWorld : IFixedStepSystem
                 normal = c.Normal;
             }
             // The contact pushes body 2 along the normal: each side gets the direction it is pushed.
-            _events.Add(new PhysicsEvent(EventKind.CollisionEnter, pair.A, pair.B, new Collision
-            {
-                ThisCollider = pair.A, Collider = pair.B, Point = point, Normal = -normal, RelativeVelocity = pair.V2 - pair.V1,
-            }));
-            _events.Add(new PhysicsEvent(EventKind.CollisionEnter, pair.B, pair.A, new Collision
-            {
-                ThisCollider = pair.B, Collider = pair.A, Point = point, Normal = normal, RelativeVelocity = pair.V1 - pair.V2,
-            }));
+            _events.Add(new PhysicsEvent(EventKind.CollisionEnter, pair.A, pair.B, point, -normal, pair.V2 - pair.V1));
+            _events.Add(new PhysicsEvent(EventKind.CollisionEnter, pair.B, pair.A, point, normal, pair.V1 - pair.V2));
         }
         _begun.Clear();
     }
@@ -456,14 +503,14 @@ public sealed class PhysicsWorld : IFixedStepSystem
         foreach (var (key, pair) in _triggerCurrent)
         {
             if (_triggerPrevious.ContainsKey(key)) continue;
-            _events.Add(new PhysicsEvent(EventKind.TriggerEnter, pair.a, pair.b, null));
-            _events.Add(new PhysicsEvent(EventKind.TriggerEnter, pair.b, pair.a, null));
+            _events.Add(new PhysicsEvent(EventKind.TriggerEnter, pair.a, pair.b));
+            _events.Add(new PhysicsEvent(EventKind.TriggerEnter, pair.b, pair.a));
         }
         foreach (var (key, pair) in _triggerPrevious)
         {
             if (_triggerCurrent.ContainsKey(key)) continue;
-            _events.Add(new PhysicsEvent(EventKind.TriggerExit, pair.a, pair.b, null));
-            _events.Add(new PhysicsEvent(EventKind.TriggerExit, pair.b, pair.a, null));
+            _events.Add(new PhysicsEvent(EventKind.TriggerExit, pair.a, pair.b));
+            _events.Add(new PhysicsEvent(EventKind.TriggerExit, pair.b, pair.a));
         }
         (_triggerPrevious, _triggerCurrent) = (_triggerCurrent, _triggerPrevious);
         _triggerCurrent.Clear();
@@ -479,7 +526,7 @@ public sealed class PhysicsWorld : IFixedStepSystem
         {
             _triggerPrevious.Remove(key, out var pair);
             var other = pair.a == c ? pair.b : pair.a;
-            _events.Add(new PhysicsEvent(EventKind.TriggerExit, other, c, null));
+            _events.Add(new PhysicsEvent(EventKind.TriggerExit, other, c));
         }
         _scratchKeys.Clear();
         foreach (var (key, pair) in _contacts)
@@ -488,7 +535,7 @@ public sealed class PhysicsWorld : IFixedStepSystem
         {
             _contacts.Remove(key, out var pair);
             var other = pair.A == c ? pair.B : pair.A;
-            _events.Add(new PhysicsEvent(EventKind.CollisionExit, other, c, Exit(other, c)));
+            _events.Add(new PhysicsEvent(EventKind.CollisionExit, other, c));
         }
     }
 
@@ -515,6 +562,7 @@ public sealed class PhysicsWorld : IFixedStepSystem
             var attached = e.Self.AttachedRigidbody;
             if (attached != null && !attached.IsDestroyed && attached.Owner != self) attached.Owner.GetComponents(_scratchBehaviours);
             int count = _scratchBehaviours.Count;
+            Collision? collision = null; // made for the first listener only: most pieces have none
             for (int k = 0; k < count; k++)
             {
                 var b = _scratchBehaviours[k];
@@ -525,8 +573,8 @@ public sealed class PhysicsWorld : IFixedStepSystem
                     {
                         case EventKind.TriggerEnter: b.OnTriggerEnter(e.Other); break;
                         case EventKind.TriggerExit: b.OnTriggerExit(e.Other); break;
-                        case EventKind.CollisionEnter: b.OnCollisionEnter(e.Collision!); break;
-                        case EventKind.CollisionExit: b.OnCollisionExit(e.Collision!); break;
+                        case EventKind.CollisionEnter: b.OnCollisionEnter(collision ??= e.MakeCollision()); break;
+                        case EventKind.CollisionExit: b.OnCollisionExit(collision ??= e.MakeCollision()); break;
                     }
                 }
                 catch (Exception ex)
@@ -668,7 +716,14 @@ public sealed class PhysicsWorld : IFixedStepSystem
 
     private enum EventKind { TriggerEnter, TriggerExit, CollisionEnter, CollisionExit }
 
-    private readonly record struct PhysicsEvent(EventKind Kind, Collider Self, Collider Other, Collision? Collision);
+    private readonly record struct PhysicsEvent(EventKind Kind, Collider Self, Collider Other,
+        Vector3 Point = default, Vector3 Normal = default, Vector3 RelativeVelocity = default)
+    {
+        public Collision MakeCollision() => new()
+        {
+            ThisCollider = Self, Collider = Other, Point = Point, Normal = Normal, RelativeVelocity = RelativeVelocity,
+        };
+    }
 
     private readonly record struct ContactPair(Collider A, Collider B, Arbiter Arbiter, Vector3 V1, Vector3 V2);
 }

@@ -143,6 +143,8 @@ public sealed class ArchetypeRegistry
             mover._characterType = CharacterType.Enemy;
             mover._speed = c.GetFloat("speed", 1.5f);
             e._mover = mover;
+            c.Object.AddComponent<TestEnemySpellTarget>()._spellHitPoint = c.AddChild("SpellHitPoint", new Vector3(0f, 1.1f, 0f)).Transform;
+            if (Enum.TryParse<RuneType>(c.GetString("rune"), out var rune) && rune != RuneType.None) TestEnemySpellTarget.AddRune(c.Object, rune);
         }));
         r.Register(new Archetype("Ground", GoalKind.None, c =>
         {
@@ -159,6 +161,7 @@ public sealed class ArchetypeRegistry
         }
         CuttableTemplates.Register(r);
         EnemyTemplates.Register(r);
+        RunedArchetypes.Register(r);
         return r;
     }
 

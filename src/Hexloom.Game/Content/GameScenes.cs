@@ -41,6 +41,7 @@ public static class GameScenes
         character.Layer = Layers.Character;
         character.AddComponent<Player>();
         var mover = character.AddComponent<CharacterMover>();
+        var camera = GameLook.Build(world, character);
 
         var gestureRecognition = world.CreateObject("GestureRecognition");
         gestureRecognition.SetActive(false);
@@ -53,6 +54,7 @@ public static class GameScenes
         startup._levelHandler = levelHandler;
         startup._playerMover = mover;
         startup._gestureRecognition = gestureRecognition;
+        (startup._drawingHandler, startup._recognizer) = DrawingLayout.Build(world, camera, gestureRecognition);
         startup._startScreen = Screen<StartScreen>("StartScreen");
         startup._levelInfoScreen = Screen<LevelInfoScreen>("LevelInfoScreen");
         startup._powerView = Screen<PowerView>("PowerView");
@@ -62,13 +64,7 @@ public static class GameScenes
         startup._customizationShop = Screen<CustomizationShop>("CustomizationShop");
         startup._coinsView = Screen<CoinsView>("CoinsView");
         startup._stats = root.AddComponent<Stats>();
-        startup._spellDatas =
-        [
-            new SpellData { SpellType = SpellType.Fireball },
-            new SpellData { SpellType = SpellType.Lightnings },
-            new SpellData { SpellType = SpellType.Tornado },
-            new SpellData { SpellType = SpellType.Ice },
-        ];
+        startup._spellDatas = SpellsSceneLayout.Build(world, world.GetService<LevelLibrary>()?.Loader, character.Transform);
         var banner = world.CreateObject("BannerAd").AddComponent<AdPlacement>();
         banner._placementName = "Banner";
         startup._bannerAd = banner;

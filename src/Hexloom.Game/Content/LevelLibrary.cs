@@ -91,6 +91,7 @@ public sealed class LevelLibrary
             var obj = _world.CreateObject(p.Id, pathsRoot.Transform);
             obj.AddComponent<PathPoints>()._points = p.Points.Select(ToVector).ToArray();
             paths[p.Id] = obj.GetComponent<PathPoints>()!;
+            LevelArt.PathTiles(_world, obj.Transform, obj.GetComponent<PathPoints>()!.Points);
         }
 
         var placed = new Dictionary<string, SceneObject>(StringComparer.Ordinal);
@@ -108,6 +109,7 @@ public sealed class LevelLibrary
                 name => GetTemplate(name)?.GetComponent<Level>(),
                 deferred);
             Registry.Find(o.Archetype)!.Build(ctx);
+            LevelArt.Decorate(_world, obj, o.Archetype, ctx);
         }
         foreach (var d in deferred) d();
 

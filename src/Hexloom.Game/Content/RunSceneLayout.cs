@@ -36,20 +36,29 @@ internal static class RunSceneLayout
         return window.Owner;
     }
 
+    private static SceneObject CreateView(World world, SceneObject character)
+    {
+        var view = world.CreateObject("FirstPersonCamera", character.Transform);
+        view.Transform.LocalPosition = new Vector3(0f, GameLook.EyeHeight, 0f);
+        view.Tag = Camera.MainTag;
+        view.AddComponent<Camera>();
+        view.Transform.SetSiblingIndex(0);
+        view.AddComponent<PlayerForward>();
+        return view;
+    }
+
     public static void Build(World world, GameStartup startup, SceneObject character, SceneObject canvas)
     {
-        world.CreateObject("FXHandler").AddComponent<FXHandler>();
         world.CreateObject("AdsManager").AddComponent<AdsManager>();
         world.CreateObject("RewardedAdManager").AddComponent<RewardedAdManager>();
         world.CreateObject("GPReview").AddComponent<GPReview>();
 
-        // The first-person view is the character's first child: the followers widen and narrow it.
-        var view = world.CreateObject("FirstPersonCamera", character.Transform);
-        view.Transform.LocalPosition = new Vector3(0f, 1.6f, 0f);
-        view.Tag = Camera.MainTag;
-        view.AddComponent<Camera>().FieldOfView = RunView.StandingFieldOfView;
-        view.Transform.SetSiblingIndex(0);
-        view.AddComponent<PlayerForward>();
+        // The first-person view is the character's first child (made with the scene's look): the followers
+        // widen and narrow it.
+        var view = character.Transform.ChildCount > 0 && character.Transform.GetChild(0).Owner.GetComponent<Camera>() is { } existing
+            ? existing.Owner
+            : CreateView(world, character);
+        view.GetComponent<Camera>()!.FieldOfView = RunView.StandingFieldOfView;
 
         var mover = character.GetComponent<CharacterMover>()!;
         mover._player = true;
@@ -94,9 +103,7 @@ internal static class RunSceneLayout
         startup._customizationShop._panel = ShopWindow(shopCanvas, "SkinShopWindow", () => startup._customizationShop.SwitchShop(false));
         startup._storeScreen._panel = ShopWindow(shopCanvas, "SpellStoreWindow", () => startup._storeScreen.SwitchStore(false));
 
-        var progress = Screen<SpellProgressScreen>("SpellProgressScreen");
-        progress._completeLevelScreen = complete;
-        startup._spellProgressScreen = progress;
+        startup._spellProgressScreen = SpellProgressScreen.Build(world, runCanvas, complete);
 
         startup._skinReward = world.CreateObject("SkinReward", canvas.Transform);
         startup._skinReward.SetActive(false);

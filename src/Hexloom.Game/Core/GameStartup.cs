@@ -1,4 +1,5 @@
 using Hexloom.Engine;
+using Hexloom.Engine.Kits.Gestures;
 using Hexloom.StateMachine;
 
 namespace Hexloom;
@@ -73,7 +74,7 @@ public sealed partial class GameStartup : Behaviour
     {
         if (!ReferenceEquals(Instance, this)) return;
 
-        GestureHandler = new GestureHandler();
+        GestureHandler = new GestureHandler(_recognizer);
 
         PowerModel = new PowerModel(_stats.ManaData.ConsumptionCoef);
         PowerController = new PowerController(PowerModel, _powerView);
@@ -92,9 +93,13 @@ public sealed partial class GameStartup : Behaviour
         UpgradesHandler = new UpgradesHandler(PowerController, ManaUpgradeController, DamageUpgradeController, MoneyUpgradeController, _stats);
         UpgradesHandler.UpdateMaxMana();
 
-        SpellCaster = new SpellCaster(_spellDatas);
+        SpellCaster = new SpellCaster(_spellDatas, _recognizer ?? World.GetService<GestureRecognizer>())
+        {
+            Recognition = new LevelDrawingRecognition(LevelDrawing),
+            CurrentGoal = () => SpellWiring.CurrentGoal(this),
+        };
 
-        InputHandler = new InputHandler();
+        InputHandler = new InputHandler(World);
 
         // Constructing the handler enters the start state (and loads the level); it is stored only afterwards.
         var stateHandler = new StateHandler(Instance);

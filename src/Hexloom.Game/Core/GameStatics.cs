@@ -30,5 +30,12 @@ internal static class GameStatics
         ProductAnalytics.ResetInstance();
         RemoteConfigManager.ResetInstance();
         Hexloom.StateMachine.PlayingState.ResetClassEvents();
+        Drawing.DrawingHandler.ResetClassEvents();
+        GestureHandler.ResetClassEvents();
+        Drawing.PointerEffect.ResetInstance();
+        RuneViewHandler.ResetInstance();
+        TimeSpeed.ResetClassState();
+        EnemyRuned.ResetClassEvents();
+        RunedChestsGoal.ResetClassEvents();
     }
 }

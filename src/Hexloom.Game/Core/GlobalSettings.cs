@@ -1,4 +1,6 @@
+using Hexloom.Drawing;
 using Hexloom.Engine;
+using Hexloom.Engine.Rendering;
 
 namespace Hexloom;
 
@@ -7,14 +9,14 @@ public sealed class GlobalSettings : Behaviour
 {
     private static GlobalSettings? _instance;
 
-    // Material names until the rendering model's materials are wired in.
-    internal List<string> _spellMaterials = ["StrokeWhite", "StrokeViolet"];
+    // One stroke texture shared by both looks; each world's settings own their materials (their offset scrolls).
+    internal List<Material> _spellMaterials = CreateStrokeMaterials();
     internal List<Color> _emissionColors = [Color.White, new Color(0.62f, 0.3f, 1f)];
     internal int _index;
 
     public static GlobalSettings? Instance => _instance is { IsDestroyed: false } ? _instance : null;
 
-    public string CurrentMaterial { get; private set; } = "";
+    public Material? CurrentMaterial { get; private set; }
     public Color CurrentColor { get; private set; }
 
     protected override void Awake()
@@ -35,6 +37,16 @@ public sealed class GlobalSettings : Behaviour
     {
         if (index >= 0 && index < _spellMaterials.Count) CurrentMaterial = _spellMaterials[index];
         if (index >= 0 && index < _emissionColors.Count) CurrentColor = _emissionColors[index];
+    }
+
+    private static List<Material> CreateStrokeMaterials()
+    {
+        var texture = StrokeLook.CreateStrokeTexture();
+        return
+        [
+            StrokeLook.CreateStrokeMaterial("StrokeWhite", new Color(0.86f, 0.97f, 1f), texture),
+            StrokeLook.CreateStrokeMaterial("StrokeViolet", new Color(0.78f, 0.55f, 1f), texture),
+        ];
     }
 
     internal static void ResetInstance() => _instance = null;

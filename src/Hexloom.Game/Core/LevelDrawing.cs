@@ -1,16 +1,17 @@
-using Hexloom.Engine;
-using Hexloom.Engine.Ui;
+using Hexloom.Drawing;
 
 namespace Hexloom;
 
 /// <summary>
 /// What the level states ask of input and drawing: the per-frame input step, the first press of a stroke,
-/// and switching drawing on, off and between cutting and rune recognition. Until the drawing pipeline is
-/// wired in here, a press is read from the world's pointer and the drawing switches are only remembered.
+/// and switching drawing on, off and between cutting and rune recognition. It forwards to the scene's
+/// <see cref="InputHandler"/> and <see cref="DrawingHandler"/> and remembers what was last asked, so the
+/// states read the same whether or not a drawing handler is laid out in the scene.
 /// </summary>
 public sealed class LevelDrawing
 {
     private readonly GameStartup _game;
+    private InputHandler? _listeningTo;
 
     public LevelDrawing(GameStartup game) => _game = game;
 
@@ -23,18 +24,50 @@ public sealed class LevelDrawing
 
     public void HandleInput()
     {
-        _game.InputHandler?.HandleInput();
-        var input = _game.World.Input;
-        if (!input.PointerDown) return;
-        // A press on the game's own controls never starts a stroke.
-        var ui = _game.World.GetService<EventSystem>();
-        if (ui != null && ui.IsPointerOverLayer(input.PointerPosition, (1 << Layers.UIRaycast) | (1 << Layers.Shop))) return;
-        LeftButtonPressedFirst();
+        var input = _game.InputHandler;
+        if (input == null) return;
+        if (!ReferenceEquals(_listeningTo, input))
+        {
+            if (_listeningTo != null) _listeningTo.InputDetected -= OnInputDetected;
+            input.InputDetected += OnInputDetected;
+            _listeningTo = input;
+        }
+        input.HandleInput();
     }
 
-    public void StartDrawing(bool fromFirstPress) => Drawing = true;
-    public void StopDrawing() => Drawing = false;
-    public void AbortDrawing() => Aborts++;
-    public void EnableRecognizing() => Recognizing = true;
-    public void DisableRecognizing() => Recognizing = false;
+    private void OnInputDetected(InputEventType type)
+    {
+        if (type == InputEventType.LeftButtonPressedFirst) LeftButtonPressedFirst();
+    }
+
+    public void StartDrawing(bool fromFirstPress)
+    {
+        Drawing = true;
+        var input = _game.InputHandler;
+        if (input != null) _game.DrawingHandler?.StartDrawing(input, fromFirstPress);
+    }
+
+    public void StopDrawing()
+    {
+        Drawing = false;
+        _game.DrawingHandler?.StopDrawing();
+    }
+
+    public void AbortDrawing()
+    {
+        Aborts++;
+        _game.DrawingHandler?.AbortDrawing();
+    }
+
+    public void EnableRecognizing()
+    {
+        Recognizing = true;
+        _game.DrawingHandler?.EnableRecognizing();
+    }
+
+    public void DisableRecognizing()
+    {
+        Recognizing = false;
+        _game.DrawingHandler?.DisableRecognizing();
+    }
 }

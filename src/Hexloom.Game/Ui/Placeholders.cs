@@ -191,30 +191,6 @@ public sealed class FailedLevelScreen : FinishLevelScreen
     }
 }
 
-/// <summary>The spell unlock progress (stand-in).</summary>
-public sealed class SpellProgressScreen : Component
-{
-    internal CompleteLevelScreen? _completeLevelScreen;
-
-    public bool Shown { get; private set; }
-    public (int from, int to) Progress { get; private set; }
-
-    public void ShowSpellProgressScreen(int fromPercent, int toPercent)
-    {
-        Shown = true;
-        Progress = (fromPercent, toPercent);
-    }
-
-    public void AssignUnlockProgressIcon(SpellData spell) { }
-
-    /// <summary>Hides the progress and shows the level-complete panel in its place.</summary>
-    public void HideSpellProgressScreen()
-    {
-        Shown = false;
-        _completeLevelScreen?.Show();
-    }
-}
-
 /// <summary>The store review prompt (stand-in): nothing can be prepared offline, so it reports closed at once.</summary>
 public sealed class GPReview : Behaviour
 {

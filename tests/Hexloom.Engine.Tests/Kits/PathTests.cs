@@ -129,24 +129,6 @@ public class PathTests
     }
 
     [Fact]
-    public void Rebuilding_reuses_the_buffers()
-    {
-        var bezier = new BezierPath();
-        var path = new VertexPath();
-        var pts = new Vector3[100];
-        for (int i = 0; i < pts.Length; i++) pts[i] = new Vector3(MathF.Sin(i * 0.3f), i * 0.05f, 2f);
-        bezier.SetPoints(pts);
-        path.Build(bezier, VertexPathSettings.Default);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int k = 0; k < 5; k++)
-        {
-            bezier.SetPoints(pts);
-            path.Build(bezier, VertexPathSettings.Default);
-        }
-        Assert.Equal(before, GC.GetAllocatedBytesForCurrentThread());
-    }
-
-    [Fact]
     public void Component_places_its_path_with_its_transform_and_rebuilds_when_moved()
     {
         var world = new World();

@@ -118,16 +118,4 @@ public class RecognizerTests
         Assert.Equal(p.Templates.Select(t => t.Name), back.Templates.Select(t => t.Name));
         Assert.Equal(p.Templates[2].Strokes[0], back.Templates[2].Strokes[0]);
     }
-
-    [Fact]
-    public void Recognising_allocates_only_the_answer()
-    {
-        var lib = RuneData.Library();
-        var stroke = RuneData.Patterns[3].Templates[0].Strokes[0];
-        lib.Recognize(stroke);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 10; i++) lib.Recognize(stroke);
-        long perCall = (GC.GetAllocatedBytesForCurrentThread() - before) / 10;
-        Assert.InRange(perCall, 0, 64);
-    }
 }

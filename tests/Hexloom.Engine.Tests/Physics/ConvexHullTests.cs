@@ -56,4 +56,39 @@ public class ConvexHullTests
         };
         Assert.False(ConvexHull.TryBuild(pts, out _));
     }
+
+    [Theory]
+    [InlineData(30, 24, 0.02f, 0.95f)]
+    [InlineData(400, 24, 0.05f, 0.75f)]
+    [InlineData(400, 8, 0.2f, 0.35f)]
+    public void Simplified_hull_keeps_the_budget_lies_inside_the_exact_hull_and_stays_close_to_it(int count, int budget, float tolerance, float minVolume)
+    {
+        var rnd = new Random(count);
+        var pts = new Vector3[count];
+        for (int i = 0; i < count; i++)
+        {
+            var d = Vector3.Normalize(new Vector3((float)rnd.NextDouble() - 0.5f, (float)rnd.NextDouble() - 0.5f, (float)rnd.NextDouble() - 0.5f));
+            pts[i] = d * new Vector3(0.3f, 0.2f, 0.25f); // a 0.6 m rock, every point on its surface
+        }
+        Assert.True(ConvexHull.TryBuild(pts, out var exact));
+        var simple = exact.Simplify(budget);
+        Assert.InRange(simple.Vertices.Length, 4, budget);
+        Assert.All(simple.Vertices, v => Assert.Contains(v, exact.Vertices)); // a subset: never larger
+        // Every dropped point lies within the tolerance of the simplified surface.
+        var sv = simple.Vertices; var t = simple.Triangles;
+        float worst = 0f;
+        foreach (var p in exact.Vertices)
+        {
+            float outside = float.MinValue;
+            for (int k = 0; k < t.Length; k += 3)
+            {
+                var n = Vector3.Normalize(Vector3.Cross(sv[t[k + 1]] - sv[t[k]], sv[t[k + 2]] - sv[t[k]]));
+                outside = MathF.Max(outside, Vector3.Dot(p - sv[t[k]], n));
+            }
+            worst = MathF.Max(worst, outside);
+        }
+        Assert.True(worst < tolerance, $"a dropped point lies {worst:F3} m outside");
+        Assert.InRange(simple.Volume / exact.Volume, minVolume, 1.0001f);
+        Assert.Same(exact, exact.Simplify(exact.Vertices.Length)); // within budget: the exact hull
+    }
 }

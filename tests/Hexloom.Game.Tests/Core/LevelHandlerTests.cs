@@ -54,7 +54,7 @@ public class LevelHandlerTests
         Assert.Equal(music, h.CurrentAudioType);
         Assert.Equal(music, AudioPlayer.Instance!.PlayingMusic);
         Assert.Equal(0.2f, AudioPlayer.Instance.MusicVolume);
-        Assert.Equal(violet ? "StrokeViolet" : "StrokeWhite", GlobalSettings.Instance!.CurrentMaterial);
+        Assert.Equal(violet ? "StrokeViolet" : "StrokeWhite", GlobalSettings.Instance!.CurrentMaterial?.Name);
         Assert.Equal(LevelType.Main, h.CurrentLevelType);
         Assert.NotNull(h.CurrentLevel);
     }

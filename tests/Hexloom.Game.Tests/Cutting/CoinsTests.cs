@@ -25,7 +25,7 @@ public sealed class CoinsTests : IDisposable
         var cam = w.CreateObject("Camera").AddComponent<Camera>();
         cam.Owner.Tag = Camera.MainTag;
         w.CreateObject("ExtendedBehavior").AddComponent<ExtendedBehavior>();
-        var fx = w.CreateObject("FX").AddComponent<FXHandler>();
+        var fx = CutScene.MakeFx(w);
         var canvas = Canvas.Create(w);
         var counter = UiFactory.CreateRect(canvas, "Counter").At(1f, 1f, -100f, -100f, 100f, 100f);
 

@@ -27,7 +27,7 @@ internal sealed class CutScene
         Camera.Transform.Position = new Vector3(0f, 1.5f, -6f);
         World.CreateObject("ExtendedBehavior").AddComponent<ExtendedBehavior>();
         Haptics = World.CreateObject("Haptics").AddComponent<VibrationHandler>();
-        Fx = World.CreateObject("FX").AddComponent<FXHandler>();
+        Fx = MakeFx(World);
         var canvas = Canvas.Create(World);
         var poolsObj = World.CreateObject("Pools");
         poolsObj.SetActive(false);
@@ -37,6 +37,26 @@ internal sealed class CutScene
         Pools._coinUIArea = canvas.Transform;
         poolsObj.SetActive(true);
         Tick();
+    }
+
+    /// <summary>The effects service with two hit and two coin-blast bursts.</summary>
+    public static FXHandler MakeFx(World world)
+    {
+        var obj = world.CreateObject("FX");
+        obj.SetActive(false);
+        var fx = obj.AddComponent<FXHandler>();
+        ParticleSystem Burst(string name)
+        {
+            var ps = world.CreateObject(name, obj.Transform).AddComponent<ParticleSystem>();
+            ps.PlayOnAwake = false;
+            ps.Bursts = [new ParticleBurst(0f, 10)];
+            ps.Owner.SetActive(false);
+            return ps;
+        }
+        fx._hitFX = [Burst("Hit1"), Burst("Hit2")];
+        fx._coinsBlastFX = [Burst("Blast1"), Burst("Blast2")];
+        obj.SetActive(true);
+        return fx;
     }
 
     /// <summary>An archetype placed at a position under a level root, as a level template would place it.</summary>

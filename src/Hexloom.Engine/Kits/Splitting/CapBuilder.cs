@@ -10,7 +10,7 @@ namespace Hexloom.Engine.Kits.Splitting;
 /// </summary>
 internal sealed class CapBuilder
 {
-    private readonly FastMap<long> _edgeCount = new();
+    private int[] _to = new int[64], _from = new int[64];
     private readonly List<(int from, int to)> _edges = new();
     private int[] _head = new int[64];
     private int[] _nextEdge = new int[64];
@@ -29,21 +29,15 @@ internal sealed class CapBuilder
     private int[] _prev = new int[64];
     private int[] _next = new int[64];
 
-    /// <summary>Closes the open edges into loops and triangulates them into <paramref name="piece"/>.</summary>
-    public void Build(WorkPiece piece, List<(int a, int b)> open, List<Vector3> weldPos, List<Color> weldCol,
+    /// <summary>
+    /// Closes the open edges (local weld indices) into loops and triangulates them into <paramref name="piece"/>,
+    /// adding cap vertices to <paramref name="pool"/>; <paramref name="weldPoint"/> names each weld's point.
+    /// </summary>
+    public void Build(WorkPiece piece, VertexPool pool, List<(int a, int b)> open, List<Vector3> weldPos, List<int> weldPoint,
         Vector3 capNormal, Vector3 u, Vector3 v, float uvScale, int outward, int subMesh, float weldTolerance)
     {
         if (CollectLoops(open, weldPos, u, v, weldTolerance))
-            Triangulate(piece, weldPos, weldCol, capNormal, uvScale, outward, subMesh);
-    }
-
-    /// <summary>Closes the open edges into loops and stores them on <paramref name="piece"/> as cap <paramref name="cap"/>.</summary>
-    public void Keep(WorkPiece piece, int cap, List<(int a, int b)> open, List<Vector3> weldPos, float weldTolerance)
-    {
-        if (!CollectLoops(open, weldPos, Vector3.UnitX, Vector3.UnitY, weldTolerance)) return;
-        foreach (var (start, count, _) in _loops)
-            for (int i = 0; i < count; i++)
-                piece.AddCapEdge(cap, weldPos[_loopVerts[start + i]], weldPos[_loopVerts[start + (i + 1) % count]]);
+            Triangulate(piece, pool, weldPos, weldPoint, capNormal, uvScale, outward, subMesh);
     }
 
     private bool CollectLoops(List<(int a, int b)> open, List<Vector3> weldPos, Vector3 u, Vector3 v, float weldTolerance)
@@ -52,28 +46,29 @@ internal sealed class CapBuilder
         if (open.Count < 3) return false;
         int wc = weldPos.Count;
         MergeNearEnds(open, weldPos, wc, weldTolerance);
-        _edgeCount.Clear();
-        foreach (var (a0, b0) in open)
-        {
-            int a = Root(a0), b = Root(b0);
-            if (a == b) continue;
-            long back = Key(b, a);
-            if (_edgeCount.TryGetValue(back, out int c) && c > 0) _edgeCount.Set(back, c - 1);
-            else _edgeCount.Add(Key(a, b), 1);
-        }
-
+        // Edges that meet their opposite cancel (a fold touching the plane); found through each weld's own
+        // out-edges, which are one or two at most.
         Ensure(ref _head, wc); Ensure(ref _capVertex, wc); Ensure(ref _uv2, wc);
         Array.Fill(_head, -1, 0, wc);
         Array.Fill(_capVertex, -1, 0, wc);
-        _edges.Clear();
-        for (int slot = 0; slot < _edgeCount.Capacity; slot++)
+        int oc = open.Count;
+        Ensure(ref _nextEdge, oc); Ensure(ref _used, oc); Ensure(ref _to, oc); Ensure(ref _from, oc);
+        for (int i = 0; i < oc; i++)
         {
-            if (!_edgeCount.IsLive(slot)) continue;
-            long key = _edgeCount.KeyAt(slot);
-            int count = _edgeCount.ValueAt(slot), a = (int)(key >> 32), b = (int)(uint)key;
-            // The cap runs against the piece's open edges.
-            for (int i = 0; i < count; i++) _edges.Add((b, a));
+            var (a0, b0) = open[i];
+            int a = Root(a0), b = Root(b0);
+            if (a == b) { _used[i] = true; continue; }
+            int match = -1;
+            for (int e = _head[b]; e >= 0; e = _nextEdge[e])
+                if (!_used[e] && _to[e] == a) { match = e; break; }
+            if (match >= 0) { _used[match] = true; _used[i] = true; continue; }
+            _from[i] = a; _to[i] = b; _used[i] = false;
+            _nextEdge[i] = _head[a]; _head[a] = i;
         }
+        _edges.Clear();
+        // The cap runs against the piece's open edges.
+        for (int i = 0; i < oc; i++) if (!_used[i]) _edges.Add((_to[i], _from[i]));
+        Array.Fill(_head, -1, 0, wc);
         int ec = _edges.Count;
         if (ec < 3) return false;
         Ensure(ref _nextEdge, ec); Ensure(ref _used, ec);
@@ -118,7 +113,7 @@ internal sealed class CapBuilder
         return _loops.Count > 0;
     }
 
-    private void Triangulate(WorkPiece piece, List<Vector3> weldPos, List<Color> weldCol, Vector3 capNormal, float uvScale, int outward, int subMesh)
+    private void Triangulate(WorkPiece piece, VertexPool pool, List<Vector3> weldPos, List<int> weldPoint, Vector3 capNormal, float uvScale, int outward, int subMesh)
     {
         // Loops wound the cap's way are outlines; the others are holes in them.
         _outerCount = 0; _outerAreas.Clear(); _holes.Clear();
@@ -130,7 +125,7 @@ internal sealed class CapBuilder
                 // A loop folded onto a line (two cuts meeting at a glancing angle) has no area, but its edges
                 // still need partners: a fan of flat triangles gives them.
                 for (int i = 1; i + 1 < loop.count; i++)
-                    EmitCorners(piece, _loopVerts[loop.start], _loopVerts[loop.start + i], _loopVerts[loop.start + i + 1], weldPos, weldCol, capNormal, uvScale, subMesh);
+                    EmitCorners(piece, pool, _loopVerts[loop.start], _loopVerts[loop.start + i], _loopVerts[loop.start + i + 1], weldPos, weldPoint, capNormal, uvScale, subMesh);
             }
             else if (loop.area * outward > 0f)
             {
@@ -145,7 +140,7 @@ internal sealed class CapBuilder
         foreach (int h in _holes) BridgeHole(_loops[h]);
 
         for (int o = 0; o < _outerCount; o++)
-            EarClip(piece, _outers[o], weldPos, weldCol, capNormal, uvScale, outward, subMesh);
+            EarClip(piece, pool, _outers[o], weldPos, weldPoint, capNormal, uvScale, outward, subMesh);
     }
 
     private int[] _alias = new int[64];
@@ -291,14 +286,14 @@ internal sealed class CapBuilder
 
     private static float Cross(Vector2 a, Vector2 b, Vector2 c) => (b.X - a.X) * (c.Y - a.Y) - (b.Y - a.Y) * (c.X - a.X);
 
-    private int CapVertex(WorkPiece piece, int w, List<Vector3> weldPos, List<Color> weldCol, Vector3 capNormal, float uvScale)
+    private int CapVertex(VertexPool pool, int w, List<Vector3> weldPos, List<int> weldPoint, Vector3 capNormal, float uvScale)
     {
         int c = _capVertex[w];
         if (c >= 0) return c;
-        return _capVertex[w] = piece.AddVertex(weldPos[w], capNormal, _uv2[w] * uvScale, weldCol[w]);
+        return _capVertex[w] = pool.Add(weldPos[w], capNormal, _uv2[w] * uvScale, Color.White, weldPoint[w]);
     }
 
-    private void EarClip(WorkPiece piece, List<int> poly, List<Vector3> weldPos, List<Color> weldCol,
+    private void EarClip(WorkPiece piece, VertexPool pool, List<int> poly, List<Vector3> weldPos, List<int> weldPoint,
         Vector3 capNormal, float uvScale, int outward, int subMesh)
     {
         int n = poly.Count;
@@ -318,6 +313,23 @@ internal sealed class CapBuilder
         _reflexCount = 0; _strictCount = 0;
         for (int i = 0; i < n; i++) UpdateReflex(poly, i, outward, flat);
 
+        if (_strictCount == 0 && n > 3)
+        {
+            // Convex (straight corners allowed): kept whole, so later cuts clip it as one ring.
+            Span<int> ring = n <= 256 ? stackalloc int[n] : new int[n];
+            int len = 0;
+            for (int i = 0; i < n; i++)
+            {
+                int w = poly[i];
+                if (len > 0 && poly[ring[len - 1]] == w) continue;
+                ring[len++] = i;
+            }
+            if (len > 1 && poly[ring[len - 1]] == poly[ring[0]]) len--;
+            for (int i = 0; i < len; i++) ring[i] = CapVertex(pool, poly[ring[i]], weldPos, weldPoint, capNormal, uvScale);
+            piece.AddPolygon(pool, ring[..len], subMesh);
+            return;
+        }
+
         int remaining = n, cur = 0, misses = 0;
         while (remaining > 3)
         {
@@ -325,7 +337,10 @@ internal sealed class CapBuilder
             Vector2 a = _uv2[poly[p]], b = _uv2[poly[cur]], c = _uv2[poly[x]];
             if (b == a || b == c || a == c)
             {
-                // A repeated corner or a spike (left by a hole's bridge) encloses nothing: drop it.
+                // A repeated corner or a spike (left by a hole's bridge) encloses nothing. Corners that only
+                // coincide in the plane's frame (a hair apart in space) still get their sliver so the edges
+                // keep partners; equal welds emit nothing.
+                Emit(piece, pool, poly, p, cur, x, weldPos, weldPoint, capNormal, uvScale, subMesh);
                 Remove(cur); remaining--; cur = x; misses = 0;
                 continue;
             }
@@ -336,7 +351,7 @@ internal sealed class CapBuilder
             {
                 // When forced (rounding left no clean ear, e.g. a flat leftover), the corner is still emitted so
                 // its edges keep partners; at worst it is a sliver facing the wrong way.
-                Emit(piece, poly, p, cur, x, weldPos, weldCol, capNormal, uvScale, subMesh);
+                Emit(piece, pool, poly, p, cur, x, weldPos, weldPoint, capNormal, uvScale, subMesh);
                 Remove(cur); remaining--; cur = p; misses = 0;
                 continue;
             }
@@ -344,7 +359,7 @@ internal sealed class CapBuilder
         }
         {
             // The last three corners close the polygon whatever their turn (flat or a hair inverted by rounding).
-            Emit(piece, poly, _prev[cur], cur, _next[cur], weldPos, weldCol, capNormal, uvScale, subMesh);
+            Emit(piece, pool, poly, _prev[cur], cur, _next[cur], weldPos, weldPoint, capNormal, uvScale, subMesh);
         }
 
         void Remove(int i)
@@ -385,17 +400,17 @@ internal sealed class CapBuilder
         return true;
     }
 
-    private void Emit(WorkPiece piece, List<int> poly, int a, int b, int c, List<Vector3> weldPos, List<Color> weldCol,
+    private void Emit(WorkPiece piece, VertexPool pool, List<int> poly, int a, int b, int c, List<Vector3> weldPos, List<int> weldPoint,
         Vector3 capNormal, float uvScale, int subMesh) =>
-        EmitCorners(piece, poly[a], poly[b], poly[c], weldPos, weldCol, capNormal, uvScale, subMesh);
+        EmitCorners(piece, pool, poly[a], poly[b], poly[c], weldPos, weldPoint, capNormal, uvScale, subMesh);
 
-    private void EmitCorners(WorkPiece piece, int wa, int wb, int wc, List<Vector3> weldPos, List<Color> weldCol,
+    private void EmitCorners(WorkPiece piece, VertexPool pool, int wa, int wb, int wc, List<Vector3> weldPos, List<int> weldPoint,
         Vector3 capNormal, float uvScale, int subMesh)
     {
         if (wa == wb || wb == wc || wc == wa) return;
-        int va = CapVertex(piece, wa, weldPos, weldCol, capNormal, uvScale);
-        int vb = CapVertex(piece, wb, weldPos, weldCol, capNormal, uvScale);
-        int vc = CapVertex(piece, wc, weldPos, weldCol, capNormal, uvScale);
-        piece.AddTriangle(va, vb, vc, subMesh);
+        int va = CapVertex(pool, wa, weldPos, weldPoint, capNormal, uvScale);
+        int vb = CapVertex(pool, wb, weldPos, weldPoint, capNormal, uvScale);
+        int vc = CapVertex(pool, wc, weldPos, weldPoint, capNormal, uvScale);
+        piece.AddTriangle(pool, va, vb, vc, subMesh);
     }
 }

@@ -58,6 +58,17 @@ internal sealed class FastMap<TKey> where TKey : struct, IEquatable<TKey>
         return found;
     }
 
+    /// <summary>The key's value, or <paramref name="value"/> stored for it when absent.</summary>
+    public int GetOrAdd(in TKey key, int value, out bool added)
+    {
+        int i = Find(key, out bool found);
+        if (found) { added = false; return _values[i]; }
+        if ((_count + 1) * 2 > _keys.Length) { Grow(); i = Find(key, out _); }
+        _keys[i] = key; _stamp[i] = _generation; _values[i] = value; _count++;
+        added = true;
+        return value;
+    }
+
     public int GetValueOrDefault(in TKey key) => TryGetValue(key, out int v) ? v : 0;
 
     public void Set(in TKey key, int value)

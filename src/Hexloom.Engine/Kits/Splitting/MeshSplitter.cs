@@ -24,29 +24,34 @@ public sealed class MeshSplitter
     /// <summary>How far shatter planes stray from the shatter point, as a fraction of the mesh's bounds diagonal.</summary>
     public float ShatterJitter { get; set; } = 0.1f;
 
+    private readonly VertexPool _vertices = new();
     private readonly List<WorkPiece> _pool = new();
     private int _rented;
+    private int _stamp;
     private List<WorkPiece> _current = new();
     private List<WorkPiece> _next = new();
 
-    // Per-vertex scratch for one piece and one plane.
-    private float[] _dist = new float[256];
-    private sbyte[] _side = new sbyte[256];
-    private int[] _mapFront = new int[256];
-    private int[] _mapBack = new int[256];
-    private int[] _weldOf = new int[256];
+    // Per pool vertex: its signed distance and side for the current plane.
+    private float[] _dist = new float[1024];
+    private sbyte[] _side = new sbyte[1024];
 
-    // Cut points shared between neighbouring triangles: edge key -> entry in _cuts.
-    private readonly FastMap<long> _edgeCuts = new();
-    private readonly List<(int front, int back, int weld)> _cuts = new();
+    // Points (a point is a position shared by seam copies) and the point pairs' cut points.
+    private int _pointCount;
+    private int[] _cutLo = new int[256], _cutHi = new int[256], _cutVertex = new int[256], _cutNext = new int[256];
+    private int _cutCount;
+    private readonly FastMap<long> _pointCuts = new();
 
-    // Cut vertices welded by position, and the directed edges each side leaves open on the plane.
-    private readonly FastMap<Vector3> _weld = new();
+    // Points on the current plane as local weld indices, and the directed edges each side leaves open on it.
+    private int[] _weldOfPoint = new int[1024];
+    private int[] _weldStamp = new int[1024];
+    private int _weldGeneration;
     private readonly List<Vector3> _weldPos = new();
-    private readonly List<Color> _weldCol = new();
+    private readonly List<int> _weldPoint = new();
     private readonly List<(int a, int b)> _openFront = new();
     private readonly List<(int a, int b)> _openBack = new();
     private readonly CapBuilder _caps = new();
+    private int[] _remap = new int[1024];
+    private int[] _used = new int[1024];
 
     /// <summary>Splits <paramref name="mesh"/> by <paramref name="planes"/> and returns the pieces.</summary>
     public List<MeshPiece> Split(Mesh mesh, ReadOnlySpan<Plane> planes, int insidesSubMesh = -1)
@@ -68,9 +73,12 @@ public sealed class MeshSplitter
         ArgumentNullException.ThrowIfNull(results);
         _rented = 0;
         _current.Clear();
+        _vertices.Reset();
+        _pointCount = 0;
         var whole = Rent();
         bool hasColors = Load(mesh, whole);
         if (whole.TriangleCount == 0) return 0;
+        Ensure(ref _weldStamp, _pointCount); Ensure(ref _weldOfPoint, _pointCount);
 
         int subCount = mesh.SubMeshCount;
         int insides = (uint)insidesSubMesh < (uint)subCount ? insidesSubMesh : subCount;
@@ -82,14 +90,15 @@ public sealed class MeshSplitter
         {
             if (!CutPlane.IsValid(raw)) continue;
             var plane = CutPlane.Normalized(raw);
+            NextPlane();
             _next.Clear();
             foreach (var piece in _current)
             {
                 if (SplitPiece(piece, plane, insides, out var front, out var back))
                 {
                     cut = true;
-                    if (front.TriangleCount > 0 || front.CapEdges.Count > 0) _next.Add(front);
-                    if (back.TriangleCount > 0 || back.CapEdges.Count > 0) _next.Add(back);
+                    if (!front.IsEmpty) _next.Add(front);
+                    if (!back.IsEmpty) _next.Add(back);
                 }
                 else _next.Add(piece);
             }
@@ -98,7 +107,7 @@ public sealed class MeshSplitter
 
         if (!cut)
         {
-            var (v, c) = whole.VolumeAndCenter();
+            var (v, c) = whole.VolumeAndCenter(_vertices);
             results.Add(new MeshPiece(mesh, (float)Math.Abs(v), c, isWhole: true));
             return 1;
         }
@@ -106,14 +115,20 @@ public sealed class MeshSplitter
         int added = 0;
         foreach (var piece in _current)
         {
-            BuildCaps(piece, insides);
-            var (v, c) = piece.VolumeAndCenter();
-            float volume = (float)Math.Abs(v);
-            if (piece.TriangleCount == 0 || volume < MinPieceVolume) continue;
-            results.Add(new MeshPiece(ToMesh(piece, $"{mesh.Name} piece {added}", outSubCount, hasColors, mesh.IsDynamic), volume, c, isWhole: false));
+            piece.TriangulatePolygons(_vertices);
+            if (piece.TriangleCount == 0) continue;
+            var built = ToMesh(piece, mesh.Name, added, outSubCount, hasColors, mesh.IsDynamic, out float volume, out var centre);
+            if (built == null) continue;
+            results.Add(new MeshPiece(built, volume, centre, isWhole: false));
             added++;
         }
         return added;
+    }
+
+    private void NextPlane()
+    {
+        _pointCuts.Clear();
+        _cutCount = 0;
     }
 
     /// <summary>
@@ -178,38 +193,75 @@ public sealed class MeshSplitter
     {
         if (_rented == _pool.Count) _pool.Add(new WorkPiece());
         var p = _pool[_rented++];
-        p.Reset();
+        if (++_stamp == int.MaxValue) { Array.Clear(_vertices.Seen0); Array.Clear(_vertices.Seen1); _stamp = 2; }
+        p.Reset(_stamp);
         return p;
     }
 
-    /// <summary>Copies the mesh's used vertices and its non-degenerate triangles; returns whether it has colours.</summary>
+    /// <summary>Copies the mesh's vertices and its non-degenerate triangles; returns whether it has colours.</summary>
     private bool Load(Mesh mesh, WorkPiece w)
     {
         var pos = mesh.PositionSpan;
         var nrm = mesh.NormalSpan;
         var uv = mesh.UvSpan;
         var col = CollectionsMarshal.AsSpan(mesh.Colors);
-        bool hasNormals = nrm.Length == pos.Length, hasUvs = uv.Length == pos.Length, hasColors = col.Length == pos.Length && pos.Length > 0;
-        var map = Grow(ref _mapFront, pos.Length);
-        map.Fill(-1);
+        int vc = pos.Length;
+        bool hasColors = col.Length == vc && vc > 0;
+        var pool = _vertices;
+        pool.Reserve(vc);
+        pos.CopyTo(pool.Positions);
+        if (nrm.Length == vc) nrm.CopyTo(pool.Normals); else pool.Normals.AsSpan(0, vc).Fill(Vector3.UnitY);
+        if (uv.Length == vc) uv.CopyTo(pool.Uvs); else pool.Uvs.AsSpan(0, vc).Clear();
+        if (hasColors) col.CopyTo(pool.Colors); else pool.Colors.AsSpan(0, vc).Fill(Color.White);
+        pool.Seen0.AsSpan(0, vc).Clear();
+        pool.Seen1.AsSpan(0, vc).Clear();
+        pool.Count = vc;
+        // Seam copies (equal positions) become one point: their cut points and cap corners are then shared.
+        // An open-addressing table of vertex indices (no keys stored: positions are compared in place).
+        int size = 64;
+        while (size < vc * 2) size <<= 1;
+        if (_loadTable.Length < size) _loadTable = new int[size];
+        var table = _loadTable.AsSpan(0, size);
+        table.Clear();
+        int mask = size - 1;
+        var ids = pool.Points;
+        for (int i = 0; i < vc; i++)
+        {
+            var p = pos[i];
+            int h = (int)(HashPosition(p) & (uint)mask);
+            while (true)
+            {
+                int e = table[h];
+                if (e == 0) { table[h] = i + 1; ids[i] = _pointCount++; break; }
+                if (pos[e - 1] == p) { ids[i] = ids[e - 1]; break; }
+                h = (h + 1) & mask;
+            }
+        }
         for (int s = 0; s < mesh.SubMeshCount; s++)
         {
             var idx = mesh.IndexSpan(s);
             for (int t = 0; t + 2 < idx.Length; t += 3)
             {
                 int a = idx[t], b = idx[t + 1], c = idx[t + 2];
-                if ((uint)a >= (uint)pos.Length || (uint)b >= (uint)pos.Length || (uint)c >= (uint)pos.Length) continue;
+                if ((uint)a >= (uint)vc || (uint)b >= (uint)vc || (uint)c >= (uint)vc) continue;
                 Vector3 pa = pos[a], pb = pos[b], pc = pos[c];
                 // Triangles with coincident corners add nothing to the surface; broken positions cannot be cut.
                 if (pa == pb || pb == pc || pc == pa) continue;
                 if (!float.IsFinite(pa.X + pa.Y + pa.Z + pb.X + pb.Y + pb.Z + pc.X + pc.Y + pc.Z)) continue;
-                int ia = map[a] >= 0 ? map[a] : map[a] = w.AddVertex(pa, hasNormals ? nrm[a] : Vector3.UnitY, hasUvs ? uv[a] : Vector2.Zero, hasColors ? col[a] : Color.White);
-                int ib = map[b] >= 0 ? map[b] : map[b] = w.AddVertex(pb, hasNormals ? nrm[b] : Vector3.UnitY, hasUvs ? uv[b] : Vector2.Zero, hasColors ? col[b] : Color.White);
-                int ic = map[c] >= 0 ? map[c] : map[c] = w.AddVertex(pc, hasNormals ? nrm[c] : Vector3.UnitY, hasUvs ? uv[c] : Vector2.Zero, hasColors ? col[c] : Color.White);
-                w.AddTriangle(ia, ib, ic, s);
+                w.AddTriangle(pool, a, b, c, s);
             }
         }
         return hasColors;
+    }
+
+    private int[] _loadTable = new int[64];
+
+    private static uint HashPosition(Vector3 v)
+    {
+        // +0 for -0 so equal positions hash alike.
+        uint x = BitConverter.SingleToUInt32Bits(v.X + 0f), y = BitConverter.SingleToUInt32Bits(v.Y + 0f), z = BitConverter.SingleToUInt32Bits(v.Z + 0f);
+        uint h = x * 0x9E3779B1u ^ (y * 0x85EBCA77u) ^ (z * 0xC2B2AE3Du);
+        return h ^ (h >> 15);
     }
 
     private static Span<T> Grow<T>(ref T[] array, int size)
@@ -218,205 +270,263 @@ public sealed class MeshSplitter
         return array.AsSpan(0, size);
     }
 
+    private static void Ensure<T>(ref T[] array, int size)
+    {
+        if (array.Length < size) Array.Resize(ref array, Math.Max(size, array.Length * 2));
+    }
+
+    /// <summary>
+    /// Side of a pool vertex for the current plane. Pieces sharing a vertex may each work it out: a vertex
+    /// snapped by one of them is then on the plane to within rounding, so both see it on the plane.
+    /// </summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    private int Classify(int v, in Plane plane)
+    {
+        float d = Vector3.Dot(plane.Normal, _vertices.Positions[v]) + plane.D;
+        int side = d > Epsilon ? 1 : d < -Epsilon ? -1 : 0;
+        _dist[v] = d; _side[v] = (sbyte)side;
+        return side;
+    }
+
+    /// <summary>
+    /// A vertex counted as on the plane, moved onto it before anything is built from it, so every triangle and
+    /// cap around it sees one point on the plane and no cap loop is wound by points up to epsilon off it. The
+    /// piece being cut gets a moved copy: the vertex may be shared with pieces this plane leaves alone, whose
+    /// own triangles and caps must keep it where it was. Equal positions give equal copies, so seam copies and
+    /// cap corners of one point stay together.
+    /// </summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    private int Snapped(int v) => _snapStamp[v] == _splitNo ? _snapTo[v] : v;
+
+    private void SnapCopy(int v, in Plane plane)
+    {
+        float d = _dist[v];
+        // Within a hundredth of epsilon it is on the plane already (rounding of an earlier snap).
+        if (MathF.Abs(d) <= 0.01f * Epsilon || _snapStamp[v] == _splitNo) return;
+        var pool = _vertices;
+        int copy = pool.Add(pool.Positions[v] - plane.Normal * d, pool.Normals[v], pool.Uvs[v], pool.Colors[v], pool.Points[v]);
+        Ensure(ref _dist, pool.Count); Ensure(ref _side, pool.Count); Ensure(ref _snapStamp, pool.Count); Ensure(ref _snapTo, pool.Count);
+        _dist[copy] = 0f; _side[copy] = 0;
+        _snapStamp[v] = _splitNo; _snapTo[v] = copy;
+    }
+
     private bool SplitPiece(WorkPiece src, in Plane plane, int insides, out WorkPiece front, out WorkPiece back)
     {
         front = back = src;
-        // The box's extent along the normal: a plane clear of it by more than epsilon cannot cut.
+        // The box's extent along the normal: a plane clear of it cannot cut. The margin allows for vertices that
+        // later snaps moved a hair out of the box.
         var centre = (src.Min + src.Max) * 0.5f;
         float reach = Vector3.Dot(Vector3.Abs(plane.Normal), (src.Max - src.Min) * 0.5f);
         float mid = Vector3.Dot(plane.Normal, centre) + plane.D;
-        if (mid - reach > -Epsilon || mid + reach < Epsilon) return false;
-        int vc = src.VertexCount;
-        var dist = Grow(ref _dist, vc);
-        var side = Grow(ref _side, vc);
-        float eps = Epsilon;
+        float margin = 2f * Epsilon;
+        if (mid - reach > margin || mid + reach < -margin) return false;
+
+        var pool = _vertices;
+        Ensure(ref _dist, pool.Count); Ensure(ref _side, pool.Count);
+        var tris = src.Triangles;
+        int triCount = src.TriangleCount;
+        var verts = src.Vertices.AsSpan(0, src.VertexCount);
         bool anyFront = false, anyBack = false;
-        var n = plane.Normal;
-        for (int i = 0; i < vc; i++)
+        foreach (int v in verts)
         {
-            float d = Vector3.Dot(n, src.Positions[i]) + plane.D;
-            dist[i] = d;
-            if (d > eps) { side[i] = 1; anyFront = true; }
-            else if (d < -eps) { side[i] = -1; anyBack = true; }
-            else side[i] = 0;
-        }
-        // Cap outlines reach past the surface where cuts meet inside the mesh (a piece may be all caps).
-        foreach (var (_, a, b) in src.CapEdges)
-        {
-            if (anyFront && anyBack) break;
-            float da = Vector3.Dot(n, a) + plane.D;
-            anyFront |= da > eps; anyBack |= da < -eps;
+            int s = Classify(v, plane);
+            anyFront |= s > 0; anyBack |= s < 0;
         }
         if (!anyFront || !anyBack) return false;
+        if (++_splitNo == int.MaxValue) { Array.Clear(_snapStamp); _splitNo = 1; }
+        Ensure(ref _snapStamp, pool.Count); Ensure(ref _snapTo, pool.Count);
+        foreach (int v in verts) if (_side[v] == 0) SnapCopy(v, plane);
 
         front = Rent();
         back = Rent();
-        var mapF = Grow(ref _mapFront, vc); mapF.Fill(-1);
-        var mapB = Grow(ref _mapBack, vc); mapB.Fill(-1);
-        var weldOf = Grow(ref _weldOf, vc); weldOf.Fill(-1);
-        _edgeCuts.Clear(); _cuts.Clear();
-        _weld.Clear(); _weldPos.Clear(); _weldCol.Clear();
+        // Each side's vertex list comes from the sides, so its triangles are added without a per-corner check;
+        // cut and cap vertices join the lists as they are made or reused.
+        {
+            var side0 = _side;
+            var fSeen = pool.SeenOf(front.Stamp);
+            var bSeen = pool.SeenOf(back.Stamp);
+            var fv = front.ReserveVertices(verts.Length);
+            var bv = back.ReserveVertices(verts.Length);
+            int fn = 0, bn = 0, fs = front.Stamp, bs = back.Stamp;
+            var pos = pool.Positions;
+            Vector3 fMin = new(float.MaxValue), fMax = new(float.MinValue), bMin = fMin, bMax = fMax;
+            foreach (int original in verts)
+            {
+                int sv = side0[original];
+                int v = sv == 0 ? Snapped(original) : original;
+                var p = pos[v];
+                if (sv >= 0) { fv[fn++] = v; fSeen[v] = fs; fMin = Vector3.Min(fMin, p); fMax = Vector3.Max(fMax, p); }
+                if (sv <= 0) { bv[bn++] = v; bSeen[v] = bs; bMin = Vector3.Min(bMin, p); bMax = Vector3.Max(bMax, p); }
+            }
+            front.VertexCount = fn; back.VertexCount = bn;
+            front.Min = fMin; front.Max = fMax; back.Min = bMin; back.Max = bMax;
+        }
+        if (++_weldGeneration == int.MaxValue) { Array.Clear(_weldStamp); _weldGeneration = 1; }
+        _weldPos.Clear(); _weldPoint.Clear();
         _openFront.Clear(); _openBack.Clear();
 
+        var side = _side;
+        var n = plane.Normal;
         Span<int> fIdx = stackalloc int[4], fWeld = stackalloc int[4];
         Span<int> bIdx = stackalloc int[4], bWeld = stackalloc int[4];
-        var tris = src.Triangles;
-        for (int t = 0; t < src.TriangleCount; t++)
+        // Each triangle adds at most two per side, so room is made once and the common case (wholly on one
+        // side) writes straight into the arrays.
+        front.EnsureTriangles(front.TriangleCount + 2 * triCount);
+        back.EnsureTriangles(back.TriangleCount + 2 * triCount);
+        var subs = src.SubMeshes;
+        int[] ft = front.Triangles, fsub = front.SubMeshes, bt = back.Triangles, bsub = back.SubMeshes;
+        int fcount = front.TriangleCount, bcount = back.TriangleCount;
+        for (int t = 0; t < triCount; t++)
         {
             int i0 = tris[t * 3], i1 = tris[t * 3 + 1], i2 = tris[t * 3 + 2];
-            int sub = src.SubMeshes[t];
+            int sub = subs[t];
             int s0 = side[i0], s1 = side[i1], s2 = side[i2];
-            if (s0 >= 0 && s1 >= 0 && s2 >= 0 && (s0 | s1 | s2) != 0)
+            // Which sides the corners are on: 1 behind, 2 on the plane, 4 in front.
+            int mask = (1 << (s0 + 1)) | (1 << (s1 + 1)) | (1 << (s2 + 1));
+            if (mask == 4)
             {
-                front.AddTriangle(MapVertex(src, front, mapF, i0), MapVertex(src, front, mapF, i1), MapVertex(src, front, mapF, i2), sub);
-                if (s0 + s1 + s2 == 1) RecordOnPlaneEdge(src, _openFront, side, weldOf, i0, i1, i2);
+                ft[fcount * 3] = i0; ft[fcount * 3 + 1] = i1; ft[fcount * 3 + 2] = i2; fsub[fcount++] = sub;
                 continue;
             }
-            if (s0 <= 0 && s1 <= 0 && s2 <= 0 && (s0 | s1 | s2) != 0)
+            if (mask == 1)
             {
-                back.AddTriangle(MapVertex(src, back, mapB, i0), MapVertex(src, back, mapB, i1), MapVertex(src, back, mapB, i2), sub);
-                if (s0 + s1 + s2 == -1) RecordOnPlaneEdge(src, _openBack, side, weldOf, i0, i1, i2);
+                bt[bcount * 3] = i0; bt[bcount * 3 + 1] = i1; bt[bcount * 3 + 2] = i2; bsub[bcount++] = sub;
                 continue;
             }
-            if (s0 == 0 && s1 == 0 && s2 == 0)
-            {
-                // Lying in the plane: it bounds the side its back faces.
-                var fn = Vector3.Cross(src.Positions[i1] - src.Positions[i0], src.Positions[i2] - src.Positions[i0]);
-                bool toBack = Vector3.Dot(fn, n) > 0f;
-                var dst = toBack ? back : front;
-                var map = toBack ? mapB : mapF;
-                var open = toBack ? _openBack : _openFront;
-                dst.AddTriangle(MapVertex(src, dst, map, i0), MapVertex(src, dst, map, i1), MapVertex(src, dst, map, i2), sub);
-                int w0 = WeldOf(src, weldOf, i0), w1 = WeldOf(src, weldOf, i1), w2 = WeldOf(src, weldOf, i2);
-                AddOpen(open, w0, w1); AddOpen(open, w1, w2); AddOpen(open, w2, w0);
-                continue;
-            }
-
-            // Crossing: clip into a front and a back polygon (at most four corners each).
-            int fc = 0, bc = 0;
-            for (int k = 0; k < 3; k++)
-            {
-                int a = k == 0 ? i0 : k == 1 ? i1 : i2;
-                int b = k == 0 ? i1 : k == 1 ? i2 : i0;
-                int sa = side[a], sb = side[b];
-                if (sa >= 0) { fIdx[fc] = MapVertex(src, front, mapF, a); fWeld[fc++] = sa == 0 ? WeldOf(src, weldOf, a) : -1; }
-                if (sa <= 0) { bIdx[bc] = MapVertex(src, back, mapB, a); bWeld[bc++] = sa == 0 ? WeldOf(src, weldOf, a) : -1; }
-                if (sa * sb < 0)
-                {
-                    var cutEntry = _cuts[CutEdge(src, front, back, dist, a, b)];
-                    fIdx[fc] = cutEntry.front; fWeld[fc++] = cutEntry.weld;
-                    bIdx[bc] = cutEntry.back; bWeld[bc++] = cutEntry.weld;
-                }
-            }
-            EmitPolygon(front, _openFront, fIdx[..fc], fWeld[..fc], sub);
-            EmitPolygon(back, _openBack, bIdx[..bc], bWeld[..bc], sub);
+            front.TriangleCount = fcount; back.TriangleCount = bcount;
+            Rare(i0, i1, i2, s0, s1, s2, mask, sub, n, front, back, fIdx, fWeld, bIdx, bWeld);
+            fcount = front.TriangleCount; bcount = back.TriangleCount;
         }
+        front.TriangleCount = fcount; back.TriangleCount = bcount;
 
-        // Earlier caps are kept as outlines, clipped here and triangulated once after the last plane: clipping
-        // their triangles instead would feed every later cut the slivers of the earlier ones.
-        ClipCaps(src, plane, front, back);
+        for (int q = 0; q < src.PolyCount; q++)
+            ClipPolygon(src.PolyVerts.AsSpan(src.PolyStart[q], src.PolyLength[q]), src.PolySub[q], n, front, back);
+
         // Caps face out of their piece: against the normal in front, along it behind.
-        front.Caps.Add(new Plane(-n, -plane.D));
-        _caps.Keep(front, front.Caps.Count - 1, _openFront, _weldPos, Epsilon);
-        back.Caps.Add(plane);
-        _caps.Keep(back, back.Caps.Count - 1, _openBack, _weldPos, Epsilon);
+        BuildCap(front, _openFront, -n, insides);
+        BuildCap(back, _openBack, n, insides);
         return true;
     }
 
-    private void ClipCaps(WorkPiece src, in Plane plane, WorkPiece front, WorkPiece back)
+    private int[] _ringIn = new int[64];
+    private int[] _snapStamp = new int[1024], _snapTo = new int[1024];
+    private int _splitNo;
+    private int[] _ringF = new int[64], _ringB = new int[64], _weldF = new int[64], _weldB = new int[64];
+
+    /// <summary>Clips a convex cap ring: one ring per side, on-plane runs recorded as open edges like a triangle's.</summary>
+    private void ClipPolygon(ReadOnlySpan<int> ring, int sub, Vector3 n, WorkPiece front, WorkPiece back)
     {
-        float eps = Epsilon;
-        var n = plane.Normal;
-        var edges = src.CapEdges;
-        int next = 0;
-        for (int c = 0; c < src.Caps.Count; c++)
+        int len = ring.Length;
+        Ensure(ref _ringF, len * 2); Ensure(ref _ringB, len * 2); Ensure(ref _weldF, len * 2); Ensure(ref _weldB, len * 2);
+        Ensure(ref _ringIn, len);
+        for (int k = 0; k < len; k++) _ringIn[k] = Snapped(ring[k]);
+        ring = _ringIn.AsSpan(0, len);
+        var side = _side;
+        bool anyF = false, anyB = false;
+        foreach (int v in ring) { anyF |= side[v] > 0; anyB |= side[v] < 0; }
+        int fc = 0, bc = 0;
+        if (!anyF && !anyB)
         {
-            var cap = src.Caps[c];
-            int fCap = front.Caps.Count, bCap = back.Caps.Count;
-            front.Caps.Add(cap); back.Caps.Add(cap);
-            int fStart = front.CapEdges.Count, bStart = back.CapEdges.Count;
-            bool split = false;
-            // A piece's cap edges are grouped by cap, in cap order.
-            for (; next < edges.Count && edges[next].cap == c; next++)
+            // Lying in the plane: it bounds the side its back faces.
+            var pos = _vertices.Positions;
+            var fn = Vector3.Cross(pos[ring[1]] - pos[ring[0]], pos[ring[2]] - pos[ring[0]]);
+            bool toBack = Vector3.Dot(fn, n) > 0f;
+            var dst = toBack ? _ringB : _ringF;
+            var wd = toBack ? _weldB : _weldF;
+            for (int k = 0; k < len; k++) { dst[k] = ring[k]; wd[k] = WeldOf(ring[k]); }
+            if (toBack) bc = len; else fc = len;
+        }
+        else
+        {
+            for (int k = 0; k < len; k++)
             {
-                var (_, a, b) = edges[next];
-                float da = Vector3.Dot(n, a) + plane.D, db = Vector3.Dot(n, b) + plane.D;
-                int sa = da > eps ? 1 : da < -eps ? -1 : 0, sb = db > eps ? 1 : db < -eps ? -1 : 0;
-                if (sa >= 0 && sb >= 0 && (sa | sb) != 0) { front.AddCapEdge(fCap, a, b); split |= sa == 0 || sb == 0; continue; }
-                if (sa <= 0 && sb <= 0 && (sa | sb) != 0) { back.AddCapEdge(bCap, a, b); split |= sa == 0 || sb == 0; continue; }
-                split = true;
-                if (sa == 0 && sb == 0)
+                int a = ring[k], b = ring[(k + 1) % len];
+                int sa = side[a], sb = side[b];
+                if (sa >= 0 && anyF) { _ringF[fc] = a; _weldF[fc++] = sa == 0 ? WeldOf(a) : -1; }
+                if (sa <= 0 && anyB) { _ringB[bc] = a; _weldB[bc++] = sa == 0 ? WeldOf(a) : -1; }
+                if (sa * sb < 0)
                 {
-                    // Along the cut line: it goes with the side the cap lies on.
-                    bool inFront = Vector3.Dot(Vector3.Cross(cap.Normal, b - a), n) > 0f;
-                    (inFront ? front : back).AddCapEdge(inFront ? fCap : bCap, a, b);
-                    continue;
+                    int x = CutEdge(a, b);
+                    int w = WeldOf(x);
+                    _ringF[fc] = x; _weldF[fc++] = w;
+                    _ringB[bc] = x; _weldB[bc++] = w;
                 }
-                var x = CutPoint(a, b, da, db);
-                if (sa > 0) { front.AddCapEdge(fCap, a, x); back.AddCapEdge(bCap, x, b); }
-                else { back.AddCapEdge(bCap, a, x); front.AddCapEdge(fCap, x, b); }
             }
-            if (!split) continue;
-            Connect(front, fStart, fCap, cap, n, _openFront);
-            Connect(back, bStart, bCap, cap, n, _openBack);
+        }
+        if (fc >= 3) EmitRing(front, _openFront, _ringF.AsSpan(0, fc), _weldF.AsSpan(0, fc), sub);
+        if (bc >= 3) EmitRing(back, _openBack, _ringB.AsSpan(0, bc), _weldB.AsSpan(0, bc), sub);
+    }
+
+    private void EmitRing(WorkPiece dst, List<(int a, int b)> open, ReadOnlySpan<int> ring, ReadOnlySpan<int> weld, int sub)
+    {
+        dst.AddPolygon(_vertices, ring, sub);
+        for (int k = 0; k < ring.Length; k++)
+        {
+            int wa = weld[k], wb = weld[(k + 1) % ring.Length];
+            if (wa >= 0 && wb >= 0) AddOpen(open, wa, wb);
         }
     }
 
-    private readonly Dictionary<Vector3, int> _balance = new();
-    private readonly List<(float at, Vector3 p, int sign)> _ends = new();
-
-    /// <summary>
-    /// A clipped cap outline is open where it meets the cut line; crossings alternate in and out along the
-    /// line, so joining them in pairs closes it. The joins are also where the new cap meets this one.
-    /// </summary>
-    private void Connect(WorkPiece side, int start, int cap, in Plane capPlane, Vector3 n, List<(int a, int b)> open)
+    /// <summary>A triangle touching or crossing the plane.</summary>
+    private void Rare(int i0, int i1, int i2, int s0, int s1, int s2, int mask, int sub, Vector3 n,
+        WorkPiece front, WorkPiece back, Span<int> fIdx, Span<int> fWeld, Span<int> bIdx, Span<int> bWeld)
     {
-        var edges = side.CapEdges;
-        _balance.Clear();
-        for (int i = start; i < edges.Count; i++)
+        var pool = _vertices;
+        var side = _side;
+        i0 = Snapped(i0); i1 = Snapped(i1); i2 = Snapped(i2);
+        if (mask == 6)
         {
-            var (_, a, b) = edges[i];
-            _balance[a] = _balance.GetValueOrDefault(a) + 1;
-            _balance[b] = _balance.GetValueOrDefault(b) - 1;
+            front.AddKnownTriangle(i0, i1, i2, sub);
+            if (s0 + s1 + s2 == 1) RecordOnPlaneEdge(_openFront, i0, i1, i2);
+            return;
         }
-        var dir = Vector3.Cross(capPlane.Normal, n);
-        _ends.Clear();
-        foreach (var (p, bal) in _balance)
-            for (int k = 0; k < Math.Abs(bal); k++) _ends.Add((Vector3.Dot(p, dir), p, Math.Sign(bal)));
-        if (_ends.Count < 2) return;
-        _ends.Sort(static (x, y) => x.at.CompareTo(y.at));
-        for (int i = 0; i + 1 < _ends.Count; i += 2)
+        if (mask == 3)
         {
-            var e0 = _ends[i]; var e1 = _ends[i + 1];
-            if (e0.sign == e1.sign) continue;
-            // From where an outline arrives (more in than out) to where one leaves.
-            var (from, to) = e0.sign < 0 ? (e0.p, e1.p) : (e1.p, e0.p);
-            if (from == to) continue;
-            side.AddCapEdge(cap, from, to);
-            open.Add((Weld(from, Color.White), Weld(to, Color.White)));
+            back.AddKnownTriangle(i0, i1, i2, sub);
+            if (s0 + s1 + s2 == -1) RecordOnPlaneEdge(_openBack, i0, i1, i2);
+            return;
         }
+        if (mask == 2)
+        {
+            // Lying in the plane: it bounds the side its back faces.
+            var pos = pool.Positions;
+            var fn = Vector3.Cross(pos[i1] - pos[i0], pos[i2] - pos[i0]);
+            bool toBack = Vector3.Dot(fn, n) > 0f;
+            (toBack ? back : front).AddKnownTriangle(i0, i1, i2, sub);
+            var open = toBack ? _openBack : _openFront;
+            int w0 = WeldOf(i0), w1 = WeldOf(i1), w2 = WeldOf(i2);
+            AddOpen(open, w0, w1); AddOpen(open, w1, w2); AddOpen(open, w2, w0);
+            return;
+        }
+
+        // Crossing: clip into a front and a back polygon (at most four corners each).
+        int fc = 0, bc = 0;
+        for (int k = 0; k < 3; k++)
+        {
+            int a = k == 0 ? i0 : k == 1 ? i1 : i2;
+            int b = k == 0 ? i1 : k == 1 ? i2 : i0;
+            int sa = side[a], sb = side[b];
+            if (sa >= 0) { fIdx[fc] = a; fWeld[fc++] = sa == 0 ? WeldOf(a) : -1; }
+            if (sa <= 0) { bIdx[bc] = a; bWeld[bc++] = sa == 0 ? WeldOf(a) : -1; }
+            if (sa * sb < 0)
+            {
+                int x = CutEdge(a, b);
+                front.Include(pool, x); back.Include(pool, x);
+                int w = WeldOf(x);
+                fIdx[fc] = x; fWeld[fc++] = w;
+                bIdx[bc] = x; bWeld[bc++] = w;
+            }
+        }
+        EmitPolygon(front, _openFront, fIdx[..fc], fWeld[..fc], sub);
+        EmitPolygon(back, _openBack, bIdx[..bc], bWeld[..bc], sub);
     }
 
-    private static Vector3 CutPoint(Vector3 a, Vector3 b, float da, float db)
+    private void BuildCap(WorkPiece piece, List<(int a, int b)> open, Vector3 capNormal, int insides)
     {
-        if (Less(b, a)) { (a, b) = (b, a); (da, db) = (db, da); }
-        return Vector3.Lerp(a, b, da / (da - db));
-    }
-
-    /// <summary>Triangulates the kept cap outlines of a finished piece.</summary>
-    private void BuildCaps(WorkPiece piece, int insides)
-    {
-        for (int c = 0; c < piece.Caps.Count; c++)
-        {
-            _weld.Clear(); _weldPos.Clear(); _weldCol.Clear(); _openFront.Clear();
-            foreach (var (ec, a, b) in piece.CapEdges)
-                if (ec == c) _openFront.Add((Weld(b, Color.White), Weld(a, Color.White)));
-            if (_openFront.Count < 3) continue;
-            var capNormal = piece.Caps[c].Normal;
-            var u = AnyPerpendicular(capNormal);
-            var v = Vector3.Cross(capNormal, u);
-            _caps.Build(piece, _openFront, _weldPos, _weldCol, capNormal, u, v, InsidesUvScale, outward: 1, insides, Epsilon);
-        }
+        if (open.Count < 3) return;
+        var u = AnyPerpendicular(capNormal);
+        var v = Vector3.Cross(capNormal, u);
+        _caps.Build(piece, _vertices, open, _weldPos, _weldPoint, capNormal, u, v, InsidesUvScale, outward: 1, insides, Epsilon);
     }
 
     private static Vector3 AnyPerpendicular(Vector3 n)
@@ -425,26 +535,19 @@ public sealed class MeshSplitter
         return Vector3.Normalize(Vector3.Cross(n, axis));
     }
 
+    /// <summary>The local weld index of a vertex on the plane: one per point, so seam copies weld by identity.</summary>
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
-    private static int MapVertex(WorkPiece src, WorkPiece dst, Span<int> map, int i)
+    private int WeldOf(int v)
     {
-        int m = map[i];
-        return m >= 0 ? m : map[i] = dst.CopyVertex(src, i);
-    }
-
-    private int WeldOf(WorkPiece src, Span<int> weldOf, int i)
-    {
-        int w = weldOf[i];
-        return w >= 0 ? w : weldOf[i] = Weld(src.Positions[i], src.Colors[i]);
-    }
-
-    private int Weld(Vector3 p, Color c)
-    {
-        if (_weld.TryGetValue(p, out int w)) return w;
-        w = _weldPos.Count;
-        _weld.Set(p, w);
-        _weldPos.Add(p);
-        _weldCol.Add(c);
+        int point = _vertices.Points[v];
+        if (_weldStamp[point] == _weldGeneration) return _weldOfPoint[point];
+        int w = _weldPos.Count;
+        // The vertex's own position: copies of a point in one piece have always been snapped alike, copies in
+        // other pieces may not have been.
+        _weldPos.Add(_vertices.Positions[v]);
+        _weldPoint.Add(point);
+        _weldStamp[point] = _weldGeneration;
+        _weldOfPoint[point] = w;
         return w;
     }
 
@@ -454,20 +557,18 @@ public sealed class MeshSplitter
     }
 
     /// <summary>A triangle wholly on one side with two corners on the plane: that edge may be open on the plane.</summary>
-    private void RecordOnPlaneEdge(WorkPiece src, List<(int, int)> open, Span<sbyte> side, Span<int> weldOf, int i0, int i1, int i2)
+    private void RecordOnPlaneEdge(List<(int, int)> open, int i0, int i1, int i2)
     {
-        if (side[i0] != 0 && side[i1] != 0 && side[i2] != 0) return;
-        int onPlane = (side[i0] == 0 ? 1 : 0) + (side[i1] == 0 ? 1 : 0) + (side[i2] == 0 ? 1 : 0);
-        if (onPlane != 2) return;
-        if (side[i2] != 0) AddOpen(open, WeldOf(src, weldOf, i0), WeldOf(src, weldOf, i1));
-        else if (side[i0] != 0) AddOpen(open, WeldOf(src, weldOf, i1), WeldOf(src, weldOf, i2));
-        else AddOpen(open, WeldOf(src, weldOf, i2), WeldOf(src, weldOf, i0));
+        var side = _side;
+        if (side[i2] != 0) AddOpen(open, WeldOf(i0), WeldOf(i1));
+        else if (side[i0] != 0) AddOpen(open, WeldOf(i1), WeldOf(i2));
+        else AddOpen(open, WeldOf(i2), WeldOf(i0));
     }
 
     private void EmitPolygon(WorkPiece dst, List<(int a, int b)> open, ReadOnlySpan<int> idx, ReadOnlySpan<int> weld, int sub)
     {
         if (idx.Length < 3) return;
-        for (int k = 1; k + 1 < idx.Length; k++) dst.AddTriangle(idx[0], idx[k], idx[k + 1], sub);
+        for (int k = 1; k + 1 < idx.Length; k++) dst.AddKnownTriangle(idx[0], idx[k], idx[k + 1], sub);
         for (int k = 0; k < idx.Length; k++)
         {
             int wa = weld[k], wb = weld[(k + 1) % idx.Length];
@@ -475,73 +576,142 @@ public sealed class MeshSplitter
         }
     }
 
-    /// <summary>The cut point on edge a–b, made once and shared by both triangles of the edge.</summary>
-    private int CutEdge(WorkPiece src, WorkPiece front, WorkPiece back, Span<float> dist, int a, int b)
+    /// <summary>
+    /// The cut vertex on edge a–b, made once per plane and shared by every triangle (and piece) using the edge;
+    /// its point is shared by the seam copies of the edge.
+    /// </summary>
+    private int CutEdge(int a, int b)
     {
-        long key = a < b ? ((long)a << 32) | (uint)b : ((long)b << 32) | (uint)a;
-        if (_edgeCuts.TryGetValue(key, out int found)) return found;
+        int lo = Math.Min(a, b), hi = Math.Max(a, b);
+        var pool = _vertices;
+        int pa = pool.Points[a], pb = pool.Points[b];
+        long pointKey = pa < pb ? ((long)pa << 32) | (uint)pb : ((long)pb << 32) | (uint)pa;
+        // One entry per point pair, chained over the seam copies of the edge (usually one).
+        int first = _pointCuts.GetOrAdd(pointKey, _cutCount, out bool added);
+        int point;
+        if (added) point = -1;
+        else
+        {
+            int e = first;
+            while (true)
+            {
+                if (_cutLo[e] == lo && _cutHi[e] == hi) return _cutVertex[e];
+                if (_cutNext[e] < 0) break;
+                e = _cutNext[e];
+            }
+            point = pool.Points[_cutVertex[first]];
+        }
         // Interpolate from the lexicographically smaller end, so seam copies of an edge give the same point.
-        if (Less(src.Positions[b], src.Positions[a])) (a, b) = (b, a);
-        float da = dist[a], db = dist[b];
+        if (Less(pool.Positions[b], pool.Positions[a])) (a, b) = (b, a);
+        float da = _dist[a], db = _dist[b];
         float t = da / (da - db);
-        // The same arithmetic as CutPoint, so cap outlines meet the sides' cut points exactly.
-        var p = CutPoint(src.Positions[a], src.Positions[b], da, db);
-        var nn = Vector3.Lerp(src.Normals[a], src.Normals[b], t);
+        var p = Vector3.Lerp(pool.Positions[a], pool.Positions[b], t);
+        if (point < 0)
+        {
+            point = _pointCount++;
+            Ensure(ref _weldStamp, point + 1); Ensure(ref _weldOfPoint, point + 1);
+        }
+        var nn = Vector3.Lerp(pool.Normals[a], pool.Normals[b], t);
         float nl = nn.Length();
-        nn = nl > 1e-12f ? nn / nl : src.Normals[a];
-        var uv = Vector2.Lerp(src.Uvs[a], src.Uvs[b], t);
-        var c = Color.LerpUnclamped(src.Colors[a], src.Colors[b], t);
-        int fi = front.AddVertex(p, nn, uv, c);
-        int bi = back.AddVertex(p, nn, uv, c);
-        int entry = _cuts.Count;
-        _cuts.Add((fi, bi, Weld(p, c)));
-        _edgeCuts.Set(key, entry);
-        return entry;
+        nn = nl > 1e-12f ? nn / nl : pool.Normals[a];
+        var uv = Vector2.Lerp(pool.Uvs[a], pool.Uvs[b], t);
+        var c = Color.LerpUnclamped(pool.Colors[a], pool.Colors[b], t);
+        int x = pool.Add(p, nn, uv, c, point);
+
+        int entry = _cutCount++;
+        if (entry == _cutLo.Length)
+        {
+            int size = entry * 2;
+            Array.Resize(ref _cutLo, size); Array.Resize(ref _cutHi, size); Array.Resize(ref _cutVertex, size); Array.Resize(ref _cutNext, size);
+        }
+        _cutLo[entry] = lo; _cutHi[entry] = hi; _cutVertex[entry] = x; _cutNext[entry] = -1;
+        if (!added)
+        {
+            // Link it after the chain's first entry.
+            _cutNext[entry] = _cutNext[first];
+            _cutNext[first] = entry;
+        }
+        return x;
     }
 
     private static bool Less(Vector3 x, Vector3 y) =>
         x.X != y.X ? x.X < y.X : x.Y != y.Y ? x.Y < y.Y : x.Z < y.Z;
 
-    private static Mesh ToMesh(WorkPiece w, string name, int subCount, bool hasColors, bool isDynamic)
+    /// <summary>The piece as a mesh, with its volume and centre found on the way; null when it is below <see cref="MinPieceVolume"/>.</summary>
+    private Mesh? ToMesh(WorkPiece w, string sourceName, int index, int subCount, bool hasColors, bool isDynamic, out float volume, out Vector3 centre)
     {
-        var m = new Mesh(name) { IsDynamic = isDynamic };
-        int vc = w.VertexCount;
-        CollectionsMarshal.SetCount(m.Positions, vc);
-        CollectionsMarshal.SetCount(m.Normals, vc);
-        CollectionsMarshal.SetCount(m.Uvs, vc);
-        w.Positions.AsSpan(0, vc).CopyTo(CollectionsMarshal.AsSpan(m.Positions));
-        w.Normals.AsSpan(0, vc).CopyTo(CollectionsMarshal.AsSpan(m.Normals));
-        w.Uvs.AsSpan(0, vc).CopyTo(CollectionsMarshal.AsSpan(m.Uvs));
-        if (hasColors)
-        {
-            CollectionsMarshal.SetCount(m.Colors, vc);
-            w.Colors.AsSpan(0, vc).CopyTo(CollectionsMarshal.AsSpan(m.Colors));
-        }
-        m.SubMeshCount = subCount;
-        Span<int> counts = subCount <= 64 ? stackalloc int[subCount] : new int[subCount];
-        counts.Clear();
-        var pos = w.Positions;
+        var pool = _vertices;
+        var pos = pool.Positions;
         var tris = w.Triangles;
         var subs = w.SubMeshes;
+        Ensure(ref _remap, pool.Count);
+        var remap = _remap;
+        // The piece's own vertex list gives the slots to clear, rather than the whole pool.
+        foreach (int v in w.Vertices.AsSpan(0, w.VertexCount)) remap[v] = -1;
+        Span<int> counts = subCount <= 64 ? stackalloc int[subCount] : new int[subCount];
+        counts.Clear();
+        int vc = 0;
+        Ensure(ref _used, pool.Count);
+        var used = _used;
+        // Volume and centre by the divergence theorem, about the first corner for precision.
+        var o = pos[tris[0]];
+        double vol = 0, cx = 0, cy = 0, cz = 0;
         for (int t = 0; t < w.TriangleCount; t++)
         {
             // Cuts meeting at one point can make triangles with two corners at the very same spot: no area, and
             // their edges cancel once welded, so leaving them out keeps the piece closed.
-            Vector3 a = pos[tris[t * 3]], b = pos[tris[t * 3 + 1]], c = pos[tris[t * 3 + 2]];
-            if (a == b || b == c || c == a) subs[t] = -1;
-            else counts[subs[t]] += 3;
+            int ia = tris[t * 3], ib = tris[t * 3 + 1], ic = tris[t * 3 + 2];
+            Vector3 a = pos[ia], b = pos[ib], c = pos[ic];
+            if (a == b || b == c || c == a) { subs[t] = -1; continue; }
+            counts[subs[t]] += 3;
+            if (remap[ia] < 0) { used[vc] = ia; remap[ia] = vc++; }
+            if (remap[ib] < 0) { used[vc] = ib; remap[ib] = vc++; }
+            if (remap[ic] < 0) { used[vc] = ic; remap[ic] = vc++; }
+            a -= o; b -= o; c -= o;
+            double v6 = Vector3.Dot(a, Vector3.Cross(b, c)) / 6.0;
+            vol += v6;
+            var sum = a + b + c;
+            cx += v6 * sum.X; cy += v6 * sum.Y; cz += v6 * sum.Z;
         }
-        Span<int> fill = subCount <= 64 ? stackalloc int[subCount] : new int[subCount];
-        fill.Clear();
-        for (int s = 0; s < subCount; s++) CollectionsMarshal.SetCount(m.Indices(s), counts[s]);
-        for (int t = 0; t < w.TriangleCount; t++)
+        volume = (float)Math.Abs(vol);
+        if (Math.Abs(vol) < 1e-12)
         {
-            int s = subs[t];
-            if (s < 0) continue;
-            var dst = CollectionsMarshal.AsSpan(m.Indices(s));
-            int o = fill[s];
-            dst[o] = tris[t * 3]; dst[o + 1] = tris[t * 3 + 1]; dst[o + 2] = tris[t * 3 + 2];
-            fill[s] = o + 3;
+            Vector3 min = new(float.MaxValue), max = new(float.MinValue);
+            for (int r = 0; r < vc; r++) { min = Vector3.Min(min, pos[used[r]]); max = Vector3.Max(max, pos[used[r]]); }
+            centre = vc > 0 ? (min + max) * 0.5f : o;
+        }
+        else centre = o + new Vector3((float)(cx / (4 * vol)), (float)(cy / (4 * vol)), (float)(cz / (4 * vol)));
+        if (vc == 0 || volume < MinPieceVolume) return null;
+
+        var m = new Mesh($"{sourceName} piece {index}") { IsDynamic = isDynamic };
+        CollectionsMarshal.SetCount(m.Positions, vc);
+        CollectionsMarshal.SetCount(m.Normals, vc);
+        CollectionsMarshal.SetCount(m.Uvs, vc);
+        var mp = CollectionsMarshal.AsSpan(m.Positions);
+        var mn = CollectionsMarshal.AsSpan(m.Normals);
+        var mu = CollectionsMarshal.AsSpan(m.Uvs);
+        Span<Color> mc = default;
+        if (hasColors) { CollectionsMarshal.SetCount(m.Colors, vc); mc = CollectionsMarshal.AsSpan(m.Colors); }
+        for (int r = 0; r < vc; r++)
+        {
+            int i = used[r];
+            mp[r] = pos[i]; mn[r] = pool.Normals[i]; mu[r] = pool.Uvs[i];
+            if (hasColors) mc[r] = pool.Colors[i];
+        }
+        m.SubMeshCount = subCount;
+        for (int s = 0; s < subCount; s++)
+        {
+            var list = m.Indices(s);
+            CollectionsMarshal.SetCount(list, counts[s]);
+            if (counts[s] == 0) continue;
+            var dst = CollectionsMarshal.AsSpan(list);
+            int k = 0;
+            for (int t = 0; t < w.TriangleCount; t++)
+            {
+                if (subs[t] != s) continue;
+                dst[k] = remap[tris[t * 3]]; dst[k + 1] = remap[tris[t * 3 + 1]]; dst[k + 2] = remap[tris[t * 3 + 2]];
+                k += 3;
+            }
         }
         m.MarkChanged();
         return m;

@@ -74,7 +74,7 @@ public sealed class FinishLevelScreenState : State
         {
             int p = caster.SpellProgress;
             game.CompleteLevelScreen.Owner.SetActive(true);
-            game.SpellProgressScreen.ShowSpellProgressScreen(p, Math.Min(p + spell.progressPerLevel, 100));
+            game.SpellProgressScreen.ShowSpellProgressScreen(p, Math.Min(p + spell.ProgressPerLevel, 100));
             game.SpellProgressScreen.AssignUnlockProgressIcon(spell);
             caster.AddSpellUnlockProgress();
         }

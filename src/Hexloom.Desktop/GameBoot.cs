@@ -1,0 +1,53 @@
+using System.Numerics;
+using Hexloom.Content;
+using Hexloom.Engine;
+
+namespace Hexloom.Desktop;
+
+/// <summary>Starts the game in a world the way the app does, and tidies up when the app ends.</summary>
+public static class GameBoot
+{
+    /// <summary>Frame at which a scripted stroke starts: the level has loaded and the lobby waits for a tap.</summary>
+    public const int StrokeStartFrame = 20;
+    public const int StrokeHoldFrames = 30;
+
+    public static void Start(World world, DesktopOptions options)
+    {
+        GameStorage.Configure(world, options.DataDir);
+        DevOptions.Enabled = options.Dev;
+        DevOptions.StartLevel = options.Dev ? options.Level : null;
+        GameScenes.Register(world);
+        world.Scenes.LoadSceneNow(GameScenes.Boot);
+    }
+
+    /// <summary>Writes the settings store to disk; run when the window closes and when the app ends.</summary>
+    public static void Flush() => GameStorage.Settings.Save();
+
+    public static void Finish(DesktopOptions options)
+    {
+        Flush();
+        if (options.Report) Console.WriteLine(GameReport.Build());
+    }
+
+    /// <summary>
+    /// A swoosh across the lower middle of the frame, in frame pixels: pressed, dragged over 40 frames, held
+    /// for <see cref="StrokeHoldFrames"/> more (a screenshot then shows the stroke being drawn), then released,
+    /// so the stroke is launched.
+    /// </summary>
+    public static ScriptedInput StrokeScript(int width, int height)
+    {
+        var script = new ScriptedInput();
+        const int Steps = 40;
+        for (int i = 0; i <= Steps; i++)
+        {
+            float t = i / (float)Steps;
+            float x = width * (0.18f + 0.64f * t);
+            float y = height * (0.62f - 0.16f * t + 0.07f * MathF.Sin(t * MathF.PI * 2f));
+            var p = new Vector2(x, y);
+            if (i == 0) script.Press(p);
+            else script.MoveTo(p);
+            if (i == Steps) script.Idle(StrokeHoldFrames).Release(p);
+        }
+        return script;
+    }
+}

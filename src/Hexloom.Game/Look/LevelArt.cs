@@ -1,0 +1,283 @@
+using System.Numerics;
+using Hexloom.Engine;
+using Hexloom.Engine.Kits;
+using Hexloom.Engine.Rendering;
+
+namespace Hexloom;
+
+/// <summary>
+/// The looks of the things a level places, made of the art library's pieces and drawn only with the world's
+/// shared materials, so a palette recolours them and static scenery batches into a draw call per material.
+/// Meshes are built once and shared by every level.
+/// </summary>
+public static class LevelArt
+{
+    public const float PathWidth = 2.6f;
+    /// <summary>How far a path segment reaches past its points, so the corners between segments close.</summary>
+    private const float PathOverlap = 0.45f;
+
+    private static readonly Dictionary<string, ArtMesh> s_meshes = new(StringComparer.Ordinal);
+
+    /// <summary>A mesh made once per key and shared.</summary>
+    private static ArtMesh Shared(string key, Func<ArtMesh> make)
+    {
+        lock (s_meshes)
+        {
+            if (!s_meshes.TryGetValue(key, out var m)) s_meshes[key] = m = make();
+            return m;
+        }
+    }
+
+    /// <summary>The archetypes <see cref="Decorate"/> gives a look.</summary>
+    public static readonly IReadOnlyList<string> Archetypes =
+        ["StartPoint", "Barrier", "Waypoint", "Portal", "TestEnemy", "Crate", "Barrel", "Vase", "Pillar", "Rock", "Tree", "Ground"];
+
+    /// <summary>The name of the child that holds a placement's look.</summary>
+    public const string LookName = "Look";
+
+    /// <summary>
+    /// Gives a placed archetype its look, by archetype name, as its child "Look"; names without a look stay
+    /// invisible. Returns the look, or null.
+    /// </summary>
+    public static SceneObject? Decorate(World world, SceneObject obj, string archetype, Content.ArchetypeContext context)
+    {
+        // An archetype that built its own look keeps it: never draw a thing twice.
+        if (!Archetypes.Contains(archetype) || HasLook(obj)) return null;
+        var t = obj.Transform;
+        int seed = Seed(t.LocalPosition);
+        if (archetype == "TestEnemy") return Creature(world, t, CreatureKind.Stickman, seed);
+        var look = world.CreateObject(LookName, t);
+        look.Layer = obj.Layer;
+        var l = look.Transform;
+        switch (archetype)
+        {
+            case "StartPoint": StartMarker(world, l); break;
+            case "Barrier":
+                Barrier(world, l, context.GetFloat("width", 3f), t.LocalPosition.Y, context.GetString("style") == "Energy");
+                break;
+            case "Waypoint": WaypointMarker(world, l); break;
+            case "Portal": Portal(world, l); break;
+            case "Ground": Ground(world, l, context.GetFloat("width", 10f), context.GetFloat("depth", 10f)); break;
+            default: Prop(world, l, archetype, seed); break;
+        }
+        return look;
+    }
+
+    private static bool HasLook(SceneObject obj)
+    {
+        if (obj.GetComponent<MeshRenderer>() != null) return true;
+        foreach (var child in obj.Transform.Children)
+            if (HasLook(child.Owner)) return true;
+        return false;
+    }
+
+    private static int Seed(Vector3 p) => (int)(p.X * 73.1f) ^ (int)(p.Z * 37.7f) * 17 ^ (int)(p.Y * 11f);
+
+    /// <summary>A piece of world art as a child of <paramref name="parent"/> (template or live), static unless told.</summary>
+    public static SceneObject Piece(World world, Transform parent, string name, ArtMesh art, Vector3 position,
+        Quaternion? rotation = null, Vector3? scale = null, bool isStatic = true)
+    {
+        var o = ArtObjects.Spawn(world, name, art, position, parent, isStatic, rotation);
+        o.Layer = parent.Owner.Layer;
+        if (scale is { } s) o.Transform.LocalScale = s;
+        return o;
+    }
+
+    /// <summary>Kerbed path segments along a path's points, each turned along its stretch.</summary>
+    public static void PathTiles(World world, Transform parent, IReadOnlyList<Vector3> points)
+    {
+        // Paths of a level often share stretches; a small lift per path keeps their surfaces from fighting.
+        // Hashed from the name, the same on every run (string hashes are not).
+        float lift = 0.004f + 0.012f * ArtBuilder.Hash01(Engine.Animation.Animator.StringToHash(parent.Owner.Name));
+        for (int i = 0; i + 1 < points.Count; i++)
+        {
+            var a = points[i];
+            var b = points[i + 1];
+            var d = b - a;
+            float length = d.Length();
+            if (length < 1e-3f) continue;
+            var dir = d / length;
+            // Quantised so paths of similar length share one mesh.
+            float span = MathF.Round((length + 2f * PathOverlap) * 4f) / 4f;
+            var art = Shared($"path {span:0.00}", () => PathStrip(span, PathWidth));
+            var start = a - dir * ((span - length) * 0.5f) + new Vector3(0f, lift + 0.002f * (i % 2), 0f);
+            Piece(world, parent, $"Path {i}", art, start, MathUtil.LookRotation(dir, Vector3.UnitY));
+        }
+    }
+
+    /// <summary>
+    /// Paving slabs along +Z from the origin, top at y = 0, over a darker band that shows in the joints. No
+    /// kerbs: paths cross and share stretches, and a kerb would run across the other path.
+    /// </summary>
+    public static ArtMesh PathStrip(float length, float width)
+    {
+        var b = new ArtBuilder("path strip").Shade(0.72f, 1f, -0.35f, 0f);
+        int slabs = Math.Max(1, (int)MathF.Round(length / 1.4f));
+        float step = length / slabs;
+        for (int i = 0; i < slabs; i++)
+            b.Box(ArtMaterial.Path, new Vector3(0f, -0.05f, (i + 0.5f) * step), new Vector3(width - 0.08f, 0.1f, step - 0.07f));
+        b.Box(ArtMaterial.Edge, new Vector3(0f, -0.22f, length * 0.5f), new Vector3(width, 0.26f, length));
+        return b.Build();
+    }
+
+    /// <summary>A level's floor: a slab of ground, top just under the walking height, with a low edge round it.</summary>
+    public static void Ground(World world, Transform t, float width, float depth)
+    {
+        float w = MathF.Max(1f, width), d = MathF.Max(1f, depth);
+        var art = Shared($"ground {w:0.0}x{d:0.0}", () =>
+        {
+            var b = new ArtBuilder("level ground").Shade(0.8f, 1f, -0.4f, 0f);
+            b.Box(ArtMaterial.Ground, new Vector3(0f, -0.22f, 0f), new Vector3(w, 0.4f, d));
+            foreach (float s in new[] { -1f, 1f })
+                b.Box(ArtMaterial.Edge, new Vector3(s * (w * 0.5f + 0.12f), -0.14f, 0f), new Vector3(0.26f, 0.36f, d + 0.5f));
+            return b.Build();
+        });
+        Piece(world, t, "Floor", art, Vector3.Zero);
+    }
+
+    /// <summary>A glowing ring on the ground where the character starts.</summary>
+    public static void StartMarker(World world, Transform t)
+    {
+        var art = Shared("start", () =>
+        {
+            var b = new ArtBuilder("start marker").Shade(1f, 1f, 0f, 1f);
+            b.Torus(ArtMaterial.Marker, new Vector3(0f, 0.03f, 0f), 0.55f, 0.035f, 16, 3);
+            b.Torus(ArtMaterial.Marker, new Vector3(0f, 0.03f, 0f), 0.3f, 0.025f, 12, 3);
+            return b.Build();
+        });
+        Piece(world, t, "Marker", art, new Vector3(0f, 0.02f, 0f));
+    }
+
+    /// <summary>The arrow over a ground ring where the character heads next; it turns slowly and goes when the waypoint is reached.</summary>
+    public static void WaypointMarker(World world, Transform t)
+    {
+        var art = Shared("waypoint", WorldArt.WaypointMarker);
+        // Small and low: it must not hide what waits behind it.
+        var marker = Piece(world, t, "Marker", art, new Vector3(0f, 0.02f, 0f), scale: new Vector3(0.6f), isStatic: false);
+        marker.AddComponent<MarkerLook>();
+    }
+
+    /// <summary>
+    /// A gate across the path, <paramref name="width"/> wide, standing on the ground under its placement
+    /// (<paramref name="height"/> above it): wooden planks, or a glowing energy panel between pillars.
+    /// </summary>
+    public static void Barrier(World world, Transform t, float width, float height, bool energy = false)
+    {
+        var art = energy ? Shared("energy barrier", WorldArt.EnergyBarrier) : Shared("wooden barrier", WorldArt.WoodenBarrier);
+        // The pieces are 3 m wide between their posts; lowered a little so the level shows over the gate.
+        float k = MathF.Max(0.3f, width) / 3f;
+        Piece(world, t, energy ? "Energy Gate" : "Gate", art, new Vector3(0f, -height, 0f), scale: new Vector3(k, 0.75f, 1f));
+    }
+
+    public static void Prop(World world, Transform t, string shape, int seed = 0)
+    {
+        switch (shape)
+        {
+            case "Crate": Piece(world, t, "Crate", Shared("crate", () => WorldArt.Crate()), Vector3.Zero); break;
+            case "Barrel": Piece(world, t, "Barrel", Shared("barrel", WorldArt.Barrel), Vector3.Zero); break;
+            case "Vase": Piece(world, t, "Vase", Shared("vase", WorldArt.Vase), Vector3.Zero); break;
+            case "Pillar": Piece(world, t, "Column", Shared("column", () => WorldArt.Column(3f, 0.45f)), Vector3.Zero); break;
+            case "Rock":
+                int rock = Math.Abs(seed) % 4;
+                Piece(world, t, "Rock", Shared($"rock {rock}", () => WorldArt.Rock(rock, 1.3f)), new Vector3(0f, -0.05f, 0f));
+                break;
+            case "Tree":
+                int tree = Math.Abs(seed) % 4;
+                Piece(world, t, "Tree", Shared($"tree {tree}", () => WorldArt.Tree(tree)), Vector3.Zero);
+                break;
+        }
+    }
+
+    /// <summary>The portal: its stone ring with the glowing disc turning inside.</summary>
+    public static void Portal(World world, Transform t)
+    {
+        var ring = Piece(world, t, "Portal", Shared("portal ring", WorldArt.PortalRing), Vector3.Zero);
+        var disc = Piece(world, ring.Transform, "Disc", Shared("portal disc", WorldArt.PortalDisc), WorldArt.PortalCentre, isStatic: false);
+        var spin = disc.AddComponent<MarkerLook>();
+        spin._degreesPerSecond = new Vector3(0f, 0f, 70f);
+        spin._bob = 0f;
+    }
+
+    /// <summary>
+    /// A generated creature as the visual child "Look" of <paramref name="t"/>: its rig, a renderer on the
+    /// deformer's mesh with the shared creature materials, and a driver that plays idle or walk as it moves.
+    /// </summary>
+    public static SceneObject Creature(World world, Transform t, CreatureKind kind, int seed = 0)
+    {
+        var look = world.CreateObject(LookName, t);
+        look.Layer = t.Owner.Layer;
+        CreatureGenerator.Create(kind, seed).BuildOnto(look);
+        look.AddComponent<MeshFilter>();
+        var renderer = look.AddComponent<MeshRenderer>();
+        var mats = WorldMaterials.Of(world);
+        renderer.Materials = new[] { mats[ArtMaterial.Creature], mats[ArtMaterial.CreatureAccent] };
+        look.AddComponent<CreatureLook>();
+        return look;
+    }
+}
+
+/// <summary>
+/// Shows a generated creature: points its renderer at the deformer's mesh (each copy skins its own) and plays
+/// walk while the character it belongs to moves, idle when it stands, the strike when it attacks.
+/// </summary>
+public sealed class CreatureLook : Behaviour
+{
+    [RuntimeOnly] private CharacterMover? _mover;
+    [RuntimeOnly] private bool _walking;
+
+    public bool Walking => _walking;
+
+    protected override void Awake()
+    {
+        var filter = GetComponent<MeshFilter>();
+        var deformer = GetComponent<Engine.Animation.SkinnedMeshDeformer>();
+        if (filter != null && deformer != null) filter.Mesh = deformer.Mesh;
+        _mover = Transform.Parent?.Owner.GetComponent<CharacterMover>();
+    }
+
+    protected override void OnEnable()
+    {
+        if (_mover != null) _mover.Attacked += OnAttacked;
+    }
+
+    protected override void OnDisable()
+    {
+        if (_mover != null) _mover.Attacked -= OnAttacked;
+    }
+
+    protected override void Update()
+    {
+        bool walking = _mover != null && _mover.IsMoving && !_mover.IsStopped;
+        if (walking == _walking) return;
+        _walking = walking;
+        GetComponent<Engine.Animation.Animator>()?.SetTrigger(walking ? EnemyAnimationNames.Walk : EnemyAnimationNames.Idle);
+    }
+
+    private void OnAttacked() => GetComponent<Engine.Animation.Animator>()?.SetTrigger(EnemyAnimationNames.Attack);
+}
+
+/// <summary>Turns a marker slowly and lets it bob; a waypoint's marker goes once its waypoint is reached.</summary>
+public sealed class MarkerLook : Behaviour
+{
+    internal Vector3 _degreesPerSecond = new(0f, 60f, 0f);
+    internal float _bob = 0.08f;
+    [RuntimeOnly] private Vector3 _origin;
+    [RuntimeOnly] private Goal? _goal;
+
+    protected override void Start()
+    {
+        _origin = Transform.LocalPosition;
+        for (var p = Transform.Parent; p != null && _goal == null; p = p.Parent) _goal = p.Owner.GetComponent<Goal>();
+    }
+
+    protected override void Update()
+    {
+        if (_goal is { IsReached: true } && _goal is Waypoint)
+        {
+            Owner.SetActive(false);
+            return;
+        }
+        Transform.Rotate(_degreesPerSecond * Time.DeltaTime);
+        if (_bob != 0f) Transform.LocalPosition = _origin + new Vector3(0f, MathF.Sin((float)Time.Time * 2f) * _bob, 0f);
+    }
+}

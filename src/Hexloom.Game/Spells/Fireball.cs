@@ -1,0 +1,120 @@
+using System.Numerics;
+using Hexloom.Engine;
+using Hexloom.Engine.Physics;
+using Hexloom.Engine.Rendering;
+
+namespace Hexloom;
+
+/// <summary>
+/// The fireball: waits 0.3 s (real time), then flies level toward where its target stood when thrown, and
+/// bursts on the first unsliced enemy it touches. It gives up after 3.5 s of game time. Whenever it goes out,
+/// recognition is switched back on.
+/// </summary>
+public sealed class Fireball : Behaviour
+{
+    public const float StartDelay = 0.3f;
+    public const float TurnSpeed = 100f;
+
+    internal ParticleSystem? _effect;
+    [RuntimeOnly] private Transform? _target;
+    [RuntimeOnly] private Vector3 _targetDirection;
+    [RuntimeOnly] private Vector3 _targetPosition;
+    internal float _speed = 2.5f;
+    [RuntimeOnly] private bool _move;
+    [RuntimeOnly] private bool _active;
+    internal float _maxTime = 3.5f;
+    [RuntimeOnly] private float _time;
+    [RuntimeOnly] private bool _killTarget;
+
+    public ParticleSystem? Effect => _effect;
+    public bool IsActive => _active;
+    public bool IsMoving => _move;
+    public bool KillTarget => _killTarget;
+    public Transform? Target => _target;
+
+    public void Init(Transform target, bool killTarget)
+    {
+        StopAllRoutines();
+        _time = 0f;
+        _move = false;
+        _killTarget = killTarget;
+        _active = true;
+        _target = target;
+        _targetPosition = target.Position;
+        StartRoutine(Routine.DelayedCallRealtime(() => _move = true, StartDelay));
+        var d = _targetPosition - Transform.Position;
+        d.Y = 0f;
+        _targetDirection = d.LengthSquared() > 1e-10f ? Vector3.Normalize(d) : Transform.Forward with { Y = 0f };
+        if (_targetDirection.LengthSquared() < 1e-10f) _targetDirection = Vector3.UnitZ;
+        else _targetDirection = Vector3.Normalize(_targetDirection);
+    }
+
+    protected override void Update()
+    {
+        float dt = Time.DeltaTime;
+        if (_move)
+        {
+            Transform.Position += _targetDirection * _speed * dt;
+            var look = MathUtil.LookRotation(_targetDirection, Vector3.UnitY);
+            Transform.Rotation = MathUtil.RotateTowards(Transform.Rotation, look, TurnSpeed * dt);
+        }
+        if (_time >= _maxTime)
+        {
+            StopAllRoutines();
+            _active = false;
+            Owner.SetActive(false);
+            return;
+        }
+        _time += dt;
+    }
+
+    protected override void OnTriggerEnter(Collider other) => Hit(SpellLookup.InParents<ISpellTarget>(other.Owner));
+
+    /// <summary>The fireball touched <paramref name="enemy"/> (contacts with anything but an unsliced enemy are ignored).</summary>
+    public void Hit(ISpellTarget? enemy)
+    {
+        if (!_active || enemy == null || enemy.IsSliced) return;
+        var at = _target != null && !_target.IsDestroyed ? _target.Position : enemy.SpellHitPoint.Position;
+        var fx = FXHandler.Instance;
+        fx?.ShowFireballHitFX(at);
+        bool kill = _killTarget;
+        if (!kill && enemy.Boss is { } boss)
+        {
+            boss.Interact(SpellCaster.SpellDamage);
+            if (boss.CurrentHP <= 0f)
+            {
+                boss.MagicKill();
+                kill = true;
+            }
+        }
+        if (!kill)
+        {
+            _active = false;
+            Owner.SetActive(false);
+            return;
+        }
+        if (_killTarget) enemy.Runed?.Kill();
+        enemy.PrepareForSlicing(false, true);
+        // The shatter waits a frame; the fireball goes out now, so the hub (or the timer) carries it.
+        IEnumerator<object?> ShatterNextFrame()
+        {
+            yield return null;
+            enemy.ShatterMesh(at);
+        }
+        if (fx != null) fx.StartRoutine(ShatterNextFrame());
+        else if (ExtendedBehavior.Instance is { } timer) timer.StartRoutine(ShatterNextFrame());
+        else enemy.ShatterMesh(at);
+        _target = null;
+        _active = false;
+        Owner.SetActive(false);
+    }
+
+    protected override void OnDisable()
+    {
+        _target = null;
+        _move = false;
+        _active = false;
+        _effect?.Stop();
+        FXHandler.Instance?.EnableRecognizing();
+    }
+}
