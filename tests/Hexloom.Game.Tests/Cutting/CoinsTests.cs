@@ -73,6 +73,20 @@ public sealed class CoinsTests : IDisposable
         Assert.Equal("-5", view.CoinsDisplay.Value);
     }
 
+    [Fact]
+    public void TheGameSceneHasTheCounterThePoolsAndTheFlight()
+    {
+        var w = _fx.BootGame();
+        var view = GameStartup.Instance!.CoinsController!.View!;
+        Assert.NotNull(view.GetComponentInParent<Canvas>());
+        Assert.Equal(CoinsModel.CoinsAmount.ToString(), view.CoinsDisplay!.Value);
+        Assert.Equal(20, ObjectPoolsHandler.Instance!.CoinsPool!.Count);
+        Assert.NotNull(SpaceToCanvasMover.Instance);
+        GameStartup.Instance.CoinsController.AddCoins(7);
+        Assert.Equal(CoinsModel.CoinsAmount.ToString(), view.CoinsDisplay.Value);
+        w.Tick(1f / 60f);
+    }
+
     [Theory]
     [InlineData(0, 12)]
     [InlineData(-3, 12)]
