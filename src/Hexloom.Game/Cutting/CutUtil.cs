@@ -98,9 +98,10 @@ internal static class CutUtil
 
     public static void HeavyImpact() => VibrationHandler.Instance?.HeavyImpactHaptic();
 
-    /// <summary>Where pieces are pushed away from: the player, or the camera when there is none.</summary>
+    /// <summary>Where pieces are pushed away from: the player's forward marker, else the player, else the camera.</summary>
     public static Vector3 PusherPoint(World world)
     {
+        if (PlayerForward.Instance is { } forward) return forward.Transform.Position;
         var mover = GameStartup.Instance?.PlayerMover;
         if (mover is { IsDestroyed: false }) return mover.Transform.Position;
         return Camera.GetMain(world)?.Transform.Position ?? Vector3.Zero;

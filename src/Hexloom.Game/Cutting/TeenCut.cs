@@ -117,6 +117,7 @@ public sealed class TeenCut : Goal
         {
             var teen = _teenAnim.Transform;
             teen.SetParent(teen.Root);
+            _teenAnim.GetComponentInChildren<Hexloom.Engine.Animation.Animator>()?.SetTrigger("isCollision");
             var body = _teenAnim.GetComponent<Rigidbody>() ?? _teenAnim.AddComponent<Rigidbody>();
             body.Constraints = RigidbodyConstraints.FreezeRotation;
             body.Mass = 200f;
@@ -130,7 +131,8 @@ public sealed class TeenCut : Goal
     }
 
     private static Quaternion PlayerRotation() =>
-        GameStartup.Instance?.PlayerMover is { IsDestroyed: false } mover ? mover.Transform.Rotation : Quaternion.Identity;
+        PlayerForward.Instance is { } forward ? forward.Transform.Rotation
+        : GameStartup.Instance?.PlayerMover is { IsDestroyed: false } mover ? mover.Transform.Rotation : Quaternion.Identity;
 
     private static void Show(ParticleSystem? fx)
     {

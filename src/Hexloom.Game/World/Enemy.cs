@@ -6,7 +6,7 @@ namespace Hexloom;
 /// An enemy goal: walks at the player when its goal becomes current (a boss waits for its first hit) and is
 /// reached when it is cut, shattered or falls.
 /// </summary>
-public sealed class Enemy : Goal
+public sealed class Enemy : Goal, ISpellTarget
 {
     internal MeshHandler? _meshHandler;
     internal CharacterMover? _characterMover;
@@ -17,7 +17,7 @@ public sealed class Enemy : Goal
     internal SceneObject? _enemyRuned;
     [RuntimeOnly] private Transform? _player;
 
-    public Transform? SpellHitPoint => _spellHitPoint ?? Transform;
+    public Transform SpellHitPoint => _spellHitPoint is { IsDestroyed: false } ? _spellHitPoint : Transform;
     public AudioType AudioType => _audioType;
     public Transform? Player => _player;
     public MeshHandler? MeshHandler => _meshHandler;
@@ -40,7 +40,20 @@ public sealed class Enemy : Goal
             _enemyAnimation?.Walk();
         }
         Activated();
+        GetComponent<EnemyRuned>()?.Init();
     }
+
+    // What spells ask of an enemy.
+    public Transform Root => Transform;
+    public bool IsGoalReached => IsReached;
+    public EnemyRuned? Runed => GetComponent<EnemyRuned>();
+    public ISpellBoss? Boss => GetComponent<MonsterHP>();
+    public bool HasMeshHandler => _meshHandler != null;
+    public bool IsSliced => _meshHandler?.IsSliced ?? false;
+    public void PrepareForSlicing(bool autoslice, bool instantDeath) => _meshHandler?.PrepareForSlicing(autoslice, instantDeath);
+    public void ShatterMesh(System.Numerics.Vector3 point) => _meshHandler?.ShatterMesh(point);
+    public void ShatterMeshWithDelay(float delay, System.Numerics.Vector3 point, bool withIce) => _meshHandler?.ShatterMeshWithDelay(delay, point, withIce);
+    public void SetPieceHandlerForce(float force) => _meshHandler?.SetPieceHandlerForce(force);
 
     protected override void OnEnable()
     {

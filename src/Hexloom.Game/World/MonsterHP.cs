@@ -7,7 +7,7 @@ namespace Hexloom;
 /// A boss's health with its bar: a stroke hit takes 30, a spell 70 of 100. The first hit wakes the boss; the
 /// last one cuts it and pays its reward, once.
 /// </summary>
-public sealed class MonsterHP : Behaviour, IBossHP
+public sealed class MonsterHP : Behaviour, IBossHP, ISpellBoss
 {
     private const int RewardCoins = 500;
     private const int RewardPieces = 40;
