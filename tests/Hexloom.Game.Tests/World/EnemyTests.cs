@@ -58,6 +58,20 @@ public sealed class EnemyTests : IDisposable
     }
 
     [Fact]
+    public void CutCreaturesLeaveNothingBehindWhenTheirLevelGoes()
+    {
+        var s = new CutScene(_fx);
+        int before = s.World.ObjectCount;
+        var enemies = Enumerable.Range(0, 5).Select(i => s.Place(i % 2 == 0 ? "Zombie" : "Skeleton", new Vector3(i - 2f, 0, 5), new { armed = 1 })).ToList();
+        foreach (var e in enemies) e.GetComponent<MeshHandler>()!.PrepareForSlicing(true, true);
+        s.Seconds(0.5f);
+        Assert.All(enemies, e => Assert.True(e.GetComponent<MeshHandler>()!.Parts[0].MeshHolder!.IsDestroyed)); // split into pieces
+        foreach (var e in enemies) s.World.Destroy(e.Transform.Root.Owner);
+        s.Tick(2);
+        Assert.Equal(before, s.World.ObjectCount);
+    }
+
+    [Fact]
     public void ACreatureCutWithoutInstantDeathStaysKinematicAndRaisesNothing()
     {
         var s = new CutScene(_fx);
