@@ -45,6 +45,8 @@ public sealed class ProductAnalytics
     public void Init() => Initialized = true;
 
     public void OnGameStarted() { }
+    public void OnChainsChestOpened(int level) => _events.Add($"chains chest opened {level}");
+    public void OnMoneyBoxHit(int level) => _events.Add($"money box hit {level}");
     public void OnLobbyLoaded(int level) => _events.Add($"lobby {level}");
     public void OnLevelStarted(int level, StartType type) => _events.Add($"started {level} {type}");
     public void OnLevelRestarted(int level, RestartType type) => _events.Add($"restarted {level} {type}");

@@ -33,7 +33,7 @@ namespace Hexloom
 
 namespace Hexloom.Haptic
 {
-    /// <summary>Haptic pulses (stand-in): counts the warnings it was asked for.</summary>
+    /// <summary>Haptic pulses (stand-in): counts the pulses it was asked for.</summary>
     public sealed class VibrationHandler : Behaviour
     {
         private static VibrationHandler? _instance;
@@ -52,6 +52,10 @@ namespace Hexloom.Haptic
         public void WarningHaptic() => WarningCount++;
         public void FailureHaptic() => FailureCount++;
         public void RigidImpactHaptic() => RigidImpactCount++;
+
+        public int HeavyImpactCount { get; private set; }
+
+        public void HeavyImpactHaptic() => HeavyImpactCount++;
 
         internal static void ResetInstance() => _instance = null;
     }

@@ -99,6 +99,7 @@ public sealed class ArchetypeRegistry
             var b = c.Object.AddComponent<Barrier>();
             b._width = c.GetFloat("width", 3f);
             c.Object.Layer = Layers.Cuttable;
+            CuttableTemplates.BarrierTrigger(c, b._width);
         }));
         r.Register(new Archetype("Waypoint", GoalKind.Waypoint, c =>
         {
@@ -156,12 +157,10 @@ public sealed class ArchetypeRegistry
         r.Register(new Archetype("TestGoal", GoalKind.Test, c => c.Object.AddComponent<TestGoal>()));
         foreach (var prop in new[] { "Crate", "Pillar", "Rock", "Tree" })
         {
-            r.Register(new Archetype(prop, GoalKind.None, c =>
-            {
-                c.Object.AddComponent<Props>()._shape = prop;
-                c.Object.Layer = Layers.Cuttable;
-            }));
+            r.Register(new Archetype(prop, GoalKind.None, c => CuttableTemplates.BuildProp(c, prop)));
         }
+        CuttableTemplates.Register(r);
+        EnemyTemplates.Register(r);
         RunedArchetypes.Register(r);
         return r;
     }

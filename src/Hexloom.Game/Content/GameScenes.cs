@@ -69,5 +69,6 @@ public static class GameScenes
         banner._placementName = "Banner";
         startup._bannerAd = banner;
         RunSceneLayout.Build(world, startup, character, ui);
+        CuttingSceneLayout.Build(world, startup);
     }
 }

@@ -15,6 +15,13 @@ internal static class GameStatics
         VibrationHandler.ResetInstance();
         Player.ResetClassState();
         LevelHandler.ResetClassEvents();
+        ObjectPoolsHandler.ResetInstance();
+        SpaceToCanvasMover.ResetInstance();
+        PieceHandler.ResetClassEvents();
+        ChestCut.ResetClassEvents();
+        TeenCut.ResetClassEvents();
+        MonsterHP.ResetClassEvents();
+        Weapon.ResetClassEvents();
         AdsManager.ResetInstance();
         RewardedAdManager.ResetInstance();
         GPReview.ResetInstance();

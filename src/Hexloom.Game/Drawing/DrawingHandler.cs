@@ -23,6 +23,7 @@ public sealed class DrawingHandler : Behaviour
     [RuntimeOnly] private SplineMesh? _currentSplineMesh;
     internal MeshMover? _launcherTemplate;
     internal SceneObject? _pointView;
+    [RuntimeOnly] private DrawingConverter? _drawingConverter;
     [RuntimeOnly] private bool _waitingRecognition;
     [RuntimeOnly] private bool _startedDrawing;
     [RuntimeOnly] private InputHandler? _inputHandler;
@@ -168,6 +169,9 @@ public sealed class DrawingHandler : Behaviour
     private void InitDrawing(RecognitionResult result)
     {
         if (!Exists(_currentSplineMesh)) return;
+        var stroke = _currentSplineMesh!;
+        _drawingConverter = new DrawingConverter([.. Drawer.FingerPositions], Exists(_camera) ? _camera.MainCamera : null);
+        stroke.AddCollider(DisplayKeyPoints(stroke, _drawingConverter.SlicingPoints), _drawingConverter, result);
         if (_launcherTemplate != null)
         {
             var launcher = World.Instantiate(_launcherTemplate, Vector3.Zero, Quaternion.Identity);
@@ -176,6 +180,26 @@ public sealed class DrawingHandler : Behaviour
         LeftButtonReleased(true);
         _startedDrawing = false;
         PointerEffect.Instance?.ShowPointerFX(false, Vector3.Zero);
+    }
+
+    /// <summary>Markers on the slicing points, under one holder that becomes a child of the stroke, so they fly with it.</summary>
+    private List<Transform> DisplayKeyPoints(SplineMesh stroke, List<Vector3> slicingPoints)
+    {
+        var markers = new List<Transform>(slicingPoints.Count);
+        SceneObject Make(Vector3 at, Transform? parent) =>
+            _pointView != null ? World.Instantiate(_pointView, at, Quaternion.Identity, parent) : CreateMarker(at, parent);
+        var holder = Make(stroke.Transform.Position, null);
+        foreach (var p in slicingPoints) markers.Add(Make(p, holder.Transform).Transform);
+        holder.Transform.Rotation = stroke.Transform.Rotation;
+        holder.Transform.SetParent(stroke.Transform);
+        return markers;
+    }
+
+    private SceneObject CreateMarker(Vector3 at, Transform? parent)
+    {
+        var marker = World.CreateObject("SlicePoint", parent);
+        marker.Transform.Position = at;
+        return marker;
     }
 
     internal static void ResetClassEvents()

@@ -5,8 +5,8 @@ using Hexloom.Engine.Rendering;
 namespace Hexloom.Drawing;
 
 /// <summary>
-/// Carries a launched stroke away from the camera, growing, and fades it (stand-in until strokes cut: it
-/// flies and fades like the real launcher but slices nothing).
+/// Carries a launched stroke away from the camera, growing, so its slicing trigger passes through what the player
+/// sees behind it; after 0.8 s of real time it fades and stops cutting, and 1.2 s after launch it is gone.
 /// </summary>
 public sealed class MeshMover : Behaviour
 {
@@ -19,6 +19,7 @@ public sealed class MeshMover : Behaviour
     [RuntimeOnly] private SplineMesh? _splineMesh;
     [RuntimeOnly] private MeshRenderer? _meshRenderer;
     [RuntimeOnly] private MaterialHandler? _materialHandler;
+    [RuntimeOnly] private SplineMeshCollider? _splineMeshCollider;
     [RuntimeOnly] private Vector3 _movingDirection;
     [RuntimeOnly] private Vector3 _lastCenterPosition;
     [RuntimeOnly] private bool _startMovement;
@@ -35,6 +36,7 @@ public sealed class MeshMover : Behaviour
         _splineMesh = splineMesh;
         _meshTransform = splineMesh.Transform;
         _materialHandler = splineMesh.GetComponent<MaterialHandler>();
+        _splineMeshCollider = splineMesh.SliceTrigger;
         _lastCenterPosition = CenterOf();
         _meshTransform.SetParent(Transform, keepWorldPosition: true);
         _movingDirection = camera != null
@@ -43,10 +45,14 @@ public sealed class MeshMover : Behaviour
         _startMovement = true;
         if (_isScaling) return;
         var handler = _materialHandler;
-        ExtendedBehavior.Instance?.Wait(FadeAfter, () =>
+        var slicer = _splineMeshCollider;
+        void FadeOut()
         {
             if (Exists(handler)) handler!.ChangeColor(false);
-        });
+            if (Exists(slicer)) slicer!.DisableCollision();
+        }
+        if (ExtendedBehavior.Instance is { } timer) timer.Wait(FadeAfter, FadeOut);
+        else StartRoutine(Routine.DelayedCallRealtime(FadeOut, FadeAfter));
         World.Destroy(Owner, DestroyAfter);
         _isScaling = true;
     }
@@ -60,6 +66,12 @@ public sealed class MeshMover : Behaviour
         var center = CenterOf();
         if (center != _lastCenterPosition) _meshTransform.Position -= center - _lastCenterPosition;
         _meshTransform.Position += _movingDirection * Speed * dt;
+        // Off and on again: the trigger is rebuilt at its new size and place and its contacts are taken afresh.
+        if (_splineMeshCollider?.MeshCollider is { IsDestroyed: false } trigger)
+        {
+            trigger.Enabled = false;
+            trigger.Enabled = true;
+        }
         _lastCenterPosition = CenterOf();
     }
 

@@ -10,7 +10,7 @@ namespace Hexloom.Drawing;
 /// player's view, top side in the current stroke material and underside and edges in <see cref="UndersideMaterial"/>.
 /// The stroke removes itself when the level unloads.
 /// </summary>
-public sealed class SplineMesh : Behaviour
+public sealed partial class SplineMesh : Behaviour
 {
     public const string HolderName = "Road Mesh Holder";
 

@@ -1,7 +1,21 @@
 namespace Hexloom;
 
-/// <summary>The coin balance. The full model (events, view updates) comes with the coins feature.</summary>
-public sealed class CoinsModel
+/// <summary>The coin balance, saved with the progress record.</summary>
+public static class CoinsModel
 {
-    public static int CoinsAmount { get; set; }
+    /// <summary>What one rewarded-video coin button pays.</summary>
+    public const int CoinsReward = 100;
+
+    /// <summary>Set directly only by the progress loader and its reset.</summary>
+    public static int CoinsAmount { get; internal set; }
+
+    public static void Add(int coins) => CoinsAmount += coins;
+
+    /// <summary>No lower bound: callers check the balance first.</summary>
+    public static void Reduce(int coins) => CoinsAmount -= coins;
+
+    public static void SetAmount(int coins)
+    {
+        if (coins > 0) CoinsAmount = coins;
+    }
 }

@@ -42,17 +42,6 @@ public sealed class PowerController(PowerModel model, PowerView view)
     public PowerView View { get; } = view;
 }
 
-/// <summary>The coin counter on screen (stand-in).</summary>
-public sealed class CoinsView : Component;
-
-/// <summary>The coins controller (stand-in): the balance lives in <see cref="CoinsModel"/>.</summary>
-public sealed class CoinsController(CoinsView view)
-{
-    public CoinsView View { get; } = view;
-    public int Coins => CoinsModel.CoinsAmount;
-    public void AddCoins(int amount) => CoinsModel.CoinsAmount += amount;
-}
-
 /// <summary>An upgrade model: its cost list and current level (stand-in).</summary>
 public sealed class UpgradeModel(List<int> upgradeCosts, int currentLevel, UpgradeType upgradeType)
 {

@@ -77,7 +77,7 @@ public class LevelHandlerTests
         var (w, h, _) = Handler(f, GameFixture.RepoContent);
         h.HandleLevelLifecycle(1);
         var first = h.CurrentLevel!;
-        ((Barrier)first.StartBarrier!).Cut();
+        ((Barrier)first.StartBarrier!).OnSlicing();
         h.HandleLevelLifecycle(1);
         w.Tick(1f / 60f);
         Assert.True(first.Owner.IsDestroyed);

@@ -46,7 +46,7 @@ public class RunFlowTests
         {
             Assert.IsType<TutorialState>(State);
             Tap(PlayArea);
-            ((Barrier)Level.StartBarrier!).Cut();
+            ((Barrier)Level.StartBarrier!).OnSlicing();
             Assert.True(Until(() => State is PlayingState, 2f));
         }
 
@@ -280,7 +280,7 @@ public class RunFlowTests
         using var f = new GameFixture();
         var r = new Run(f);
         r.Tap(PlayArea);
-        ((Barrier)r.Level.StartBarrier!).Cut();
+        ((Barrier)r.Level.StartBarrier!).OnSlicing();
         r.Seconds(0.5f);
         r.Tap(r.Game.LevelInfoScreen.RestartButton);
         r.Frames();
@@ -291,7 +291,7 @@ public class RunFlowTests
         // A new lobby: tap, and cut its barrier just before the old wait would have ended.
         r.Tap(PlayArea);
         r.Seconds(0.6f);
-        ((Barrier)fresh.StartBarrier).Cut();
+        ((Barrier)fresh.StartBarrier).OnSlicing();
         r.Seconds(0.5f);
         Assert.IsType<TutorialState>(r.State);
         Assert.True(r.Until(() => r.State is PlayingState, 1.2f));

@@ -20,7 +20,7 @@ public class SpellGameTests
     {
         input.Tap(PlayArea);
         TestWorld.Run(w, 3 * TestWorld.Frame);
-        ((Barrier)game.LevelHandler.CurrentLevel!.StartBarrier!).Cut();
+        ((Barrier)game.LevelHandler.CurrentLevel!.StartBarrier!).OnSlicing();
         Assert.True(TestWorld.RunUntil(w, () => game.StateHandler!.StateMachine.CurrentState is PlayingState, 2f));
     }
 
@@ -109,7 +109,7 @@ public class RunedEnemyGameTests
         var game = GameStartup.Instance!;
         input.Tap(new System.Numerics.Vector2(270, 600));
         TestWorld.Run(w, 3 * TestWorld.Frame);
-        ((Barrier)game.LevelHandler.CurrentLevel!.StartBarrier!).Cut();
+        ((Barrier)game.LevelHandler.CurrentLevel!.StartBarrier!).OnSlicing();
         var enemy = game.LevelHandler.CurrentLevel!.Owner.FindChild("enemy1")!.GetComponent<TestEnemy>()!;
         Assert.True(TestWorld.RunUntil(w, () => game.StateHandler!.PlayingState.CurrentTask?.CurrentGoal() == enemy, 15f));
         var runed = enemy.Owner.GetComponent<EnemyRuned>()!;

@@ -1,0 +1,126 @@
+using System.Numerics;
+using Hexloom.Engine;
+using Hexloom.Engine.Kits;
+using Hexloom.Engine.Physics;
+using Hexloom.Engine.Rendering;
+
+namespace Hexloom.Content;
+
+/// <summary>
+/// The creature archetypes: one per family and a boss. The enemy object walks and takes the stroke's contact; its
+/// child "Body" is the generated figure, the part that is frozen and split when the enemy is cut.
+/// </summary>
+internal static class EnemyTemplates
+{
+    private static readonly Material CreatureMaterial = new(ShaderKind.Lit, "Creature") { Color = Color.White };
+    private static readonly Material Insides = new(ShaderKind.Lit, "CreatureInsides") { Color = new Color(0.6f, 0.05f, 0.08f) };
+
+    public static void Register(ArchetypeRegistry r)
+    {
+        r.Register(new Archetype("Stickman", GoalKind.Enemy, c => Build(c, CreatureKind.Stickman, AudioType.ScreamStickman, boss: false)));
+        r.Register(new Archetype("Zombie", GoalKind.Enemy, c => Build(c, CreatureKind.Zombie, AudioType.ScreamZombie, boss: false)));
+        r.Register(new Archetype("Skeleton", GoalKind.Enemy, c => Build(c, CreatureKind.Skeleton, AudioType.ScreamSkeleton, boss: false)));
+        r.Register(new Archetype("PumpkinBoss", GoalKind.Enemy, c => Build(c, CreatureKind.PumpkinBoss, AudioType.ScreamPumpkin, boss: true)));
+    }
+
+    private static void Build(ArchetypeContext c, CreatureKind kind, AudioType scream, bool boss)
+    {
+        var w = c.World;
+        var root = c.Object;
+        root.Layer = Layers.Enemy;
+        var blueprint = CreatureGenerator.Create(kind, c.GetInt("seed", 0));
+        float height = blueprint.Height;
+
+        var rootBody = root.AddComponent<Rigidbody>();
+        rootBody.IsKinematic = true;
+        var box = root.AddComponent<BoxCollider>();
+        box.Size = new Vector3(0.7f, height, 0.6f) * (boss ? 1.2f : 1f);
+        box.Center = new Vector3(0f, height * 0.5f, 0f);
+
+        var mover = root.AddComponent<CharacterMover>();
+        mover._characterType = CharacterType.Enemy;
+        mover._speed = c.GetFloat("speed", boss ? 1f : 1.5f);
+
+        var body = w.CreateObject("Body", root.Transform);
+        body.Layer = Layers.Enemy;
+        var rig = blueprint.BuildOnto(body);
+        body.AddComponent<MeshFilter>().Mesh = rig.Deformer!.Mesh;
+        body.AddComponent<MeshRenderer>().Material = CreatureMaterial;
+        body.AddComponent<MeshCollider>().SharedMesh = CutUtil.HullProxy(blueprint.Skin.BindPose);
+        var partBody = body.AddComponent<Rigidbody>();
+        partBody.IsKinematic = true;
+        var push = body.AddComponent<PieceHandler>();
+        var splitter = body.AddComponent<PieceSplitter>();
+        splitter._insidesMaterial = Insides;
+        splitter._density = 250f;
+
+        var anim = root.AddComponent<EnemyAnimation>();
+        anim._animator = rig.Animator;
+        anim._taunt = c.GetString("taunt") is { } t && t != nameof(TauntType.None);
+        anim._tauntType = Enum.TryParse<TauntType>(c.GetString("taunt"), out var tt) ? tt : TauntType.None;
+
+        var handler = root.AddComponent<MeshHandler>();
+        handler.SetParts(new MeshComponents
+        {
+            SkinnedMesh = rig.Deformer, MeshHolder = body.GetComponent<MeshFilter>(), MeshCollider = body.GetComponent<MeshCollider>(),
+            Splitter = splitter, Body = partBody, PieceVelocityHandler = push,
+        });
+        handler._animator = rig.Animator;
+        handler._characterMover = mover;
+        handler._collider = box;
+
+        var enemy = root.AddComponent<Enemy>();
+        enemy._meshHandler = handler;
+        enemy._characterMover = mover;
+        enemy._enemyAnimation = anim;
+        enemy._spellHitPoint = rig.SpellHitPoint;
+        enemy._audioType = scream;
+        if (c.TryGetValue("onKilledDelay", out _)) enemy._onKilledDelay = MathF.Max(0f, c.GetFloat("onKilledDelay", 0.2f));
+
+        if (c.GetInt("armed", 0) != 0 && rig.RightHand != null) handler._weapon = Gun(w, rig.RightHand, enemy);
+        if (boss) HealthBar(w, root, height, enemy, mover, anim, handler);
+    }
+
+    private static Weapon Gun(World w, Transform hand, Enemy enemy)
+    {
+        var gun = w.CreateObject("Gun", hand);
+        gun.Layer = Layers.Pieces;
+        gun.Transform.LocalPosition = new Vector3(0f, -0.05f, 0.12f);
+        gun.AddComponent<MeshFilter>().Mesh = Primitives.Box(new Vector3(0.05f, 0.08f, 0.3f));
+        gun.AddComponent<MeshRenderer>().Material = new Material(ShaderKind.Lit, "Gun") { Color = new Color(0.15f, 0.15f, 0.17f) };
+        gun.AddComponent<BoxCollider>().Size = new Vector3(0.05f, 0.08f, 0.3f);
+        var body = gun.AddComponent<Rigidbody>();
+        body.IsKinematic = true;
+        body.UseGravity = false;
+        var weapon = gun.AddComponent<Weapon>();
+        weapon._body = body;
+        weapon._enemy = enemy;
+        weapon._startShootingDelay = 1.5f;
+        return weapon;
+    }
+
+    private static void HealthBar(World w, SceneObject root, float height, Enemy enemy, CharacterMover mover, EnemyAnimation anim, MeshHandler handler)
+    {
+        const float width = 1f;
+        var bar = w.CreateObject("HPBar", root.Transform);
+        bar.Transform.LocalPosition = new Vector3(0f, height + 0.35f, 0f);
+        var back = w.CreateObject("Back", bar.Transform);
+        back.AddComponent<MeshFilter>().Mesh = Primitives.Box(new Vector3(width + 0.04f, 0.1f, 0.02f));
+        back.AddComponent<MeshRenderer>().Material = new Material(ShaderKind.Unlit, "HPBack") { Color = new Color(0.1f, 0.1f, 0.1f) };
+        // The fill shrinks toward its left end: its pivot is there.
+        var fill = w.CreateObject("Fill", bar.Transform);
+        fill.Transform.LocalPosition = new Vector3(-width * 0.5f, 0f, -0.015f);
+        var fillMesh = w.CreateObject("FillMesh", fill.Transform);
+        fillMesh.Transform.LocalPosition = new Vector3(width * 0.5f, 0f, 0f);
+        fillMesh.AddComponent<MeshFilter>().Mesh = Primitives.Box(new Vector3(width, 0.08f, 0.02f));
+        fillMesh.AddComponent<MeshRenderer>().Material = new Material(ShaderKind.Unlit, "HPFill") { Color = new Color(0.85f, 0.12f, 0.12f) };
+
+        var hp = root.AddComponent<MonsterHP>();
+        hp._enemy = enemy;
+        hp._characterMover = mover;
+        hp._enemyAnimation = anim;
+        hp._meshHandler = handler;
+        hp._bar = fill.Transform;
+        hp._barObj = bar;
+    }
+}
