@@ -59,4 +59,20 @@ public class AutoplayCommandLineTests
             root.GetProperty("coins").GetInt32();
         }
     }
+
+    [XvfbFact]
+    public void In_the_window_each_line_also_carries_the_median_and_p99_frame_times()
+    {
+        var (code, stdout, stderr) = DesktopProcess.Run("xvfb-run",
+            ["-a", "-s", "-screen 0 1280x1024x24", "dotnet", DesktopProcess.DesktopDll, "--autoplay", "idle", "--levels", "1-1"],
+            TimeSpan.FromSeconds(120));
+        Assert.True(code == 0, $"exit code {code}\nstdout:\n{stdout}\nstderr:\n{stderr}");
+        // The window library writes its own notes to standard output; the result is the JSON line.
+        var line = stdout.Split('\n').Select(l => l.Trim()).Single(l => l.StartsWith("{\"level\"", StringComparison.Ordinal));
+        using var doc = JsonDocument.Parse(line);
+        var root = doc.RootElement;
+        Assert.Equal("lost", root.GetProperty("result").GetString());
+        double median = root.GetProperty("medianFrameMs").GetDouble(), p99 = root.GetProperty("p99FrameMs").GetDouble();
+        Assert.True(median > 0 && p99 >= median, $"median {median}, p99 {p99}");
+    }
 }
