@@ -42,15 +42,16 @@ public class LevelPlaythroughTests(LevelPlaythroughTests.SharedProgress progress
         Assert.Empty(f.Errors);
     }
 
-    [NeedsCuttingFact]
-    public void Normal_CutsARealEnemyAndAChestOnItsChains_AndWins()
+    [NeedsCuttingTheory]
+    [InlineData(4, 4, 12, 10)] // a barrier, a stickman, a chest on two chains: the chest pays 10
+    [InlineData(5, 2, 12, 0)]  // a barrier and the pumpkin boss, 30 a stroke
+    public void Normal_WinsAFixtureOfRealEncounters(int level, int minStrokes, int maxStrokes, int minCoins)
     {
         using var f = new PlayFixture();
-        var result = f.Play(4, AutoPlayMode.Normal, Content.Fixtures, limit: 60f);
+        var result = f.Play(level, AutoPlayMode.Normal, Content.Fixtures, limit: 60f);
         Assert.True(result.Won, $"{result.Reason} after {result.Seconds:F1} s, {result.Strokes} strokes");
-        // A barrier, a stickman and a chest on two chains: a handful of strokes, and the chest's coins.
-        Assert.InRange(result.Strokes, 4, 12);
-        Assert.True(result.Coins >= 10, $"coins {result.Coins}");
+        Assert.InRange(result.Strokes, minStrokes, maxStrokes);
+        Assert.True(result.Coins >= minCoins, $"coins {result.Coins}");
         Assert.Empty(f.Errors);
     }
 
