@@ -26,7 +26,7 @@ public static class BareMeshLoop
             if (!cache.TryGetValue(meshes[i].Mesh, out var m)) cache[meshes[i].Mesh] = m = Upload(meshes[i].Mesh);
             gpu[i] = m;
         }
-        // The variant the renderer picks for lit, untextured meshes without vertex colours: the same shader work on both sides.
+        // The variant the renderer picks for lit, untextured meshes without vertex colours or fog: the same shader work on both sides.
         var shader = RL.LoadShaderFromMemory(Shaders.Vertex(LitFeatures.Lighting), Shaders.Fragment(LitFeatures.Lighting));
         var material = RL.LoadMaterialDefault();
         material.Shader = shader;

@@ -32,6 +32,10 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 
     public RaylibRenderer(FontSet fonts) => _ui = new UiPainter(fonts, _cache);
 
+    // Triangles handed to the driver since the last flush; see GlFlush.
+    private const int FlushTriangles = 12000;
+    private int _unflushedTriangles;
+
     public int FrameWidth { get; private set; }
     public int FrameHeight { get; private set; }
 
@@ -81,6 +85,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         var settings = RenderSettings.Of(world);
         var camera = registry.MainCamera;
         _frameNumber++;
+        _unflushedTriangles = 0;
 
         // Draw straight into the window's back buffer, inside the letterbox viewport (no extra full-frame copy).
         Rlgl.DrawRenderBatchActive();
@@ -230,6 +235,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         if (mat.Shader == ShaderKind.Lit) features |= LitFeatures.Lighting;
         if (v.MainTexture.Texture != null) features |= LitFeatures.Textured;
         if (gpu.Colors != null) features |= LitFeatures.VertexColors;
+        if (_frameUniforms.FogOn > 0f) features |= LitFeatures.Fog;
         var program = Program(features);
         program.BeginUse(_frameNumber, _frameUniforms);
         var emission = v.Emission;
@@ -241,6 +247,8 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         RL.DrawMesh(gpu, _material, Matrix4x4.Transpose(model));
         if (mat.DoubleSided) Rlgl.EnableBackfaceCulling();
         MeshDrawCalls++;
+        _unflushedTriangles += gpu.TriangleCount;
+        if (_unflushedTriangles >= FlushTriangles) { _unflushedTriangles = 0; GlFlush.Flush(); }
     }
 
     private void DrawLines(RenderRegistry registry, Camera camera, float time)

@@ -11,7 +11,9 @@ internal enum LitFeatures
     VertexColors = 2,
     /// <summary>Applies the directional and ambient light (off for unlit surfaces).</summary>
     Lighting = 4,
-    All = Textured | VertexColors | Lighting,
+    /// <summary>Blends towards the fog colour by distance from the camera.</summary>
+    Fog = 8,
+    All = Textured | VertexColors | Lighting | Fog,
 }
 
 /// <summary>
@@ -28,13 +30,16 @@ internal static class Shaders
         "#version 330\n"
         + (f.HasFlag(LitFeatures.Textured) ? "#define TEXTURED\n" : "")
         + (f.HasFlag(LitFeatures.VertexColors) ? "#define VERTEX_COLORS\n" : "")
-        + (f.HasFlag(LitFeatures.Lighting) ? "#define LIGHTING\n" : "");
+        + (f.HasFlag(LitFeatures.Lighting) ? "#define LIGHTING\n" : "")
+        + (f.HasFlag(LitFeatures.Fog) ? "#define FOG\n" : "");
 
     public static string Vertex(LitFeatures f) => Defines(f) + """
         in vec3 vertexPosition;
         uniform mat4 mvp;
+        #ifdef FOG
         uniform mat4 matModel;
         out vec3 fragPosition;
+        #endif
         #ifdef TEXTURED
         in vec2 vertexTexCoord;
         uniform vec2 uvOffset;
@@ -52,7 +57,9 @@ internal static class Shaders
         #endif
         void main()
         {
+        #ifdef FOG
             fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
+        #endif
         #ifdef TEXTURED
             fragTexCoord = vertexTexCoord * uvScale + uvOffset;
         #endif
@@ -67,14 +74,16 @@ internal static class Shaders
         """;
 
     public static string Fragment(LitFeatures f) => Defines(f) + """
-        in vec3 fragPosition;
         uniform vec4 colDiffuse;
         uniform vec3 emission;
         uniform float opacity;
+        #ifdef FOG
+        in vec3 fragPosition;
         uniform vec3 fogColor;
         uniform vec2 fogRange;
         uniform float fogOn;
         uniform vec3 camPos;
+        #endif
         #ifdef TEXTURED
         in vec2 fragTexCoord;
         uniform sampler2D texture0;
@@ -109,9 +118,11 @@ internal static class Shaders
             rgb *= ambient + lightColor * wrap;
         #endif
             rgb += emission;
+        #ifdef FOG
             float d = distance(fragPosition, camPos);
             float f = fogOn * clamp((d - fogRange.x) / max(fogRange.y - fogRange.x, 0.0001), 0.0, 1.0);
             rgb = mix(rgb, fogColor, f);
+        #endif
             finalColor = vec4(rgb, albedo.a * opacity);
         }
         """;
