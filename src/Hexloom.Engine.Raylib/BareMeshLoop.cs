@@ -26,15 +26,14 @@ public static class BareMeshLoop
             if (!cache.TryGetValue(meshes[i].Mesh, out var m)) cache[meshes[i].Mesh] = m = Upload(meshes[i].Mesh);
             gpu[i] = m;
         }
-        var shader = RL.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
+        // The variant the renderer picks for lit, untextured meshes without vertex colours or fog: the same shader work on both sides.
+        var shader = RL.LoadShaderFromMemory(Shaders.Vertex(LitFeatures.Lighting), Shaders.Fragment(LitFeatures.Lighting));
         var material = RL.LoadMaterialDefault();
         material.Shader = shader;
         RL.SetShaderValue(shader, RL.GetShaderLocation(shader, "lightDir"), Vector3.Normalize(new Vector3(-0.4f, -1f, 0.6f)), ShaderUniformDataType.Vec3);
         RL.SetShaderValue(shader, RL.GetShaderLocation(shader, "lightColor"), Vector3.One, ShaderUniformDataType.Vec3);
         RL.SetShaderValue(shader, RL.GetShaderLocation(shader, "ambient"), new Vector3(0.35f), ShaderUniformDataType.Vec3);
-        RL.SetShaderValue(shader, RL.GetShaderLocation(shader, "uvScale"), Vector2.One, ShaderUniformDataType.Vec2);
         RL.SetShaderValue(shader, RL.GetShaderLocation(shader, "opacity"), 1f, ShaderUniformDataType.Float);
-        RL.SetShaderValue(shader, RL.GetShaderLocation(shader, "lit"), 1f, ShaderUniformDataType.Float);
         var camera = new Camera3D(cameraPosition * new Vector3(1, 1, -1), target * new Vector3(1, 1, -1), Vector3.UnitY, fovDegrees, CameraProjection.Perspective);
 
         var times = new double[frames];

@@ -19,20 +19,22 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     private readonly GpuCache _cache = new();
     private readonly DrawList _drawList = new();
     private readonly UiPainter _ui;
-    private Shader _lit;
+    // Compiled on first use, indexed by LitFeatures.
+    private readonly LitProgram?[] _programs = new LitProgram?[(int)LitFeatures.All + 1];
+    private FrameUniforms _frameUniforms;
+    private int _frameNumber;
     private RlMaterial _material;
     private Texture2D _dot;
-    private int _locEmission, _locOpacity, _locUvOffset, _locUvScale, _locLightDir, _locLightColor, _locAmbient;
-    private int _locFogColor, _locFogRange, _locFogOn, _locCamPos, _locLit;
     private List<StaticBatch> _batches = new();
-    private Vector3 _lastEmission;
-    private Vector2 _lastUvOffset, _lastUvScale;
-    private float _lastOpacity, _lastLit;
     private int _staticVersion = -1;
     private RenderRegistry? _batchedFor;
     private bool _initialised;
 
     public RaylibRenderer(FontSet fonts) => _ui = new UiPainter(fonts, _cache);
+
+    // Triangles handed to the driver since the last flush; see GlFlush.
+    private const int FlushTriangles = 12000;
+    private int _unflushedTriangles;
 
     public int FrameWidth { get; private set; }
     public int FrameHeight { get; private set; }
@@ -44,22 +46,9 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     {
         _initialised = true;
         _cache.Init();
-        _lit = RL.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
-        if (!RL.IsShaderValid(_lit)) throw new InvalidOperationException("The lit shader did not compile.");
-        _locEmission = RL.GetShaderLocation(_lit, "emission");
-        _locOpacity = RL.GetShaderLocation(_lit, "opacity");
-        _locUvOffset = RL.GetShaderLocation(_lit, "uvOffset");
-        _locUvScale = RL.GetShaderLocation(_lit, "uvScale");
-        _locLightDir = RL.GetShaderLocation(_lit, "lightDir");
-        _locLightColor = RL.GetShaderLocation(_lit, "lightColor");
-        _locAmbient = RL.GetShaderLocation(_lit, "ambient");
-        _locFogColor = RL.GetShaderLocation(_lit, "fogColor");
-        _locFogRange = RL.GetShaderLocation(_lit, "fogRange");
-        _locFogOn = RL.GetShaderLocation(_lit, "fogOn");
-        _locCamPos = RL.GetShaderLocation(_lit, "camPos");
-        _locLit = RL.GetShaderLocation(_lit, "lit");
+        // The plain lit variant most scenery uses is compiled up front; the rest when first needed.
+        Program(LitFeatures.Lighting);
         _material = RL.LoadMaterialDefault();
-        _material.Shader = _lit;
         _dot = MakeDot(64);
         _ui.Init();
     }
@@ -95,7 +84,8 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         var registry = RenderRegistry.Of(world);
         var settings = RenderSettings.Of(world);
         var camera = registry.MainCamera;
-        ResetUniformCache();
+        _frameNumber++;
+        _unflushedTriangles = 0;
 
         // Draw straight into the window's back buffer, inside the letterbox viewport (no extra full-frame copy).
         Rlgl.DrawRenderBatchActive();
@@ -133,12 +123,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         0, 0, -2f / (far - near), 0,
         -(right + left) / (right - left), -(top + bottom) / (top - bottom), -(far + near) / (far - near), 1f);
 
-    private void ResetUniformCache()
-    {
-        _lastEmission = new Vector3(float.NaN);
-        _lastUvOffset = _lastUvScale = new Vector2(float.NaN);
-        _lastOpacity = _lastLit = float.NaN;
-    }
+    private LitProgram Program(LitFeatures features) => _programs[(int)features] ??= new LitProgram(features);
 
     /// <summary>The gradient as a quad at the far plane, depth-tested against what the opaque pass drew.</summary>
     private static void DrawSkyBehind(RenderSettings s, Matrix4x4 proj, Matrix4x4 view)
@@ -195,12 +180,13 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         if (_staticVersion != registry.StaticVersion || !ReferenceEquals(_batchedFor, registry)) RebuildBatches(registry);
 
         float time = (float)world.Time.Time;
-        _drawList.Build(registry.MeshRenderers, camPos, skipStatic: true);
+        var frustum = Frustum.FromViewProjection(view * proj);
+        _drawList.Build(registry.MeshRenderers, camPos, skipStatic: true, frustum);
 
         // Opaque: static batches, then the rest grouped by material.
         foreach (var b in _batches)
         {
-            if (b.Material.Transparent) continue;
+            if (b.Material.Transparent || !frustum.Intersects(b.Mesh.Bounds, Matrix4x4.Identity)) continue;
             DrawSurface(b.Mesh, 0, b.Material, null, Matrix4x4.Identity, time);
         }
         foreach (ref readonly var item in _drawList.Opaque)
@@ -227,13 +213,9 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     private void SetFrameUniforms(RenderSettings s, (Vector3 direction, EColor color) light, Vector3 camPos)
     {
         var lc = light.color;
-        RL.SetShaderValue(_lit, _locLightDir, light.direction, ShaderUniformDataType.Vec3);
-        RL.SetShaderValue(_lit, _locLightColor, new Vector3(lc.R, lc.G, lc.B), ShaderUniformDataType.Vec3);
-        RL.SetShaderValue(_lit, _locAmbient, new Vector3(s.AmbientColor.R, s.AmbientColor.G, s.AmbientColor.B), ShaderUniformDataType.Vec3);
-        RL.SetShaderValue(_lit, _locFogColor, new Vector3(s.FogColor.R, s.FogColor.G, s.FogColor.B), ShaderUniformDataType.Vec3);
-        RL.SetShaderValue(_lit, _locFogRange, new Vector2(s.FogStart, s.FogEnd), ShaderUniformDataType.Vec2);
-        RL.SetShaderValue(_lit, _locFogOn, s.FogEnabled ? 1f : 0f, ShaderUniformDataType.Float);
-        RL.SetShaderValue(_lit, _locCamPos, camPos, ShaderUniformDataType.Vec3);
+        _frameUniforms = new FrameUniforms(light.direction, new Vector3(lc.R, lc.G, lc.B),
+            new Vector3(s.AmbientColor.R, s.AmbientColor.G, s.AmbientColor.B), new Vector3(s.FogColor.R, s.FogColor.G, s.FogColor.B),
+            new Vector2(s.FogStart, s.FogEnd), s.FogEnabled ? 1f : 0f, camPos);
     }
 
     private void RebuildBatches(RenderRegistry registry)
@@ -249,22 +231,24 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         var gpu = _cache.GetMesh(mesh, subMesh);
         if (gpu.VertexCount == 0) return;
         var v = MaterialProperties.Resolve(mat, block, time);
-        bool lit = mat.Shader == ShaderKind.Lit;
+        var features = LitFeatures.None;
+        if (mat.Shader == ShaderKind.Lit) features |= LitFeatures.Lighting;
+        if (v.MainTexture.Texture != null) features |= LitFeatures.Textured;
+        if (gpu.Colors != null) features |= LitFeatures.VertexColors;
+        if (_frameUniforms.FogOn > 0f) features |= LitFeatures.Fog;
+        var program = Program(features);
+        program.BeginUse(_frameNumber, _frameUniforms);
         var emission = v.Emission;
-        // Uniforms stay set in the program: only send what differs from the last draw.
-        var e3 = new Vector3(emission.R, emission.G, emission.B);
-        if (e3 != _lastEmission) { _lastEmission = e3; RL.SetShaderValue(_lit, _locEmission, e3, ShaderUniformDataType.Vec3); }
-        if (v.Opacity != _lastOpacity) { _lastOpacity = v.Opacity; RL.SetShaderValue(_lit, _locOpacity, v.Opacity, ShaderUniformDataType.Float); }
-        if (v.MainTexture.Offset != _lastUvOffset) { _lastUvOffset = v.MainTexture.Offset; RL.SetShaderValue(_lit, _locUvOffset, _lastUvOffset, ShaderUniformDataType.Vec2); }
-        if (v.MainTexture.Scale != _lastUvScale) { _lastUvScale = v.MainTexture.Scale; RL.SetShaderValue(_lit, _locUvScale, _lastUvScale, ShaderUniformDataType.Vec2); }
-        float litValue = lit ? 1f : 0f;
-        if (litValue != _lastLit) { _lastLit = litValue; RL.SetShaderValue(_lit, _locLit, litValue, ShaderUniformDataType.Float); }
+        program.SetSurface(new Vector3(emission.R, emission.G, emission.B), v.Opacity, v.MainTexture.Offset, v.MainTexture.Scale);
+        _material.Shader = program.Shader;
         _material.Maps[(int)MaterialMapIndex.Albedo].Texture = _cache.GetTexture(v.MainTexture.Texture);
         _material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(v.Color);
         if (mat.DoubleSided) Rlgl.DisableBackfaceCulling();
         RL.DrawMesh(gpu, _material, Matrix4x4.Transpose(model));
         if (mat.DoubleSided) Rlgl.EnableBackfaceCulling();
         MeshDrawCalls++;
+        _unflushedTriangles += gpu.TriangleCount;
+        if (_unflushedTriangles >= FlushTriangles) { _unflushedTriangles = 0; GlFlush.Flush(); }
     }
 
     private void DrawLines(RenderRegistry registry, Camera camera, float time)
@@ -384,7 +368,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         if (!_initialised) return;
         _cache.Dispose();
         RL.UnloadTexture(_dot);
-        RL.UnloadShader(_lit);
+        foreach (var p in _programs) p?.Dispose();
         _ui.Dispose();
     }
 }

@@ -38,7 +38,18 @@ public sealed class ConvexHull
     /// Builds the hull, or returns false when the points span no volume (fewer than 4 non-coplanar points,
     /// or non-finite input).
     /// </summary>
-    public static bool TryBuild(ReadOnlySpan<Vector3> input, out ConvexHull hull) => Build(input.ToArray(), int.MaxValue, out hull);
+    public static bool TryBuild(ReadOnlySpan<Vector3> input, out ConvexHull hull) => Build(Distinct(input), int.MaxValue, out hull);
+
+    // Render meshes repeat each corner once per face (flat shading, seams); every copy would be tested
+    // against every face, so the copies go first.
+    private static Vector3[] Distinct(ReadOnlySpan<Vector3> input)
+    {
+        var seen = new HashSet<Vector3>(input.Length);
+        var result = new List<Vector3>(input.Length);
+        foreach (var p in input)
+            if (seen.Add(p)) result.Add(p);
+        return result.ToArray();
+    }
 
     /// <summary>
     /// A hull of at most <paramref name="maxVertices"/> of this hull's vertices (at least 4), or this hull when it
@@ -130,7 +141,7 @@ public sealed class ConvexHull
         bool greedy = budget < points.Length;
         var used = new bool[points.Length];
         used[i0] = used[i1] = used[i2] = used[i3] = true;
-        int inserted = 4, cursor = 0;
+        int inserted = 4, cursor = 0, alive = 4;
         while (true)
         {
             int pi = -1;
@@ -184,7 +195,9 @@ public sealed class ConvexHull
                 nn = len > 0f ? nn / len : faces[visible[0]].Normal;
                 faces.Add(new Face { A = u, B = v, C = pi, Normal = nn, Offset = Vector3.Dot(nn, p) });
             }
-            if (faces.Count > 4096) Compact(faces);
+            alive += horizon.Count - visible.Count;
+            // Dead faces still cost a test per point: drop them once they outnumber the live ones.
+            if (faces.Count > 2 * alive + 64) Compact(faces);
         }
         Compact(faces);
 

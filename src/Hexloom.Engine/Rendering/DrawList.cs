@@ -34,9 +34,18 @@ public sealed class DrawList
 
     public void Clear() { _count = 0; _opaqueCount = 0; }
 
-    /// <summary>Collects the visible renderers (skipping what <see cref="StaticBatcher"/> merges when <paramref name="skipStatic"/>) and sorts them for a camera at <paramref name="cameraPosition"/>.</summary>
-    public void Build(IReadOnlyList<MeshRenderer> renderers, Vector3 cameraPosition, bool skipStatic = false)
+    /// <summary>Renderers left out by the last build because they lay outside the frustum.</summary>
+    public int Culled { get; private set; }
+
+    /// <summary>
+    /// Collects the visible renderers (skipping what <see cref="StaticBatcher"/> merges when <paramref name="skipStatic"/>,
+    /// and those wholly outside <paramref name="frustum"/> when given) and sorts them for a camera at <paramref name="cameraPosition"/>.
+    /// </summary>
+    public void Build(IReadOnlyList<MeshRenderer> renderers, Vector3 cameraPosition, bool skipStatic = false, Frustum? frustum = null)
     {
+        Culled = 0;
+        bool cull = frustum.HasValue;
+        var fr = frustum.GetValueOrDefault();
         Clear();
         for (int i = 0; i < renderers.Count; i++)
         {
@@ -46,6 +55,7 @@ public sealed class DrawList
             var mesh = r.Mesh;
             if (mesh == null || mesh.VertexCount == 0 || r.Materials.Length == 0) continue;
             var model = r.Transform.LocalToWorld;
+            if (cull && !fr.Intersects(mesh.Bounds, model)) { Culled++; continue; }
             var center = mesh.Bounds.IsEmpty ? Vector3.Zero : mesh.Bounds.Center;
             float d2 = Vector3.DistanceSquared(Vector3.Transform(center, model), cameraPosition);
             for (int s = 0; s < mesh.SubMeshCount; s++)

@@ -19,8 +19,8 @@ public sealed class CoinsView : Behaviour
     {
         if (_coinsDisplay != null) return;
         var rect = GetComponent<RectTransform>() ?? Owner.AddComponent<RectTransform>();
-        // Top-right corner, clear of the level info along the top edge.
-        rect.Place(new System.Numerics.Vector2(1f, 1f), new System.Numerics.Vector2(-190f, -150f), new System.Numerics.Vector2(300f, 100f));
+        // Top left: the top right holds the restart button.
+        rect.Place(new System.Numerics.Vector2(0f, 1f), new System.Numerics.Vector2(190f, -110f), new System.Numerics.Vector2(300f, 100f));
         _coinIcon = UiFactory.CreateImage(this, "CoinIcon", UiSprites.Default.Coin, Color.White).At(0f, 0.5f, 50f, 0f, 90f, 90f);
         _coinsDisplay = UiFactory.CreateText(this, "CoinsAmount", "0", 64f, Color.White, TextAnchor.MiddleLeft).At(0f, 0.5f, 200f, 0f, 200f, 100f);
         _coinsDisplay.Bold = true;
