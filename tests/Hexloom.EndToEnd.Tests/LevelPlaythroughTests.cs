@@ -55,6 +55,19 @@ public class LevelPlaythroughTests(LevelPlaythroughTests.SharedProgress progress
         Assert.Empty(f.Errors);
     }
 
+    [NeedsCuttingFact]
+    public void ThreeWinsInARow_OpenTheFireball_ForTheLevelsAfter_AsInNormalPlay()
+    {
+        using var f = new PlayFixture();
+        for (int i = 0; i < 3; i++)
+            Assert.True(f.Play(4, AutoPlayMode.Normal, Content.Fixtures, limit: 60f).Won);
+        // 34 a win: the third fills it, and it opens on that completion screen and is saved.
+        var world = AutoplaySession.CreateWorld(4, f.DataPath, Content.Fixtures);
+        for (int i = 0; i < 10 && GameStartup.Instance?.SpellCaster == null; i++) world.Tick(AutoplaySession.Frame);
+        Assert.True(SavedData.Fireball);
+        Assert.True(GameStartup.Instance!.SpellCaster!.IsSpellOpened(SpellType.Fireball));
+    }
+
     [PlayableLevelsTheory(bonus: false)]
     [MemberData(nameof(MainLevels))]
     public void Normal_WinsTheMainLevel(int level) => WinsMainLevel(level);

@@ -59,6 +59,8 @@ public sealed class AutoPlayer : IInputSource
     private const float TapRetry = 0.2f;
     /// <summary>Game seconds a goal with nothing to cut may wait before an offer on the screen is declined.</summary>
     public const float DeclineAfter = 3f;
+    /// <summary>Game seconds spent on the completion screen before the result is given.</summary>
+    public const float FinishScreenWait = 2.5f;
 
     private readonly World _world;
     private readonly ContentLoader? _content;
@@ -73,6 +75,7 @@ public sealed class AutoPlayer : IInputSource
     private double _nextAction;
     private double _spacing;
     private double _lastDeclineScan = double.MinValue;
+    private AutoPlayResult? _won;
     private double _tapTime = -1;
     private int _attempt;
     private Goal? _goal;
@@ -131,7 +134,14 @@ public sealed class AutoPlayer : IInputSource
             else if (_levelType == LevelType.Bonus) BonusLevelsLeft++;
             _levelType = type;
         }
-        if (state is FinishLevelScreenState) { Finish(true, null); return; }
+        if (state is FinishLevelScreenState)
+        {
+            // The win counts now; the screen then runs its spell progress (a filled fireball opens and is saved
+            // a moment later), which the next level's start must see, as after a person's win.
+            _won ??= Snapshot(true, null);
+            if (Seconds - _won.Seconds >= FinishScreenWait) Result = _won;
+            return;
+        }
         if (state is FailedLevelScreenState) { Finish(false, "defeated"); return; }
         if (Seconds > TimeLimit || _world.Time.UnscaledTime - _startUnscaled > 2 * TimeLimit)
         {
@@ -293,8 +303,8 @@ public sealed class AutoPlayer : IInputSource
         return result;
     }
 
-    private void Finish(bool won, string? reason)
-    {
-        Result = new AutoPlayResult(_level, won, Seconds, Strokes + Runes, CoinsModel.CoinsAmount - _startCoins, reason);
-    }
+    private void Finish(bool won, string? reason) => Result = _won ?? Snapshot(won, reason);
+
+    private AutoPlayResult Snapshot(bool won, string? reason) =>
+        new(_level, won, Seconds, Strokes + Runes, CoinsModel.CoinsAmount - _startCoins, reason);
 }
