@@ -1,4 +1,6 @@
 using Hexloom.Autoplay;
+using Xunit.Abstractions;
+using Xunit.Sdk;
 
 namespace Hexloom.EndToEnd.Tests;
 
@@ -7,6 +9,7 @@ namespace Hexloom.EndToEnd.Tests;
 /// levels share one data folder and run in order, so each starts with the progress (coins, spells opened) that
 /// playing the levels before it gave, as in normal play.
 /// </summary>
+[TestCaseOrderer("Hexloom.EndToEnd.Tests.InLevelOrder", "Hexloom.EndToEnd.Tests")]
 public class LevelPlaythroughTests(LevelPlaythroughTests.SharedProgress progress) : IClassFixture<LevelPlaythroughTests.SharedProgress>
 {
     public sealed class SharedProgress : IDisposable
@@ -140,4 +143,12 @@ public class LevelPlaythroughTests(LevelPlaythroughTests.SharedProgress progress
             if (rune != RuneType.None && text.Contains($"\"rune\": \"{rune}\"", StringComparison.Ordinal)) caster.OpenSpell(spell);
         }
     }
+}
+
+/// <summary>Runs a class's tests by name and each theory's cases by their first number, so levels play in order.</summary>
+public sealed class InLevelOrder : ITestCaseOrderer
+{
+    public IEnumerable<TTestCase> OrderTestCases<TTestCase>(IEnumerable<TTestCase> testCases) where TTestCase : ITestCase =>
+        testCases.OrderBy(t => t.TestMethod.Method.Name, StringComparer.Ordinal)
+            .ThenBy(t => t.TestMethodArguments is { Length: > 0 } a && a[0] is int n ? n : 0);
 }
