@@ -237,6 +237,13 @@ public sealed class MeshSplitter
                 h = (h + 1) & mask;
             }
         }
+        int total = 0;
+        for (int s = 0; s < mesh.SubMeshCount; s++) total += mesh.IndexSpan(s).Length / 3;
+        w.EnsureTriangles(total);
+        var tris = w.Triangles;
+        var subs = w.SubMeshes;
+        var seen = pool.SeenOf(w.Stamp);
+        int stamp = w.Stamp, tc = 0;
         for (int s = 0; s < mesh.SubMeshCount; s++)
         {
             var idx = mesh.IndexSpan(s);
@@ -248,9 +255,22 @@ public sealed class MeshSplitter
                 // Triangles with coincident corners add nothing to the surface; broken positions cannot be cut.
                 if (pa == pb || pb == pc || pc == pa) continue;
                 if (!float.IsFinite(pa.X + pa.Y + pa.Z + pb.X + pb.Y + pb.Z + pc.X + pc.Y + pc.Z)) continue;
-                w.AddTriangle(pool, a, b, c, s);
+                tris[tc * 3] = a; tris[tc * 3 + 1] = b; tris[tc * 3 + 2] = c; subs[tc++] = s;
+                seen[a] = stamp; seen[b] = stamp; seen[c] = stamp;
             }
         }
+        w.TriangleCount = tc;
+        // The vertex list and box in one pass in pool order, rather than a check per triangle corner.
+        var verts = w.ReserveVertices(vc);
+        int vn = 0;
+        Vector3 min = new(float.MaxValue), max = new(float.MinValue);
+        for (int i = 0; i < vc; i++)
+        {
+            if (seen[i] != stamp) continue;
+            verts[vn++] = i;
+            min = Vector3.Min(min, pos[i]); max = Vector3.Max(max, pos[i]);
+        }
+        w.VertexCount = vn; w.Min = min; w.Max = max;
         return hasColors;
     }
 
@@ -273,19 +293,6 @@ public sealed class MeshSplitter
     private static void Ensure<T>(ref T[] array, int size)
     {
         if (array.Length < size) Array.Resize(ref array, Math.Max(size, array.Length * 2));
-    }
-
-    /// <summary>
-    /// Side of a pool vertex for the current plane. Pieces sharing a vertex may each work it out: a vertex
-    /// snapped by one of them is then on the plane to within rounding, so both see it on the plane.
-    /// </summary>
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
-    private int Classify(int v, in Plane plane)
-    {
-        float d = Vector3.Dot(plane.Normal, _vertices.Positions[v]) + plane.D;
-        int side = d > Epsilon ? 1 : d < -Epsilon ? -1 : 0;
-        _dist[v] = d; _side[v] = (sbyte)side;
-        return side;
     }
 
     /// <summary>
@@ -326,16 +333,27 @@ public sealed class MeshSplitter
         var tris = src.Triangles;
         int triCount = src.TriangleCount;
         var verts = src.Vertices.AsSpan(0, src.VertexCount);
-        bool anyFront = false, anyBack = false;
-        foreach (int v in verts)
+        bool anyFront = false, anyBack = false, anyOn = false;
         {
-            int s = Classify(v, plane);
-            anyFront |= s > 0; anyBack |= s < 0;
+            var cpos = pool.Positions;
+            var dist = _dist;
+            var sides = _side;
+            var pn = plane.Normal;
+            float pd = plane.D, eps = Epsilon;
+            // Pieces sharing a vertex each work out its side: one snapped by another piece is then on the plane
+            // to within rounding, so both see it there.
+            foreach (int v in verts)
+            {
+                float d = Vector3.Dot(pn, cpos[v]) + pd;
+                int s = d > eps ? 1 : d < -eps ? -1 : 0;
+                dist[v] = d; sides[v] = (sbyte)s;
+                anyFront |= s > 0; anyBack |= s < 0; anyOn |= s == 0;
+            }
         }
         if (!anyFront || !anyBack) return false;
         if (++_splitNo == int.MaxValue) { Array.Clear(_snapStamp); _splitNo = 1; }
         Ensure(ref _snapStamp, pool.Count); Ensure(ref _snapTo, pool.Count);
-        foreach (int v in verts) if (_side[v] == 0) SnapCopy(v, plane);
+        if (anyOn) foreach (int v in verts) if (_side[v] == 0) SnapCopy(v, plane);
 
         front = Rent();
         back = Rent();
@@ -655,8 +673,10 @@ public sealed class MeshSplitter
         var used = _used;
         // Volume and centre by the divergence theorem, about the first corner for precision.
         var o = pos[tris[0]];
+        // Six times the volume (and its moments): the division is done once at the end.
         double vol = 0, cx = 0, cy = 0, cz = 0;
-        for (int t = 0; t < w.TriangleCount; t++)
+        int triCount = w.TriangleCount;
+        for (int t = 0; t < triCount; t++)
         {
             // Cuts meeting at one point can make triangles with two corners at the very same spot: no area, and
             // their edges cancel once welded, so leaving them out keeps the piece closed.
@@ -664,15 +684,19 @@ public sealed class MeshSplitter
             Vector3 a = pos[ia], b = pos[ib], c = pos[ic];
             if (a == b || b == c || c == a) { subs[t] = -1; continue; }
             counts[subs[t]] += 3;
-            if (remap[ia] < 0) { used[vc] = ia; remap[ia] = vc++; }
-            if (remap[ib] < 0) { used[vc] = ib; remap[ib] = vc++; }
-            if (remap[ic] < 0) { used[vc] = ic; remap[ic] = vc++; }
+            int ra = remap[ia], rb = remap[ib], rc = remap[ic];
+            if (ra < 0) { used[vc] = ia; remap[ia] = ra = vc++; }
+            if (rb < 0) { used[vc] = ib; remap[ib] = rb = vc++; }
+            if (rc < 0) { used[vc] = ic; remap[ic] = rc = vc++; }
+            // The piece is done with: its triangles keep the output indices for the copy below.
+            tris[t * 3] = ra; tris[t * 3 + 1] = rb; tris[t * 3 + 2] = rc;
             a -= o; b -= o; c -= o;
-            double v6 = Vector3.Dot(a, Vector3.Cross(b, c)) / 6.0;
+            double v6 = Vector3.Dot(a, Vector3.Cross(b, c));
             vol += v6;
             var sum = a + b + c;
             cx += v6 * sum.X; cy += v6 * sum.Y; cz += v6 * sum.Z;
         }
+        vol /= 6.0; cx /= 6.0; cy /= 6.0; cz /= 6.0;
         volume = (float)Math.Abs(vol);
         if (Math.Abs(vol) < 1e-12)
         {
@@ -706,10 +730,10 @@ public sealed class MeshSplitter
             if (counts[s] == 0) continue;
             var dst = CollectionsMarshal.AsSpan(list);
             int k = 0;
-            for (int t = 0; t < w.TriangleCount; t++)
+            for (int t = 0; t < triCount; t++)
             {
                 if (subs[t] != s) continue;
-                dst[k] = remap[tris[t * 3]]; dst[k + 1] = remap[tris[t * 3 + 1]]; dst[k + 2] = remap[tris[t * 3 + 2]];
+                dst[k] = tris[t * 3]; dst[k + 1] = tris[t * 3 + 1]; dst[k + 2] = tris[t * 3 + 2];
                 k += 3;
             }
         }
