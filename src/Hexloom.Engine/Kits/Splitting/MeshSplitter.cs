@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Hexloom.Engine.Rendering;
 
@@ -394,21 +395,31 @@ public sealed class MeshSplitter
         var subs = src.SubMeshes;
         int[] ft = front.Triangles, fsub = front.SubMeshes, bt = back.Triangles, bsub = back.SubMeshes;
         int fcount = front.TriangleCount, bcount = back.TriangleCount;
+        // Bounds checks dropped in the hot loop: the arrays were sized for it above (and Rare adds at most two
+        // triangles a side per triangle, so they are not replaced under it).
+        ref int tr = ref MemoryMarshal.GetArrayDataReference(tris);
+        ref int sr = ref MemoryMarshal.GetArrayDataReference(subs);
+        ref sbyte sd = ref MemoryMarshal.GetArrayDataReference(side);
+        ref int ftr = ref MemoryMarshal.GetArrayDataReference(ft), fsr = ref MemoryMarshal.GetArrayDataReference(fsub);
+        ref int btr = ref MemoryMarshal.GetArrayDataReference(bt), bsr = ref MemoryMarshal.GetArrayDataReference(bsub);
         for (int t = 0; t < triCount; t++)
         {
-            int i0 = tris[t * 3], i1 = tris[t * 3 + 1], i2 = tris[t * 3 + 2];
-            int sub = subs[t];
-            int s0 = side[i0], s1 = side[i1], s2 = side[i2];
+            ref int tri = ref Unsafe.Add(ref tr, t * 3);
+            int i0 = tri, i1 = Unsafe.Add(ref tri, 1), i2 = Unsafe.Add(ref tri, 2);
+            int sub = Unsafe.Add(ref sr, t);
+            int s0 = Unsafe.Add(ref sd, i0), s1 = Unsafe.Add(ref sd, i1), s2 = Unsafe.Add(ref sd, i2);
             // Which sides the corners are on: 1 behind, 2 on the plane, 4 in front.
             int mask = (1 << (s0 + 1)) | (1 << (s1 + 1)) | (1 << (s2 + 1));
             if (mask == 4)
             {
-                ft[fcount * 3] = i0; ft[fcount * 3 + 1] = i1; ft[fcount * 3 + 2] = i2; fsub[fcount++] = sub;
+                ref int d = ref Unsafe.Add(ref ftr, fcount * 3);
+                d = i0; Unsafe.Add(ref d, 1) = i1; Unsafe.Add(ref d, 2) = i2; Unsafe.Add(ref fsr, fcount++) = sub;
                 continue;
             }
             if (mask == 1)
             {
-                bt[bcount * 3] = i0; bt[bcount * 3 + 1] = i1; bt[bcount * 3 + 2] = i2; bsub[bcount++] = sub;
+                ref int d = ref Unsafe.Add(ref btr, bcount * 3);
+                d = i0; Unsafe.Add(ref d, 1) = i1; Unsafe.Add(ref d, 2) = i2; Unsafe.Add(ref bsr, bcount++) = sub;
                 continue;
             }
             front.TriangleCount = fcount; back.TriangleCount = bcount;
@@ -665,12 +676,10 @@ public sealed class MeshSplitter
         Ensure(ref _remap, pool.Count);
         var remap = _remap;
         // The piece's own vertex list gives the slots to clear, rather than the whole pool.
-        foreach (int v in w.Vertices.AsSpan(0, w.VertexCount)) remap[v] = -1;
+        var verts = w.Vertices.AsSpan(0, w.VertexCount);
+        foreach (int v in verts) remap[v] = 0;
         Span<int> counts = subCount <= 64 ? stackalloc int[subCount] : new int[subCount];
         counts.Clear();
-        int vc = 0;
-        Ensure(ref _used, pool.Count);
-        var used = _used;
         // Volume and centre by the divergence theorem, about the first corner for precision.
         var o = pos[tris[0]];
         // Six times the volume (and its moments): the division is done once at the end.
@@ -684,17 +693,21 @@ public sealed class MeshSplitter
             Vector3 a = pos[ia], b = pos[ib], c = pos[ic];
             if (a == b || b == c || c == a) { subs[t] = -1; continue; }
             counts[subs[t]] += 3;
-            int ra = remap[ia], rb = remap[ib], rc = remap[ic];
-            if (ra < 0) { used[vc] = ia; remap[ia] = ra = vc++; }
-            if (rb < 0) { used[vc] = ib; remap[ib] = rb = vc++; }
-            if (rc < 0) { used[vc] = ic; remap[ic] = rc = vc++; }
-            // The piece is done with: its triangles keep the output indices for the copy below.
-            tris[t * 3] = ra; tris[t * 3 + 1] = rb; tris[t * 3 + 2] = rc;
+            // Marked here, numbered below in vertex-list order: no branch per corner on whether it is new.
+            remap[ia] = 1; remap[ib] = 1; remap[ic] = 1;
             a -= o; b -= o; c -= o;
             double v6 = Vector3.Dot(a, Vector3.Cross(b, c));
             vol += v6;
             var sum = a + b + c;
             cx += v6 * sum.X; cy += v6 * sum.Y; cz += v6 * sum.Z;
+        }
+        Ensure(ref _used, pool.Count);
+        var used = _used;
+        int vc = 0;
+        foreach (int v in verts)
+        {
+            if (remap[v] == 0) continue;
+            used[vc] = v; remap[v] = vc++;
         }
         vol /= 6.0; cx /= 6.0; cy /= 6.0; cz /= 6.0;
         volume = (float)Math.Abs(vol);
@@ -733,7 +746,7 @@ public sealed class MeshSplitter
             for (int t = 0; t < triCount; t++)
             {
                 if (subs[t] != s) continue;
-                dst[k] = tris[t * 3]; dst[k + 1] = tris[t * 3 + 1]; dst[k + 2] = tris[t * 3 + 2];
+                dst[k] = remap[tris[t * 3]]; dst[k + 1] = remap[tris[t * 3 + 1]]; dst[k + 2] = remap[tris[t * 3 + 2]];
                 k += 3;
             }
         }
