@@ -53,6 +53,7 @@ public sealed class MeshSplitter
     private readonly CapBuilder _caps = new();
     private int[] _remap = new int[1024];
     private int[] _used = new int[1024];
+    private int[] _indexScratch = new int[3072];
 
     /// <summary>Splits <paramref name="mesh"/> by <paramref name="planes"/> and returns the pieces.</summary>
     public List<MeshPiece> Split(Mesh mesh, ReadOnlySpan<Plane> planes, int insidesSubMesh = -1)
@@ -78,6 +79,7 @@ public sealed class MeshSplitter
         _pointCount = 0;
         var whole = Rent();
         bool hasColors = Load(mesh, whole);
+        _hasColors = hasColors;
         if (whole.TriangleCount == 0) return 0;
         Ensure(ref _weldStamp, _pointCount); Ensure(ref _weldOfPoint, _pointCount);
 
@@ -276,6 +278,8 @@ public sealed class MeshSplitter
     }
 
     private int[] _loadTable = new int[64];
+    // Without source colours every pool colour is white, so cut vertices need no blend.
+    private bool _hasColors;
 
     private static uint HashPosition(Vector3 v)
     {
@@ -469,7 +473,7 @@ public sealed class MeshSplitter
         {
             for (int k = 0; k < len; k++)
             {
-                int a = ring[k], b = ring[(k + 1) % len];
+                int a = ring[k], b = ring[k + 1 == len ? 0 : k + 1];
                 int sa = side[a], sb = side[b];
                 if (sa >= 0 && anyF) { _ringF[fc] = a; _weldF[fc++] = sa == 0 ? WeldOf(a) : -1; }
                 if (sa <= 0 && anyB) { _ringB[bc] = a; _weldB[bc++] = sa == 0 ? WeldOf(a) : -1; }
@@ -491,7 +495,7 @@ public sealed class MeshSplitter
         dst.AddPolygon(_vertices, ring, sub);
         for (int k = 0; k < ring.Length; k++)
         {
-            int wa = weld[k], wb = weld[(k + 1) % ring.Length];
+            int wa = weld[k], wb = weld[k + 1 == ring.Length ? 0 : k + 1];
             if (wa >= 0 && wb >= 0) AddOpen(open, wa, wb);
         }
     }
@@ -600,7 +604,7 @@ public sealed class MeshSplitter
         for (int k = 1; k + 1 < idx.Length; k++) dst.AddKnownTriangle(idx[0], idx[k], idx[k + 1], sub);
         for (int k = 0; k < idx.Length; k++)
         {
-            int wa = weld[k], wb = weld[(k + 1) % idx.Length];
+            int wa = weld[k], wb = weld[k + 1 == idx.Length ? 0 : k + 1];
             if (wa >= 0 && wb >= 0) AddOpen(open, wa, wb);
         }
     }
@@ -644,7 +648,7 @@ public sealed class MeshSplitter
         float nl = nn.Length();
         nn = nl > 1e-12f ? nn / nl : pool.Normals[a];
         var uv = Vector2.Lerp(pool.Uvs[a], pool.Uvs[b], t);
-        var c = Color.LerpUnclamped(pool.Colors[a], pool.Colors[b], t);
+        var c = _hasColors ? Color.LerpUnclamped(pool.Colors[a], pool.Colors[b], t) : Color.White;
         int x = pool.Add(p, nn, uv, c, point);
 
         int entry = _cutCount++;
@@ -736,19 +740,25 @@ public sealed class MeshSplitter
             if (hasColors) mc[r] = pool.Colors[i];
         }
         m.SubMeshCount = subCount;
-        for (int s = 0; s < subCount; s++)
+        // One pass over the triangles into per-sub-mesh runs of a scratch buffer, then one copy per sub-mesh.
+        Span<int> at = subCount <= 64 ? stackalloc int[subCount] : new int[subCount];
+        int total = 0;
+        for (int s = 0; s < subCount; s++) { at[s] = total; total += counts[s]; }
+        Ensure(ref _indexScratch, total);
+        var idx = _indexScratch;
+        for (int t = 0; t < triCount; t++)
+        {
+            int sub = subs[t];
+            if (sub < 0) continue;
+            int k = at[sub];
+            idx[k] = remap[tris[t * 3]]; idx[k + 1] = remap[tris[t * 3 + 1]]; idx[k + 2] = remap[tris[t * 3 + 2]];
+            at[sub] = k + 3;
+        }
+        for (int s = 0, start = 0; s < subCount; start += counts[s], s++)
         {
             var list = m.Indices(s);
             CollectionsMarshal.SetCount(list, counts[s]);
-            if (counts[s] == 0) continue;
-            var dst = CollectionsMarshal.AsSpan(list);
-            int k = 0;
-            for (int t = 0; t < triCount; t++)
-            {
-                if (subs[t] != s) continue;
-                dst[k] = remap[tris[t * 3]]; dst[k + 1] = remap[tris[t * 3 + 1]]; dst[k + 2] = remap[tris[t * 3 + 2]];
-                k += 3;
-            }
+            idx.AsSpan(start, counts[s]).CopyTo(CollectionsMarshal.AsSpan(list));
         }
         m.MarkChanged();
         return m;
