@@ -733,11 +733,17 @@ public sealed class MeshSplitter
         var mu = CollectionsMarshal.AsSpan(m.Uvs);
         Span<Color> mc = default;
         if (hasColors) { CollectionsMarshal.SetCount(m.Colors, vc); mc = CollectionsMarshal.AsSpan(m.Colors); }
+        var nrm = pool.Normals;
+        var uvs = pool.Uvs;
         for (int r = 0; r < vc; r++)
         {
             int i = used[r];
-            mp[r] = pos[i]; mn[r] = pool.Normals[i]; mu[r] = pool.Uvs[i];
-            if (hasColors) mc[r] = pool.Colors[i];
+            mp[r] = pos[i]; mn[r] = nrm[i]; mu[r] = uvs[i];
+        }
+        if (hasColors)
+        {
+            var col = pool.Colors;
+            for (int r = 0; r < vc; r++) mc[r] = col[used[r]];
         }
         m.SubMeshCount = subCount;
         // One pass over the triangles into per-sub-mesh runs of a scratch buffer, then one copy per sub-mesh.
