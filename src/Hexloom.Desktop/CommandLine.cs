@@ -67,7 +67,7 @@ public static class CommandLine
             return null;
         }),
         new("--data-dir", "DIR", "data folder (default $XDG_DATA_HOME/Hexloom, else ~/.local/share/Hexloom)", (o, v) => { o.DataDir = v; return null; }),
-        new("--dev", null, "developer keys: releasing D deletes progress and settings, L loads \"Memory\"", (o, _) => { o.Dev = true; return null; }),
+        new("--dev", null, "developer keys: releasing D deletes progress and settings, L loads \"Memory\", F1-F4 open the four spells", (o, _) => { o.Dev = true; return null; }),
         new("--level", "N", "with --dev: start at level N (progress set to N-1 in memory)", (o, v) =>
         {
             if (!TryInt(v, 1, 1_000_000, out var n)) return $"--level wants a level number 1..1000000, not '{v}'";

@@ -79,6 +79,8 @@ internal static class EnemyTemplates
 
         if (c.GetInt("armed", 0) != 0 && rig.RightHand != null) handler._weapon = Gun(w, rig.RightHand, enemy);
         if (boss) HealthBar(w, root, height, enemy, mover, anim, handler);
+        if (Enum.TryParse<RuneType>(c.GetString("rune"), out var rune) && rune != RuneType.None)
+            EnemyRuned.AddTo(root, rune, height + (boss ? 0.7f : 0.35f));
     }
 
     private static Weapon Gun(World w, Transform hand, Enemy enemy)

@@ -98,6 +98,8 @@ public sealed partial class GameStartup : Behaviour
             Recognition = new LevelDrawingRecognition(LevelDrawing),
             CurrentGoal = () => SpellWiring.CurrentGoal(this),
         };
+        // A spell opened mid-level: a goal already recognising switches the drawing to runes at once.
+        SpellCaster.Opened += _ => { if (LevelDrawing.Recognizing) LevelDrawing.EnableRecognizing(); };
 
         InputHandler = new InputHandler(World);
 

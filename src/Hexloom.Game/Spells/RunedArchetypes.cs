@@ -80,13 +80,9 @@ public static class RunedArchetypes
     }
 }
 
-/// <summary>Pays an opened chest's coins straight to the balance with a coin blast, until coin pieces fly.</summary>
+/// <summary>Pays an opened chest's coins as coin pieces that fly out and on to the counter.</summary>
 public sealed class ChestCoinsPayout : Component, ICoinSpawner
 {
-    public void SpawnCoins(Vector3 position, int reward, int pieces, float scale, float upwardFactor, float force)
-    {
-        FXHandler.Instance?.ShowCoinsBlastFX(position);
-        if (GameStartup.Instance?.CoinsController is { } coins) coins.AddCoins(reward);
-        else CoinsModel.CoinsAmount += reward;
-    }
+    public void SpawnCoins(Vector3 position, int reward, int pieces, float scale, float upwardFactor, float force) =>
+        new CoinsLoot(World).SpawnCoins(position, reward, pieces, scale, upwardFactor, force);
 }

@@ -119,6 +119,19 @@ public sealed class EnemyRuned : Behaviour, IRune
         RunedEnemyKilled();
     }
 
+    /// <summary>Gives an enemy with a character mover a rune, its glyph <paramref name="viewHeight"/> above its feet.</summary>
+    public static EnemyRuned AddTo(SceneObject enemy, RuneType rune, float viewHeight)
+    {
+        enemy.AddComponent<CharacterMoverRuned>();
+        var view = enemy.World.CreateObject("RuneView", enemy.Transform);
+        view.Transform.LocalPosition = new Vector3(0f, viewHeight, 0f);
+        var sprite = view.AddComponent<SpriteRenderer>();
+        sprite.Size = new Vector2(0.5f, 0.5f);
+        var runed = enemy.AddComponent<EnemyRuned>();
+        runed.Configure(rune, sprite);
+        return runed;
+    }
+
     internal static void ResetClassEvents()
     {
         SwowRuneTutorial = delegate { };

@@ -51,6 +51,9 @@ public sealed class SpellCaster : ISpellCasting
     /// <summary>Raised after a spell routine has started at an enemy, with the analytics name of the spell.</summary>
     public event Action<string> SpellCast = delegate { };
 
+    /// <summary>Raised after a spell opens, so a stroke already being read as a rune can take its pattern.</summary>
+    public event Action<SpellType> Opened = delegate { };
+
     public void MarkSpellAvailable(bool value) => NewSpellAvailable = value;
 
     public bool IsSpellOpened(SpellType spellType)
@@ -165,6 +168,7 @@ public sealed class SpellCaster : ISpellCasting
             NewRuneTypeAvailable = d.RuneType;
             ChooseNewSpellToUnlock(spellType);
             DataControl.Instance?.SaveData();
+            Opened(spellType);
         }
     }
 

@@ -16,8 +16,6 @@ public sealed class SpellDevKeys : Behaviour
             if (!World.Input.WasKeyPressed(key)) continue;
             caster.OpenSpell(spell);
             World.Log.Info($"[SpellDevKeys]: opened {spell}");
-            // A goal that was already recognising only now has a rune to recognise.
-            if (GameStartup.Instance.LevelDrawing.Recognizing) caster.Recognition?.EnableRecognizing();
         }
     }
 }

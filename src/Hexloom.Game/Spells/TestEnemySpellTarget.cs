@@ -51,15 +51,5 @@ public sealed class TestEnemySpellTarget : Behaviour, ISpellTarget
     public void TornadoEffect() => Enemy?.Mover?.StopWithSpell();
 
     /// <summary>Gives a test enemy a rune: the glyph above its head and the knock-back of wrong strokes.</summary>
-    public static EnemyRuned AddRune(SceneObject enemy, RuneType rune)
-    {
-        enemy.AddComponent<CharacterMoverRuned>();
-        var view = enemy.World.CreateObject("RuneView", enemy.Transform);
-        view.Transform.LocalPosition = new Vector3(0f, 2.2f, 0f);
-        var sprite = view.AddComponent<Engine.Rendering.SpriteRenderer>();
-        sprite.Size = new Vector2(0.5f, 0.5f);
-        var runed = enemy.AddComponent<EnemyRuned>();
-        runed.Configure(rune, sprite);
-        return runed;
-    }
+    public static EnemyRuned AddRune(SceneObject enemy, RuneType rune) => EnemyRuned.AddTo(enemy, rune, 2.2f);
 }

@@ -19,18 +19,13 @@ public sealed class TimeSpeed : Behaviour
     public static bool Paused => _paused;
     public float DefaultFixedDeltaTime => _defaultFixedDeltaTime;
 
-    /// <summary>Raised when a piece bursts; the pieces of the cutting feature raise it.</summary>
-    public static event Action Burst = delegate { };
-
-    public static void RaiseBurst() => Burst();
-
     protected override void OnEnable()
     {
         _defaultFixedDeltaTime = Time.FixedDeltaTime;
-        Burst += OnMeshExploded;
+        PieceHandler.MeshExploded += OnMeshExploded;
     }
 
-    protected override void OnDisable() => Burst -= OnMeshExploded;
+    protected override void OnDisable() => PieceHandler.MeshExploded -= OnMeshExploded;
 
     public void OnMeshExploded()
     {
@@ -65,9 +60,5 @@ public sealed class TimeSpeed : Behaviour
         _paused = false;
     }
 
-    internal static void ResetClassState()
-    {
-        _paused = false;
-        Burst = delegate { };
-    }
+    internal static void ResetClassState() => _paused = false;
 }

@@ -62,8 +62,16 @@ internal sealed class CutScene
     /// <summary>An archetype placed at a position under a level root, as a level template would place it.</summary>
     public SceneObject Place(string archetype, Vector3 position, object? values = null)
     {
-        var template = World.CreateTemplate("Level");
-        var obj = World.CreateObject(archetype, template.Transform);
+        var placed = PlaceIn(World, archetype, position, values);
+        Tick();
+        return placed;
+    }
+
+    /// <summary>As <see cref="Place"/>, in any world, without ticking it.</summary>
+    public static SceneObject PlaceIn(World world, string archetype, Vector3 position, object? values = null)
+    {
+        var template = world.CreateTemplate("Level");
+        var obj = world.CreateObject(archetype, template.Transform);
         obj.Transform.LocalPosition = position;
         var placement = new LevelPlacement
         {
@@ -72,11 +80,10 @@ internal sealed class CutScene
             Values = values == null ? null : JsonSerializer.Deserialize<Dictionary<string, JsonElement>>(JsonSerializer.Serialize(values)),
         };
         var deferred = new List<Action>();
-        var ctx = new ArchetypeContext(World, obj, placement, _ => null, _ => null, _ => null, deferred);
+        var ctx = new ArchetypeContext(world, obj, placement, _ => null, _ => null, _ => null, deferred);
         ArchetypeRegistry.CreateDefault().Find(archetype)!.Build(ctx);
         foreach (var d in deferred) d();
-        var level = World.Instantiate(template);
-        Tick();
+        var level = world.Instantiate(template);
         return level.Transform.GetChild(0).Owner;
     }
 

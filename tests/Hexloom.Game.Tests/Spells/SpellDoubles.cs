@@ -108,6 +108,32 @@ internal sealed class SpellWorld
 
     public void Seconds(float s) => Tick((int)MathF.Ceiling(s / Frame));
 
+    /// <summary>Adds what cut creatures and coin pieces need: a camera, haptics and the coin pools.</summary>
+    public SpellWorld WithCutting()
+    {
+        var camera = World.CreateObject("Camera").AddComponent<Hexloom.Engine.Rendering.Camera>();
+        camera.Owner.Tag = Hexloom.Engine.Rendering.Camera.MainTag;
+        camera.Transform.Position = new Vector3(0f, 1.5f, -6f);
+        World.CreateObject("Haptics").AddComponent<Hexloom.Haptic.VibrationHandler>();
+        var poolsObj = World.CreateObject("Pools");
+        poolsObj.SetActive(false);
+        var pools = poolsObj.AddComponent<ObjectPoolsHandler>();
+        pools._coinTemplate = CoinTemplates.CreateWorldCoin(World);
+        pools._coinUITemplate = CoinTemplates.CreateUiCoin(World);
+        pools._coinUIArea = Hexloom.Engine.Ui.Canvas.Create(World).Transform;
+        poolsObj.SetActive(true);
+        Tick();
+        return this;
+    }
+
+    /// <summary>An archetype built the way a level builds it.</summary>
+    public SceneObject Place(string archetype, Vector3 position, object? values = null)
+    {
+        var placed = Cutting.CutScene.PlaceIn(World, archetype, position, values);
+        Tick();
+        return placed;
+    }
+
     public FakeEnemy Enemy(RuneType rune = RuneType.None, float? bossHP = null, Vector3? at = null)
     {
         var o = World.CreateObject("Enemy");

@@ -196,7 +196,7 @@ internal sealed class CapBuilder
         for (int i = 0; i < count; i++)
         {
             var p = _uv2[_loopVerts[start + i]];
-            var q = _uv2[_loopVerts[start + (i + 1) % count]];
+            var q = _uv2[_loopVerts[start + (i + 1 == count ? 0 : i + 1)]];
             a += (double)p.X * q.Y - (double)q.X * p.Y;
         }
         return (float)(a * 0.5);

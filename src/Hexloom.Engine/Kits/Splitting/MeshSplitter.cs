@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Hexloom.Engine.Rendering;
 
@@ -52,6 +53,7 @@ public sealed class MeshSplitter
     private readonly CapBuilder _caps = new();
     private int[] _remap = new int[1024];
     private int[] _used = new int[1024];
+    private int[] _indexScratch = new int[3072];
 
     /// <summary>Splits <paramref name="mesh"/> by <paramref name="planes"/> and returns the pieces.</summary>
     public List<MeshPiece> Split(Mesh mesh, ReadOnlySpan<Plane> planes, int insidesSubMesh = -1)
@@ -77,6 +79,7 @@ public sealed class MeshSplitter
         _pointCount = 0;
         var whole = Rent();
         bool hasColors = Load(mesh, whole);
+        _hasColors = hasColors;
         if (whole.TriangleCount == 0) return 0;
         Ensure(ref _weldStamp, _pointCount); Ensure(ref _weldOfPoint, _pointCount);
 
@@ -237,6 +240,13 @@ public sealed class MeshSplitter
                 h = (h + 1) & mask;
             }
         }
+        int total = 0;
+        for (int s = 0; s < mesh.SubMeshCount; s++) total += mesh.IndexSpan(s).Length / 3;
+        w.EnsureTriangles(total);
+        var tris = w.Triangles;
+        var subs = w.SubMeshes;
+        var seen = pool.SeenOf(w.Stamp);
+        int stamp = w.Stamp, tc = 0;
         for (int s = 0; s < mesh.SubMeshCount; s++)
         {
             var idx = mesh.IndexSpan(s);
@@ -248,13 +258,28 @@ public sealed class MeshSplitter
                 // Triangles with coincident corners add nothing to the surface; broken positions cannot be cut.
                 if (pa == pb || pb == pc || pc == pa) continue;
                 if (!float.IsFinite(pa.X + pa.Y + pa.Z + pb.X + pb.Y + pb.Z + pc.X + pc.Y + pc.Z)) continue;
-                w.AddTriangle(pool, a, b, c, s);
+                tris[tc * 3] = a; tris[tc * 3 + 1] = b; tris[tc * 3 + 2] = c; subs[tc++] = s;
+                seen[a] = stamp; seen[b] = stamp; seen[c] = stamp;
             }
         }
+        w.TriangleCount = tc;
+        // The vertex list and box in one pass in pool order, rather than a check per triangle corner.
+        var verts = w.ReserveVertices(vc);
+        int vn = 0;
+        Vector3 min = new(float.MaxValue), max = new(float.MinValue);
+        for (int i = 0; i < vc; i++)
+        {
+            if (seen[i] != stamp) continue;
+            verts[vn++] = i;
+            min = Vector3.Min(min, pos[i]); max = Vector3.Max(max, pos[i]);
+        }
+        w.VertexCount = vn; w.Min = min; w.Max = max;
         return hasColors;
     }
 
     private int[] _loadTable = new int[64];
+    // Without source colours every pool colour is white, so cut vertices need no blend.
+    private bool _hasColors;
 
     private static uint HashPosition(Vector3 v)
     {
@@ -273,19 +298,6 @@ public sealed class MeshSplitter
     private static void Ensure<T>(ref T[] array, int size)
     {
         if (array.Length < size) Array.Resize(ref array, Math.Max(size, array.Length * 2));
-    }
-
-    /// <summary>
-    /// Side of a pool vertex for the current plane. Pieces sharing a vertex may each work it out: a vertex
-    /// snapped by one of them is then on the plane to within rounding, so both see it on the plane.
-    /// </summary>
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
-    private int Classify(int v, in Plane plane)
-    {
-        float d = Vector3.Dot(plane.Normal, _vertices.Positions[v]) + plane.D;
-        int side = d > Epsilon ? 1 : d < -Epsilon ? -1 : 0;
-        _dist[v] = d; _side[v] = (sbyte)side;
-        return side;
     }
 
     /// <summary>
@@ -326,16 +338,27 @@ public sealed class MeshSplitter
         var tris = src.Triangles;
         int triCount = src.TriangleCount;
         var verts = src.Vertices.AsSpan(0, src.VertexCount);
-        bool anyFront = false, anyBack = false;
-        foreach (int v in verts)
+        bool anyFront = false, anyBack = false, anyOn = false;
         {
-            int s = Classify(v, plane);
-            anyFront |= s > 0; anyBack |= s < 0;
+            var cpos = pool.Positions;
+            var dist = _dist;
+            var sides = _side;
+            var pn = plane.Normal;
+            float pd = plane.D, eps = Epsilon;
+            // Pieces sharing a vertex each work out its side: one snapped by another piece is then on the plane
+            // to within rounding, so both see it there.
+            foreach (int v in verts)
+            {
+                float d = Vector3.Dot(pn, cpos[v]) + pd;
+                int s = d > eps ? 1 : d < -eps ? -1 : 0;
+                dist[v] = d; sides[v] = (sbyte)s;
+                anyFront |= s > 0; anyBack |= s < 0; anyOn |= s == 0;
+            }
         }
         if (!anyFront || !anyBack) return false;
         if (++_splitNo == int.MaxValue) { Array.Clear(_snapStamp); _splitNo = 1; }
         Ensure(ref _snapStamp, pool.Count); Ensure(ref _snapTo, pool.Count);
-        foreach (int v in verts) if (_side[v] == 0) SnapCopy(v, plane);
+        if (anyOn) foreach (int v in verts) if (_side[v] == 0) SnapCopy(v, plane);
 
         front = Rent();
         back = Rent();
@@ -376,21 +399,31 @@ public sealed class MeshSplitter
         var subs = src.SubMeshes;
         int[] ft = front.Triangles, fsub = front.SubMeshes, bt = back.Triangles, bsub = back.SubMeshes;
         int fcount = front.TriangleCount, bcount = back.TriangleCount;
+        // Bounds checks dropped in the hot loop: the arrays were sized for it above (and Rare adds at most two
+        // triangles a side per triangle, so they are not replaced under it).
+        ref int tr = ref MemoryMarshal.GetArrayDataReference(tris);
+        ref int sr = ref MemoryMarshal.GetArrayDataReference(subs);
+        ref sbyte sd = ref MemoryMarshal.GetArrayDataReference(side);
+        ref int ftr = ref MemoryMarshal.GetArrayDataReference(ft), fsr = ref MemoryMarshal.GetArrayDataReference(fsub);
+        ref int btr = ref MemoryMarshal.GetArrayDataReference(bt), bsr = ref MemoryMarshal.GetArrayDataReference(bsub);
         for (int t = 0; t < triCount; t++)
         {
-            int i0 = tris[t * 3], i1 = tris[t * 3 + 1], i2 = tris[t * 3 + 2];
-            int sub = subs[t];
-            int s0 = side[i0], s1 = side[i1], s2 = side[i2];
+            ref int tri = ref Unsafe.Add(ref tr, t * 3);
+            int i0 = tri, i1 = Unsafe.Add(ref tri, 1), i2 = Unsafe.Add(ref tri, 2);
+            int sub = Unsafe.Add(ref sr, t);
+            int s0 = Unsafe.Add(ref sd, i0), s1 = Unsafe.Add(ref sd, i1), s2 = Unsafe.Add(ref sd, i2);
             // Which sides the corners are on: 1 behind, 2 on the plane, 4 in front.
             int mask = (1 << (s0 + 1)) | (1 << (s1 + 1)) | (1 << (s2 + 1));
             if (mask == 4)
             {
-                ft[fcount * 3] = i0; ft[fcount * 3 + 1] = i1; ft[fcount * 3 + 2] = i2; fsub[fcount++] = sub;
+                ref int d = ref Unsafe.Add(ref ftr, fcount * 3);
+                d = i0; Unsafe.Add(ref d, 1) = i1; Unsafe.Add(ref d, 2) = i2; Unsafe.Add(ref fsr, fcount++) = sub;
                 continue;
             }
             if (mask == 1)
             {
-                bt[bcount * 3] = i0; bt[bcount * 3 + 1] = i1; bt[bcount * 3 + 2] = i2; bsub[bcount++] = sub;
+                ref int d = ref Unsafe.Add(ref btr, bcount * 3);
+                d = i0; Unsafe.Add(ref d, 1) = i1; Unsafe.Add(ref d, 2) = i2; Unsafe.Add(ref bsr, bcount++) = sub;
                 continue;
             }
             front.TriangleCount = fcount; back.TriangleCount = bcount;
@@ -440,7 +473,7 @@ public sealed class MeshSplitter
         {
             for (int k = 0; k < len; k++)
             {
-                int a = ring[k], b = ring[(k + 1) % len];
+                int a = ring[k], b = ring[k + 1 == len ? 0 : k + 1];
                 int sa = side[a], sb = side[b];
                 if (sa >= 0 && anyF) { _ringF[fc] = a; _weldF[fc++] = sa == 0 ? WeldOf(a) : -1; }
                 if (sa <= 0 && anyB) { _ringB[bc] = a; _weldB[bc++] = sa == 0 ? WeldOf(a) : -1; }
@@ -462,7 +495,7 @@ public sealed class MeshSplitter
         dst.AddPolygon(_vertices, ring, sub);
         for (int k = 0; k < ring.Length; k++)
         {
-            int wa = weld[k], wb = weld[(k + 1) % ring.Length];
+            int wa = weld[k], wb = weld[k + 1 == ring.Length ? 0 : k + 1];
             if (wa >= 0 && wb >= 0) AddOpen(open, wa, wb);
         }
     }
@@ -571,7 +604,7 @@ public sealed class MeshSplitter
         for (int k = 1; k + 1 < idx.Length; k++) dst.AddKnownTriangle(idx[0], idx[k], idx[k + 1], sub);
         for (int k = 0; k < idx.Length; k++)
         {
-            int wa = weld[k], wb = weld[(k + 1) % idx.Length];
+            int wa = weld[k], wb = weld[k + 1 == idx.Length ? 0 : k + 1];
             if (wa >= 0 && wb >= 0) AddOpen(open, wa, wb);
         }
     }
@@ -615,7 +648,7 @@ public sealed class MeshSplitter
         float nl = nn.Length();
         nn = nl > 1e-12f ? nn / nl : pool.Normals[a];
         var uv = Vector2.Lerp(pool.Uvs[a], pool.Uvs[b], t);
-        var c = Color.LerpUnclamped(pool.Colors[a], pool.Colors[b], t);
+        var c = _hasColors ? Color.LerpUnclamped(pool.Colors[a], pool.Colors[b], t) : Color.White;
         int x = pool.Add(p, nn, uv, c, point);
 
         int entry = _cutCount++;
@@ -647,16 +680,16 @@ public sealed class MeshSplitter
         Ensure(ref _remap, pool.Count);
         var remap = _remap;
         // The piece's own vertex list gives the slots to clear, rather than the whole pool.
-        foreach (int v in w.Vertices.AsSpan(0, w.VertexCount)) remap[v] = -1;
+        var verts = w.Vertices.AsSpan(0, w.VertexCount);
+        foreach (int v in verts) remap[v] = 0;
         Span<int> counts = subCount <= 64 ? stackalloc int[subCount] : new int[subCount];
         counts.Clear();
-        int vc = 0;
-        Ensure(ref _used, pool.Count);
-        var used = _used;
         // Volume and centre by the divergence theorem, about the first corner for precision.
         var o = pos[tris[0]];
+        // Six times the volume (and its moments): the division is done once at the end.
         double vol = 0, cx = 0, cy = 0, cz = 0;
-        for (int t = 0; t < w.TriangleCount; t++)
+        int triCount = w.TriangleCount;
+        for (int t = 0; t < triCount; t++)
         {
             // Cuts meeting at one point can make triangles with two corners at the very same spot: no area, and
             // their edges cancel once welded, so leaving them out keeps the piece closed.
@@ -664,15 +697,23 @@ public sealed class MeshSplitter
             Vector3 a = pos[ia], b = pos[ib], c = pos[ic];
             if (a == b || b == c || c == a) { subs[t] = -1; continue; }
             counts[subs[t]] += 3;
-            if (remap[ia] < 0) { used[vc] = ia; remap[ia] = vc++; }
-            if (remap[ib] < 0) { used[vc] = ib; remap[ib] = vc++; }
-            if (remap[ic] < 0) { used[vc] = ic; remap[ic] = vc++; }
+            // Marked here, numbered below in vertex-list order: no branch per corner on whether it is new.
+            remap[ia] = 1; remap[ib] = 1; remap[ic] = 1;
             a -= o; b -= o; c -= o;
-            double v6 = Vector3.Dot(a, Vector3.Cross(b, c)) / 6.0;
+            double v6 = Vector3.Dot(a, Vector3.Cross(b, c));
             vol += v6;
             var sum = a + b + c;
             cx += v6 * sum.X; cy += v6 * sum.Y; cz += v6 * sum.Z;
         }
+        Ensure(ref _used, pool.Count);
+        var used = _used;
+        int vc = 0;
+        foreach (int v in verts)
+        {
+            if (remap[v] == 0) continue;
+            used[vc] = v; remap[v] = vc++;
+        }
+        vol /= 6.0; cx /= 6.0; cy /= 6.0; cz /= 6.0;
         volume = (float)Math.Abs(vol);
         if (Math.Abs(vol) < 1e-12)
         {
@@ -692,26 +733,38 @@ public sealed class MeshSplitter
         var mu = CollectionsMarshal.AsSpan(m.Uvs);
         Span<Color> mc = default;
         if (hasColors) { CollectionsMarshal.SetCount(m.Colors, vc); mc = CollectionsMarshal.AsSpan(m.Colors); }
+        var nrm = pool.Normals;
+        var uvs = pool.Uvs;
         for (int r = 0; r < vc; r++)
         {
             int i = used[r];
-            mp[r] = pos[i]; mn[r] = pool.Normals[i]; mu[r] = pool.Uvs[i];
-            if (hasColors) mc[r] = pool.Colors[i];
+            mp[r] = pos[i]; mn[r] = nrm[i]; mu[r] = uvs[i];
+        }
+        if (hasColors)
+        {
+            var col = pool.Colors;
+            for (int r = 0; r < vc; r++) mc[r] = col[used[r]];
         }
         m.SubMeshCount = subCount;
-        for (int s = 0; s < subCount; s++)
+        // One pass over the triangles into per-sub-mesh runs of a scratch buffer, then one copy per sub-mesh.
+        Span<int> at = subCount <= 64 ? stackalloc int[subCount] : new int[subCount];
+        int total = 0;
+        for (int s = 0; s < subCount; s++) { at[s] = total; total += counts[s]; }
+        Ensure(ref _indexScratch, total);
+        var idx = _indexScratch;
+        for (int t = 0; t < triCount; t++)
+        {
+            int sub = subs[t];
+            if (sub < 0) continue;
+            int k = at[sub];
+            idx[k] = remap[tris[t * 3]]; idx[k + 1] = remap[tris[t * 3 + 1]]; idx[k + 2] = remap[tris[t * 3 + 2]];
+            at[sub] = k + 3;
+        }
+        for (int s = 0, start = 0; s < subCount; start += counts[s], s++)
         {
             var list = m.Indices(s);
             CollectionsMarshal.SetCount(list, counts[s]);
-            if (counts[s] == 0) continue;
-            var dst = CollectionsMarshal.AsSpan(list);
-            int k = 0;
-            for (int t = 0; t < w.TriangleCount; t++)
-            {
-                if (subs[t] != s) continue;
-                dst[k] = remap[tris[t * 3]]; dst[k + 1] = remap[tris[t * 3 + 1]]; dst[k + 2] = remap[tris[t * 3 + 2]];
-                k += 3;
-            }
+            idx.AsSpan(start, counts[s]).CopyTo(CollectionsMarshal.AsSpan(list));
         }
         m.MarkChanged();
         return m;

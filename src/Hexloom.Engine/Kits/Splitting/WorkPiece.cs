@@ -154,6 +154,7 @@ internal sealed class WorkPiece
     /// </summary>
     public void TriangulatePolygons(VertexPool pool)
     {
+        // Ring corners joined the vertex list when the ring was added.
         var pos = pool.Positions;
         for (int q = 0; q < PolyCount; q++)
         {
@@ -177,14 +178,14 @@ internal sealed class WorkPiece
                 // Wound like the rest of the mesh (cross(b − a, c − b) points out of the piece at a convex corner).
                 if (turn > flat || misses > remaining)
                 {
-                    AddTriangle(pool, ring[a], ring[cur], ring[c], sub);
+                    AddKnownTriangle(ring[a], ring[cur], ring[c], sub);
                     _next[a] = c; _prev[c] = a; remaining--;
                     cur = a; misses = 0;
                     continue;
                 }
                 cur = c; misses++;
             }
-            AddTriangle(pool, ring[_prev[cur]], ring[cur], ring[_next[cur]], sub);
+            AddKnownTriangle(ring[_prev[cur]], ring[cur], ring[_next[cur]], sub);
         }
         PolyCount = 0; PolyVertCount = 0;
     }
