@@ -163,14 +163,16 @@ public class AutoPlayerTests
         Assert.Equal(screen * 0.5f, (min + max) * 0.5f, new Vector2Comparer(1f));
     }
 
-    [Fact]
-    public void RunedEnemy_IsKilledByTheSpellItsDrawnRuneCasts_ThroughTheRecognizer()
+    [Theory]
+    [InlineData(3, SpellType.Lightnings)] // the test enemy with a Bolt rune
+    [InlineData(6, SpellType.Fireball)]   // a stickman with a Circle rune
+    public void RunedEnemy_IsKilledByTheSpellItsDrawnRuneCasts_ThroughTheRecognizer(int level, SpellType spell)
     {
         using var f = new PlayFixture();
-        var p = new Play(f, AutoPlayMode.Normal, limit: 40f, level: 3);
-        p.Game.SpellCaster!.OpenSpell(SpellType.Lightnings); // as the spell progress of earlier levels would
+        var p = new Play(f, AutoPlayMode.Normal, limit: 40f, level: level);
+        p.Game.SpellCaster!.OpenSpell(spell); // as the spell progress of earlier levels would
         var barrier = p.Level.StartBarrier!;
-        var enemy = p.Level.Owner.FindChild("enemy1")!.GetComponent<TestEnemy>()!;
+        var enemy = p.Level.Owner.FindChild("enemy1")!.GetComponent<Goal>()!;
         var result = p.Run(() =>
         {
             if (!barrier.IsReached && p.FlyingStrokeTouches(barrier)) barrier.InvokeGoalReachedEvent();
