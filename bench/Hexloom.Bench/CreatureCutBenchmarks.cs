@@ -23,11 +23,13 @@ public class CreatureCutBenchmarks
     private MeshHandler _handler = null!;
     private Plane[] _planes = null!;
     private int _triangles;
+    private Hexloom.Engine.Physics.PhysicsWorld _physics = null!;
 
     [GlobalSetup]
     public void Setup()
     {
         _world = new World();
+        _physics = Hexloom.Engine.Physics.PhysicsWorld.Of(_world);
         _world.CreateObject("Camera").AddComponent<Camera>().Owner.Tag = Camera.MainTag;
         _template = _world.CreateTemplate("Level");
         var obj = _world.CreateObject("Zombie", _template.Transform);
@@ -63,6 +65,8 @@ public class CreatureCutBenchmarks
         _handler.PrepareForSlicing(true, true);
         var pieces = splitter.SplitByWorldPlanes(_planes);
         if (pieces.Count < 2) throw new InvalidOperationException($"{pieces.Count} pieces from {_triangles} triangles");
+        // Hulls and bodies are built lazily at the next physics sync; without it the pieces are not live yet.
+        _physics.SyncIfNeeded();
         return pieces.Count;
     }
 }

@@ -12,6 +12,7 @@ public static class DemoScenes
         ["empty"] = _ => { },
         ["ui-gallery"] = w => Engine.Ui.UiGallery.Build(w),
         ["world-art"] = Demo.WorldArtScene.Build,
+        [Demo.CreatureCutScene.Name] = Demo.CreatureCutScene.Build,
     };
 
     static DemoScenes()

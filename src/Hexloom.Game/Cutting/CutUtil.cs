@@ -73,23 +73,55 @@ internal static class CutUtil
 
     public static float RandomRange(Random random, float min, float max) => min + (float)random.NextDouble() * (max - min);
 
-    private const int HullPoints = 48;
+    // Three axes, four cube diagonals and six face diagonals: 26 extreme points at most, about the physics
+    // world's hull budget, so the hull needs no simplifying afterwards.
+    private static readonly Vector3[] HullDirections =
+    [
+        new(1, 0, 0), new(0, 1, 0), new(0, 0, 1),
+        new(1, 1, 1), new(1, 1, -1), new(1, -1, 1), new(-1, 1, 1),
+        new(1, 1, 0), new(1, -1, 0), new(1, 0, 1), new(1, 0, -1), new(0, 1, 1), new(0, 1, -1),
+    ];
+
+    private const int HullPoints = 26;
 
     /// <summary>
-    /// The mesh a convex collider is built from: the mesh itself when small, else an evenly spread subset of its
-    /// vertices. Hulls of thousands of points cost far too much to build at a cut.
+    /// The mesh a convex collider is built from: the mesh itself when small, else its extreme vertices along a
+    /// fixed spread of directions. Every point taken is a real vertex on the hull, so the collider never grows
+    /// past the mesh; hulls of thousands of points cost far too much to build at a cut.
     /// </summary>
     public static Mesh HullProxy(Mesh mesh)
     {
-        var positions = mesh.Positions;
-        if (positions.Count <= HullPoints) return mesh;
+        var positions = mesh.PositionSpan;
+        if (positions.Length <= HullPoints) return mesh;
+        var dirs = HullDirections;
+        Span<float> min = stackalloc float[dirs.Length];
+        Span<float> max = stackalloc float[dirs.Length];
+        Span<int> lo = stackalloc int[dirs.Length];
+        Span<int> hi = stackalloc int[dirs.Length];
+        min.Fill(float.MaxValue);
+        max.Fill(float.MinValue);
+        for (int i = 0; i < positions.Length; i++)
+        {
+            var p = positions[i];
+            for (int d = 0; d < dirs.Length; d++)
+            {
+                float t = Vector3.Dot(p, dirs[d]);
+                if (t < min[d]) { min[d] = t; lo[d] = i; }
+                if (t > max[d]) { max[d] = t; hi[d] = i; }
+            }
+        }
         var proxy = new Mesh(mesh.Name + " (hull)");
-        float step = positions.Count / (float)HullPoints;
-        for (int i = 0; i < HullPoints; i++) proxy.Positions.Add(positions[(int)(i * step)]);
-        // The box corners keep the proxy as large as the mesh.
-        var b = mesh.Bounds;
-        proxy.Positions.Add(b.Min);
-        proxy.Positions.Add(b.Max);
+        proxy.Positions.Capacity = HullPoints;
+        Span<int> taken = stackalloc int[HullPoints];
+        int count = 0;
+        for (int e = 0; e < HullPoints; e++)
+        {
+            int index = (e & 1) == 0 ? lo[e >> 1] : hi[e >> 1];
+            // One vertex can be extreme along several directions.
+            if (taken[..count].Contains(index)) continue;
+            taken[count++] = index;
+            proxy.Positions.Add(positions[index]);
+        }
         proxy.MarkChanged();
         return proxy;
     }

@@ -100,7 +100,17 @@ public sealed class PieceSplitter : Behaviour, ISplitTarget
         var body = GetComponent<Rigidbody>();
         var velocity = body is { IsKinematic: false } ? body.Velocity : Vector3.Zero;
         var materials = renderer?.Materials ?? [];
-        if (_insidesSubMesh < 0 && _insidesMaterial != null) materials = [.. materials, _insidesMaterial];
+        if (_insidesSubMesh < 0 && _insidesMaterial != null)
+        {
+            // A renderer may draw several sub-meshes with one material; the insides must land on the new last
+            // sub-mesh, not on the second of the originals.
+            int original = _pieces[0].Mesh.SubMeshCount - 1;
+            var padded = new Material[Math.Max(original, materials.Length) + 1];
+            for (int i = 0; i < padded.Length - 1; i++)
+                padded[i] = i < materials.Length ? materials[i] : materials.Length > 0 ? materials[^1] : _insidesMaterial;
+            padded[^1] = _insidesMaterial;
+            materials = padded;
+        }
         int insides = _insidesSubMesh >= 0 ? _insidesSubMesh : _pieces[0].Mesh.SubMeshCount - 1;
 
         _toCopy.Clear();

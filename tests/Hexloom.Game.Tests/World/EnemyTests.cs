@@ -118,7 +118,9 @@ public sealed class EnemyTests : IDisposable
         var sides = pieces.Select(p => MathF.Sign(CutPlane.Distance(plane, CutUtil.BoundsCenter(p.GetComponent<MeshRenderer>())))).ToHashSet();
         Assert.Equal(2, sides.Count);
         Assert.Contains(s.Fx.HitFX, f => f.Owner.ActiveSelf);
-        Assert.All(pieces, p => Assert.Equal(materials + 1, p.GetComponent<MeshRenderer>()!.Materials.Length)); // the insides
+        // One material per sub-mesh: the creature's own on its parts (it draws both with one), the insides last.
+        Assert.All(pieces, p => Assert.Equal(p.GetComponent<MeshFilter>()!.Mesh!.SubMeshCount, p.GetComponent<MeshRenderer>()!.Materials.Length));
+        Assert.All(pieces, p => Assert.True(p.GetComponent<MeshRenderer>()!.Materials.Length > materials));
     }
 
     [Fact]
