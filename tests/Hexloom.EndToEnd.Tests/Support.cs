@@ -27,11 +27,11 @@ public static class Missing
 
     public static string? Both(string? a, string? b) => a == null ? b : b == null ? a : a + "; " + b;
 
-    /// <summary>Archetypes that only tests can defeat or reach: no stroke cuts them.</summary>
-    public static readonly string[] StandIns = ["TestEnemy", "TestGoal"];
+    /// <summary>Archetypes that only tests can reach: no stroke or walk completes them.</summary>
+    public static readonly string[] StandIns = ["TestGoal"];
 
     public const string StandInReason =
-        "needs real encounters: the level is still made of stand-ins (TestEnemy, TestGoal) that no stroke can cut or reach";
+        "needs real encounters: the level still holds a stand-in goal (TestGoal) that only a test can reach";
 }
 
 public sealed class NeedsCuttingFactAttribute : FactAttribute

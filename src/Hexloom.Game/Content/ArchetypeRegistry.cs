@@ -143,6 +143,7 @@ public sealed class ArchetypeRegistry
             mover._characterType = CharacterType.Enemy;
             mover._speed = c.GetFloat("speed", 1.5f);
             e._mover = mover;
+            c.Object.AddComponent<TestEnemyCut>()._enemy = e;
             c.Object.AddComponent<TestEnemySpellTarget>()._spellHitPoint = c.AddChild("SpellHitPoint", new Vector3(0f, 1.1f, 0f)).Transform;
             if (Enum.TryParse<RuneType>(c.GetString("rune"), out var rune) && rune != RuneType.None) TestEnemySpellTarget.AddRune(c.Object, rune);
         }));
