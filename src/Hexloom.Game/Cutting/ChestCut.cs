@@ -89,13 +89,7 @@ public sealed class ChestCut : Goal
     {
         // A chest caught on something still counts once it should have landed.
         Invoke(() => { if (!_isOpened) InvokeGoalReachedEvent(); }, DropCheckSeconds);
-        foreach (var joint in _chestJoints) if (joint is { IsDestroyed: false }) World.Destroy(joint);
-        foreach (var group in _chains)
-        {
-            if (group == null || group.IsDestroyed) continue;
-            foreach (var link in group.Children)
-                foreach (var c in link.Owner.GetComponents<Collider>()) c.Enabled = false;
-        }
+        CutUtil.ReleaseHanging(World, _chestJoints, _chains);
         _chestFall = true;
         ChestFell();
         ProductAnalytics.Instance.OnChainsChestOpened(CutUtil.CurrentLevelNumber);

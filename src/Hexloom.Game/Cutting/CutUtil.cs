@@ -1,5 +1,6 @@
 using System.Numerics;
 using Hexloom.Engine;
+using Hexloom.Engine.Physics;
 using Hexloom.Engine.Rendering;
 using Hexloom.Haptic;
 
@@ -8,6 +9,18 @@ namespace Hexloom;
 /// <summary>Small look-ups the cuttables share.</summary>
 internal static class CutUtil
 {
+    /// <summary>Lets a hanging body go: its hinges are removed and the links of its chains stop colliding.</summary>
+    public static void ReleaseHanging(World world, HingeJoint[] joints, Transform?[] chainGroups)
+    {
+        foreach (var joint in joints) if (joint is { IsDestroyed: false }) world.Destroy(joint);
+        foreach (var group in chainGroups)
+        {
+            if (group == null || group.IsDestroyed) continue;
+            foreach (var link in group.Children)
+                foreach (var c in link.Owner.GetComponents<Collider>()) c.Enabled = false;
+        }
+    }
+
     /// <summary>World-space centre of a renderer's mesh bounds, or the object's position without a mesh.</summary>
     public static Vector3 BoundsCenter(Renderer? renderer)
     {

@@ -85,13 +85,7 @@ public sealed class TeenCut : Goal
 
     public void ChestDrop()
     {
-        foreach (var joint in _cellJoints) if (joint is { IsDestroyed: false }) World.Destroy(joint);
-        foreach (var group in _chainTransforms)
-        {
-            if (group == null || group.IsDestroyed) continue;
-            foreach (var link in group.Children)
-                foreach (var c in link.Owner.GetComponents<Collider>()) c.Enabled = false;
-        }
+        CutUtil.ReleaseHanging(World, _cellJoints, _chainTransforms);
         _chestFall = true;
         ChestFell();
         ProductAnalytics.Instance.OnChainsChestOpened(CutUtil.CurrentLevelNumber);
