@@ -145,7 +145,10 @@ public sealed class AutoPlayer : IInputSource
         if (state is FailedLevelScreenState) { Finish(false, "defeated"); return; }
         if (Seconds > TimeLimit || _world.Time.UnscaledTime - _startUnscaled > 2 * TimeLimit)
         {
-            Finish(false, $"time limit of {TimeLimit.ToString(CultureInfo.InvariantCulture)} s");
+            var tasks = game.LevelHandler.CurrentLevel?.TasksHandler;
+            var waiting = tasks?.CurrentTask()?.CurrentGoal();
+            string at = waiting == null ? "" : $", waiting at {waiting.Owner.Name} (task {tasks!.CurrentTaskIndex + 1} of {tasks.Tasks.Count})";
+            Finish(false, $"time limit of {TimeLimit.ToString(CultureInfo.InvariantCulture)} s{at}");
             return;
         }
         double now = _world.Time.Time;
@@ -301,6 +304,13 @@ public sealed class AutoPlayer : IInputSource
             result.Clear();
         }
         return result;
+    }
+
+    /// <summary>Ends the play from outside (a frame budget ran out): lost, with the reason, unless already won.</summary>
+    public AutoPlayResult Stop(string reason)
+    {
+        if (Result == null) Finish(false, reason);
+        return Result!;
     }
 
     private void Finish(bool won, string? reason) => Result = _won ?? Snapshot(won, reason);
