@@ -88,15 +88,18 @@ class Level:
             pts.append([mx, -0.6, mz])
             self.gaps.append((z0 + length * 0.3, z0 + length * 0.7))
         elif style == "WallRun":
-            for t in (0.25, 0.75):
+            for t in (0.2, 0.6):
                 px, pz = lerp(t)
                 pts.append([px + 2.0 * side, 1.5, pz])
         elif style == "WallJump":
-            n = 3
-            for i in range(1, n + 1):
-                px, pz = lerp(i / (n + 1))
-                s = side if i % 2 == 1 else -side
-                pts.append([px + 1.6 * s, r(1.2 + 0.3 * i), pz])
+            for i, t in enumerate((0.2, 0.4, 0.6)):
+                px, pz = lerp(t)
+                s = side if i % 2 == 0 else -side
+                pts.append([px + 1.6 * s, r(1.5 + 0.3 * i), pz])
+        if style in ("WallRun", "WallJump"):
+            # Down from the wall and a few steps straight on: the run ends facing the way the level goes.
+            px, pz = lerp(0.8)
+            pts.append([px, 0, pz])
         pts.append([x1, 0, z1])
         pid = self.id("run")
         self.paths.append({"id": pid, "points": [[r(v) for v in p] for p in pts]})
