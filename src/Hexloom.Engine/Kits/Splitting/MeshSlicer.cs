@@ -92,6 +92,9 @@ public sealed class MeshSlicer : Behaviour, ISplitHandler
     /// <summary>True while a worker split is running; its pieces come at the start of the next frame.</summary>
     public bool IsSplitPending => _job != null;
 
+    /// <summary>True when a pending worker split has finished its work (finishing it then costs no wait).</summary>
+    public bool IsSplitReady => _job is { IsDone: true };
+
     /// <summary>The world's shared splitter: its buffers serve every cut on the main loop.</summary>
     public static MeshSplitter SplitterOf(World world)
     {
@@ -341,6 +344,8 @@ public sealed class MeshSlicer : Behaviour, ISplitHandler
         public List<ConvexHull?> Hulls { get; } = new();
 
         public void Start() => _task = Task.Run(Run);
+
+        public bool IsDone => _task is { IsCompleted: true };
 
         public void Wait() => _task?.GetAwaiter().GetResult();
 
