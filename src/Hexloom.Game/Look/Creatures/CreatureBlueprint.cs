@@ -4,7 +4,7 @@ using Hexloom.Engine.Animation;
 
 namespace Hexloom;
 
-/// <summary>The generated creature families: the three enemy kinds and the three bosses.</summary>
+/// <summary>The generated creature families: the three enemy kinds and the bosses.</summary>
 public enum CreatureKind
 {
     Stickman,
@@ -13,6 +13,7 @@ public enum CreatureKind
     PumpkinBoss,
     SirenBoss,
     AlienBoss,
+    SkeletonBoss,
 }
 
 /// <summary>
