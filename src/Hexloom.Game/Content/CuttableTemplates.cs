@@ -195,6 +195,7 @@ internal static class CuttableTemplates
         var captive = CreatureGenerator.Captive(c.GetInt("seed", 0));
         var rig = captive.BuildOnto(teen);
         teen.AddComponent<MeshFilter>().Mesh = rig.Deformer!.Mesh;
+        teen.AddComponent<SkinnedMeshView>();
         teen.AddComponent<MeshRenderer>().Material = CaptiveMaterial;
         var teenBox = teen.AddComponent<BoxCollider>();
         teenBox.Size = new Vector3(0.4f, captive.Height * 0.9f, 0.3f);

@@ -50,6 +50,7 @@ internal static class EnemyTemplates
         body.Layer = Layers.Enemy;
         var rig = blueprint.BuildOnto(body);
         body.AddComponent<MeshFilter>().Mesh = rig.Deformer!.Mesh;
+        body.AddComponent<SkinnedMeshView>();
         body.AddComponent<MeshRenderer>().Material = CreatureMaterial;
         body.AddComponent<MeshCollider>().SharedMesh = CutUtil.HullProxy(blueprint.Skin.BindPose);
         var partBody = body.AddComponent<Rigidbody>();
