@@ -13,6 +13,7 @@ public static class DemoScenes
         ["ui-gallery"] = w => Engine.Ui.UiGallery.Build(w),
         ["world-art"] = Demo.WorldArtScene.Build,
         [Demo.CreatureCutScene.Name] = Demo.CreatureCutScene.Build,
+        [Demo.BossesScene.Name] = Demo.BossesScene.Build,
     };
 
     static DemoScenes()

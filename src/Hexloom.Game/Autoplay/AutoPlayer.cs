@@ -246,7 +246,12 @@ public sealed class AutoPlayer : IInputSource
         }
 
         var targets = _finder.Find(goal);
-        if (targets.Count == 0) return false;
+        if (targets.Count == 0)
+        {
+            // The encounter needs nothing more (a chest falling and opening): a money box in reach is worth a stroke.
+            if (TargetFinder.MoneyBoxInReach(_world, camera, screen, ReachDepth) is not { } box) return false;
+            targets = [box];
+        }
         var target = targets[_attempt % targets.Count];
         var rect = StrokePlanner.Project(target.Bounds, camera.WorldToScreenPoint);
         if (rect is not { } r || r.Max.X < 0 || r.Min.X > screen.X || r.Max.Y < 0 || r.Min.Y > screen.Y) return true;

@@ -154,7 +154,7 @@ internal static class CuttableTemplates
         var pad = LandingPad(c);
         cage._glowFX = Glow(w, pad.Transform);
 
-        var size = new Vector3(0.9f, 1.2f, 0.9f);
+        var size = new Vector3(1f, 1.45f, 1f);
         var cell = w.CreateObject("Cell", c.Object.Transform);
         cell.Layer = Layers.Cuttable;
         cell.Transform.LocalPosition = new Vector3(0f, HangHeight, 0f);
@@ -189,13 +189,24 @@ internal static class CuttableTemplates
         }
         cage._cellParentPart = bars;
 
+        // The captive stands on the cage floor, sad until the cage opens; its goal is completed by its gift.
         var teen = w.CreateObject("Teen", cell.Transform);
-        teen.Transform.LocalPosition = new Vector3(0f, -size.Y * 0.5f + 0.45f, 0f);
-        teen.AddComponent<MeshFilter>().Mesh = Primitives.Capsule(0.15f, 0.8f);
-        teen.AddComponent<MeshRenderer>().Material = Lit("Teen", new Color(0.95f, 0.75f, 0.6f));
+        teen.Transform.LocalPosition = new Vector3(0f, -size.Y * 0.5f + 0.05f, 0f);
+        var captive = CreatureGenerator.Captive(c.GetInt("seed", 0));
+        var rig = captive.BuildOnto(teen);
+        teen.AddComponent<MeshFilter>().Mesh = rig.Deformer!.Mesh;
+        teen.AddComponent<SkinnedMeshView>();
+        teen.AddComponent<MeshRenderer>().Material = CaptiveMaterial;
+        var teenBox = teen.AddComponent<BoxCollider>();
+        teenBox.Size = new Vector3(0.4f, captive.Height * 0.9f, 0.3f);
+        teenBox.Center = new Vector3(0f, captive.Height * 0.45f, 0f);
         cage._teenAnim = teen;
-        cage._sad = Effect(w, teen.Transform, "Sad", new Color(0.4f, 0.6f, 1f));
-        cage._happy = Effect(w, teen.Transform, "Happy", new Color(1f, 0.85f, 0.3f));
+        cage._sad = Effect(w, teen.Transform, "Sad", new Color(0.4f, 0.6f, 1f), captive.Height);
+        cage._happy = Effect(w, teen.Transform, "Happy", new Color(1f, 0.85f, 0.3f), captive.Height);
+
+        var reward = c.Object.AddComponent<TeenReward>();
+        reward._teenCut = cage;
+        reward._giftModel = Gift(w, cell.Transform, new Vector3(0.28f, -size.Y * 0.5f + 0.14f, 0.2f));
 
         var groups = new List<SceneObject>();
         var entire = new List<EntireChain>();
@@ -211,10 +222,29 @@ internal static class CuttableTemplates
         cage._chains = [.. groups];
     }
 
-    private static ParticleSystem Effect(World world, Transform parent, string name, Color color)
+    private static readonly Material CaptiveMaterial = new(ShaderKind.Lit, "Captive") { Color = Color.White };
+
+    /// <summary>A small wrapped gift box with a ribbon: what the freed captive gives the player.</summary>
+    private static SceneObject Gift(World world, Transform parent, Vector3 at)
+    {
+        var gift = world.CreateObject("Gift", parent);
+        gift.Transform.LocalPosition = at;
+        var box = world.CreateObject("Box", gift.Transform);
+        box.AddComponent<MeshFilter>().Mesh = Primitives.Box(new Vector3(0.2f, 0.18f, 0.2f));
+        box.AddComponent<MeshRenderer>().Material = Lit("GiftPaper", new Color(0.85f, 0.15f, 0.25f));
+        foreach (var size in new[] { new Vector3(0.05f, 0.185f, 0.205f), new Vector3(0.205f, 0.185f, 0.05f) })
+        {
+            var band = world.CreateObject("Ribbon", gift.Transform);
+            band.AddComponent<MeshFilter>().Mesh = Primitives.Box(size);
+            band.AddComponent<MeshRenderer>().Material = Lit("GiftRibbon", Gold);
+        }
+        return gift;
+    }
+
+    private static ParticleSystem Effect(World world, Transform parent, string name, Color color, float height)
     {
         var obj = world.CreateObject(name, parent);
-        obj.Transform.LocalPosition = new Vector3(0f, 0.6f, 0f);
+        obj.Transform.LocalPosition = new Vector3(0f, height + 0.1f, 0f);
         var ps = obj.AddComponent<ParticleSystem>();
         ps.PlayOnAwake = false;
         ps.Duration = 1.5f;

@@ -110,6 +110,8 @@ internal static class RunSceneLayout
         startup._magicReward = world.CreateObject("MagicReward", canvas.Transform);
         startup._magicReward.SetActive(false);
 
+        ShotGradient.Build(world);
+
         var inter = world.CreateObject("InterAd").AddComponent<AdPlacement>();
         inter._placementName = "Interstitial";
         startup._interAd = inter;
