@@ -11,9 +11,10 @@ import random
 
 OUT = os.path.join(os.path.dirname(__file__), "..", "content", "Levels")
 
-# Spells open after these many won levels in normal play (34, 25, 20 and 17 progress a win): a rune appears only in
-# levels played after its spell is open.
-RUNE_FROM = {"Circle": 4, "Bolt": 8, "Tornado": 13, "Up": 19}
+# A rune appears only where normal play has opened its spell. The fireball opens by itself after three wins (34
+# progress a win); the other spells fill their progress but open only for a rewarded video, so without one they
+# never do, and their runes stay out of the levels.
+RUNE_FROM = {"Circle": 4}
 
 FAMILY = {1: "Stickman", 2: "Stickman", 3: "Stickman", 4: "Zombie", 5: "Zombie", 6: "Zombie",
           7: "Skeleton", 8: "Skeleton", 9: "Skeleton"}
@@ -76,8 +77,10 @@ class Level:
         elif style == "ColumnJump":
             n = max(2, int(length // 3.2) - 1)
             for i in range(1, n + 1):
-                px, pz = lerp(i / (n + 1))
-                pts.append([px, r(1.2 + 0.5 * (i % 2) + 0.2 * i), pz])
+                px, pz = lerp(0.8 * i / (n + 1))
+                pts.append([px, r(1.0 + 0.4 * (i % 2) + 0.15 * i), pz])
+            px, pz = lerp(0.88)
+            pts.append([px, 0, pz])
         elif style == "BridgeRun":
             for t in (0.15, 0.85):
                 px, pz = lerp(t)
@@ -125,14 +128,14 @@ class Level:
             if not self.bonus and self.number > 9:
                 values.setdefault("speed", 1.8 if self.number <= 18 else 2.1)
             if "rune" in values:
-                assert self.bonus or self.number >= RUNE_FROM[values["rune"]], (self.number, values["rune"])
+                assert self.number >= RUNE_FROM.get(values["rune"], 10 ** 6) or self.bonus, (self.number, values["rune"])
             spread = 0.0 if n == 1 else (-1.2 + 2.4 * i / (n - 1))
             eid = self.id("enemy")
             self.add(eid, kind, [self.x + spread, 0, self.z + dist + 1.2 * i], values, [0, 180, 0])
             goals.append(eid)
         self.tasks.append({"type": "Kill", "goals": goals})
 
-    def boss(self, kind, dist=7.5, **values):
+    def boss(self, kind, dist=5.5, **values):
         values.setdefault("seed", self.rnd.randrange(1000))
         bid = self.add(self.id("boss"), kind, [self.x, 0, self.z + dist], values, [0, 180, 0])
         self.tasks.append({"type": "Kill", "goals": [bid]})
@@ -147,6 +150,7 @@ class Level:
         self.tasks.append({"type": "Chest", "goals": [cid]})
 
     def runed_chests(self, runes, coins=60, dist=5.5):
+        assert all(rune in RUNE_FROM for rune in runes), runes
         ids = []
         for i, rune in enumerate(runes):
             off = (i - (len(runes) - 1) / 2) * 1.4
@@ -228,7 +232,7 @@ def dump(doc):
 # ---- the plans -------------------------------------------------------------------------------------------------
 # Elements arrive one at a time in the first levels: enemies (1), chests (2), the boss and steps (3), cages, bridges
 # and the fireball rune (4), armed enemies, wall runs and the first portal (5), columns and chain platforms (6),
-# broken bridges and wall jumps (7), the lightning rune (8); tornado runes from 13, ice runes from 19.
+# broken bridges and wall jumps (7); later levels mix more of everything, faster.
 
 def armed(kind):
     return (kind, {"armed": 1})
@@ -292,7 +296,7 @@ def plan(n, l):
         l.run(length=9)
     elif n == 8:
         l.run(length=8); l.enemies(armed(f))
-        l.run("WallRun", 14, side=1); l.enemies(runed(f, "Bolt"), f)
+        l.run("WallRun", 14, side=1); l.enemies(runed(f, "Circle"), f)
         l.run(length=10); l.props("Crate", "Rock", "Crate", coins=5); l.chest(chains=2, coins=25)
         l.run("ColumnJump", 13); l.enemies(f, armed(f), runed(f, "Circle"))
         l.run("StepsRun", 12); l.cage(coins=25)
@@ -301,7 +305,7 @@ def plan(n, l):
     elif n == 9:
         l.run(length=8); l.enemies(f, f)
         l.run("BridgeRun", 12); l.chest(chains=3, coins=25)
-        l.run("WallJump", 13); l.enemies(runed(f, "Bolt"), armed(f), f)
+        l.run("WallJump", 13); l.enemies(runed(f, "Circle"), armed(f), f)
         l.run(length=10); l.props("Crate", "Pillar", coins=5); l.cage(coins=25)
         l.run("StepsRun", 14); l.enemies(f, runed(f, "Circle"))
         l.run(length=10); l.boss(boss, armed=1)
@@ -309,14 +313,14 @@ def plan(n, l):
     elif n == 10:
         l.run(length=8); l.enemies(f, f)
         l.run("ColumnJump", 13); l.chest(chains=2, coins=25)
-        l.run(length=10, dx=1.0); l.enemies(armed(f), runed(f, "Bolt"), f)
+        l.run(length=10, dx=1.0); l.enemies(armed(f), runed(f, "Circle"), f)
         l.run("BridgeJump", 12, dx=-1.0); l.cage(coins=25)
         l.run("WallRun", 14, side=-1); l.enemies(runed(f, "Circle"), f, armed(f))
         l.run(length=9)
     elif n == 11:
         l.run(length=8); l.enemies(armed(f), f)
         l.run("StepsRun", 14); l.platform(side=1); l.chest(chains=3, coins=25)
-        l.run(length=10); l.enemies(runed(f, "Bolt"), runed(f, "Circle"))
+        l.run(length=10); l.enemies(runed(f, "Circle"), runed(f, "Circle"))
         l.portal("BonusLevel_2")
         l.run("WallJump", 13); l.enemies(f, f, armed(f))
         l.run("BridgeRun", 12); l.cage(coins=30)
@@ -324,119 +328,119 @@ def plan(n, l):
     elif n == 12:
         l.run(length=8); l.enemies(f, armed(f))
         l.run("WallRun", 14, side=1); l.cage(coins=30)
-        l.run("ColumnJump", 13); l.enemies(runed(f, "Bolt"), f, f)
+        l.run("ColumnJump", 13); l.enemies(runed(f, "Circle"), f, f)
         l.run(length=10); l.props("Crate", "Rock", "Crate", coins=5); l.chest(chains=3, coins=30)
         l.run("BridgeJump", 12); l.enemies(armed(f), runed(f, "Circle"), armed(f))
         l.run(length=10); l.boss(boss)
         l.run(length=9)
     elif n == 13:
-        l.run(length=8); l.enemies(f, runed(f, "Tornado"))
+        l.run(length=8); l.enemies(f, runed(f, "Circle"))
         l.run("BridgeRun", 12); l.chest(chains=2, coins=30)
         l.run("WallJump", 13); l.enemies(armed(f), f, armed(f))
         l.run(length=10); l.platform(side=-1); l.cage(coins=30)
-        l.run("StepsRun", 14); l.enemies(runed(f, "Bolt"), runed(f, "Circle"), f)
+        l.run("StepsRun", 14); l.enemies(runed(f, "Circle"), runed(f, "Circle"), f)
         l.run(length=9)
     elif n == 14:
         l.run(length=8); l.enemies(armed(f), f, f)
         l.run("ColumnJump", 13); l.chest(chains=3, coins=30)
-        l.run("WallRun", 14, side=-1); l.enemies(runed(f, "Tornado"), armed(f))
+        l.run("WallRun", 14, side=-1); l.enemies(runed(f, "Circle"), armed(f))
         l.run(length=10); l.props("Crate", "Pillar", coins=8); l.cage(coins=30)
-        l.run("BridgeJump", 12); l.enemies(f, runed(f, "Bolt"), f, armed(f))
+        l.run("BridgeJump", 12); l.enemies(f, runed(f, "Circle"), f, armed(f))
         l.run(length=9)
     elif n == 15:
         l.run(length=8); l.enemies(f, armed(f))
         l.run("StepsRun", 14, dx=1.0); l.enemies(runed(f, "Circle"), f, f)
         l.run("BridgeRun", 12, dx=-1.0); l.chest(chains=3, coins=30)
         l.run("WallJump", 13); l.cage(coins=35)
-        l.run(length=10); l.enemies(runed(f, "Tornado"), armed(f), runed(f, "Bolt"))
+        l.run(length=10); l.enemies(runed(f, "Circle"), armed(f), runed(f, "Circle"))
         l.run(length=10); l.boss(boss, armed=1)
         l.run(length=9)
     elif n == 16:
         l.run(length=8); l.enemies(f, f, f)
         l.run("WallRun", 14, side=1); l.chest(chains=3, coins=35)
-        l.run(length=10); l.enemies(armed(f), runed(f, "Tornado"))
+        l.run(length=10); l.enemies(armed(f), runed(f, "Circle"))
         l.portal("BonusLevel_3")
-        l.run("ColumnJump", 13); l.enemies(runed(f, "Bolt"), f, armed(f))
+        l.run("ColumnJump", 13); l.enemies(runed(f, "Circle"), f, armed(f))
         l.run("BridgeJump", 12); l.platform(side=1); l.cage(coins=35)
         l.run(length=9)
     elif n == 17:
         l.run(length=8); l.enemies(armed(f), armed(f))
-        l.run("BridgeRun", 12); l.enemies(runed(f, "Circle"), f, runed(f, "Tornado"))
+        l.run("BridgeRun", 12); l.enemies(runed(f, "Circle"), f, runed(f, "Circle"))
         l.run("StepsRun", 14); l.props("Crate", "Rock", "Crate", coins=8); l.chest(chains=2, coins=35)
         l.run("WallJump", 13); l.enemies(f, armed(f), f, f)
         l.run(length=10); l.cage(coins=35)
         l.run(length=9)
     elif n == 18:
-        l.run(length=8); l.enemies(f, runed(f, "Bolt"))
+        l.run(length=8); l.enemies(f, runed(f, "Circle"))
         l.run("ColumnJump", 13); l.cage(coins=40)
-        l.run("WallRun", 14, side=-1); l.enemies(armed(f), runed(f, "Tornado"), f)
+        l.run("WallRun", 14, side=-1); l.enemies(armed(f), runed(f, "Circle"), f)
         l.run(length=10); l.chest(chains=3, coins=40)
         l.run("BridgeJump", 12); l.enemies(runed(f, "Circle"), armed(f), f, armed(f))
         l.run(length=10); l.boss(boss, armed=1)
         l.run(length=9)
     elif n == 19:
-        l.run(length=8); l.enemies(f, runed(f, "Up"))
+        l.run(length=8); l.enemies(f, runed(f, "Circle"))
         l.run("StepsRun", 14); l.chest(chains=3, coins=40)
-        l.run("BridgeRun", 12); l.enemies(armed(f), f, runed(f, "Bolt"))
+        l.run("BridgeRun", 12); l.enemies(armed(f), f, runed(f, "Circle"))
         l.run("WallJump", 13); l.platform(side=-1); l.cage(coins=40)
-        l.run(length=10); l.enemies(runed(f, "Tornado"), f, armed(f), f)
+        l.run(length=10); l.enemies(runed(f, "Circle"), f, armed(f), f)
         l.run(length=9)
     elif n == 20:
         l.run(length=8); l.enemies(armed(f), f, f)
         l.run("WallRun", 14, side=1); l.cage(coins=40)
-        l.run("ColumnJump", 13); l.enemies(runed(f, "Up"), runed(f, "Circle"))
+        l.run("ColumnJump", 13); l.enemies(runed(f, "Circle"), runed(f, "Circle"))
         l.run(length=10); l.props("Crate", "Pillar", "Crate", coins=10); l.chest(chains=3, coins=40)
-        l.run("BridgeJump", 12); l.enemies(f, armed(f), runed(f, "Tornado"), f)
+        l.run("BridgeJump", 12); l.enemies(f, armed(f), runed(f, "Circle"), f)
         l.run(length=9)
     elif n == 21:
         l.run(length=8); l.enemies(f, armed(f), f)
-        l.run("BridgeRun", 12); l.enemies(runed(f, "Bolt"), runed(f, "Up"))
+        l.run("BridgeRun", 12); l.enemies(runed(f, "Circle"), runed(f, "Circle"))
         l.run("StepsRun", 14); l.chest(chains=3, coins=45)
         l.run("WallJump", 13); l.cage(coins=45)
-        l.run(length=10); l.enemies(armed(f), runed(f, "Tornado"), armed(f), f)
+        l.run(length=10); l.enemies(armed(f), runed(f, "Circle"), armed(f), f)
         l.run(length=10); l.boss(boss, armed=1)
         l.run(length=9)
     elif n == 22:
-        l.run(length=8); l.enemies(armed(f), runed(f, "Up"), f)
+        l.run(length=8); l.enemies(armed(f), runed(f, "Circle"), f)
         l.run("ColumnJump", 13); l.chest(chains=3, coins=45)
-        l.run(length=10); l.enemies(f, f, runed(f, "Tornado"))
+        l.run(length=10); l.enemies(f, f, runed(f, "Circle"))
         l.portal("BonusLevel_4")
-        l.run("WallRun", 14, side=-1); l.enemies(armed(f), runed(f, "Bolt"), armed(f))
+        l.run("WallRun", 14, side=-1); l.enemies(armed(f), runed(f, "Circle"), armed(f))
         l.run("BridgeRun", 12); l.platform(side=1); l.cage(coins=45)
         l.run(length=9)
     elif n == 23:
         l.run(length=8); l.enemies(f, f, armed(f))
         l.run("BridgeJump", 12); l.cage(coins=45)
-        l.run("StepsRun", 14); l.enemies(runed(f, "Circle"), runed(f, "Up"), f)
+        l.run("StepsRun", 14); l.enemies(runed(f, "Circle"), runed(f, "Circle"), f)
         l.run("WallJump", 13); l.props("Crate", "Rock", "Crate", coins=10); l.chest(chains=3, coins=50)
-        l.run(length=10); l.enemies(armed(f), f, runed(f, "Bolt"), armed(f))
+        l.run(length=10); l.enemies(armed(f), f, runed(f, "Circle"), armed(f))
         l.run(length=9)
     elif n == 24:
         l.run(length=8); l.enemies(armed(f), armed(f), f)
         l.run("WallRun", 14, side=1); l.chest(chains=3, coins=50)
-        l.run("ColumnJump", 13); l.enemies(runed(f, "Tornado"), f, runed(f, "Up"))
+        l.run("ColumnJump", 13); l.enemies(runed(f, "Circle"), f, runed(f, "Circle"))
         l.run("BridgeRun", 12); l.cage(coins=50)
-        l.run(length=10); l.enemies(f, armed(f), runed(f, "Bolt"), f)
+        l.run(length=10); l.enemies(f, armed(f), runed(f, "Circle"), f)
         l.run(length=10); l.boss(boss, armed=1)
         l.run(length=9)
     elif n == 25:
-        l.run(length=8); l.enemies(f, runed(f, "Up"), armed(f))
+        l.run(length=8); l.enemies(f, runed(f, "Circle"), armed(f))
         l.run("BridgeJump", 12); l.chest(chains=3, coins=50)
-        l.run("WallJump", 13); l.enemies(armed(f), runed(f, "Tornado"), f, f)
+        l.run("WallJump", 13); l.enemies(armed(f), runed(f, "Circle"), f, f)
         l.run("StepsRun", 14); l.platform(side=-1); l.cage(coins=50)
-        l.run(length=10); l.enemies(runed(f, "Bolt"), armed(f), runed(f, "Circle"))
+        l.run(length=10); l.enemies(runed(f, "Circle"), armed(f), runed(f, "Circle"))
         l.run(length=9)
     elif n == 26:
         l.run(length=8); l.enemies(armed(f), f, armed(f))
         l.run("ColumnJump", 13); l.cage(coins=55)
-        l.run("WallRun", 14, side=-1); l.enemies(runed(f, "Up"), runed(f, "Tornado"), f)
+        l.run("WallRun", 14, side=-1); l.enemies(runed(f, "Circle"), runed(f, "Circle"), f)
         l.run(length=10); l.props("Crate", "Pillar", "Crate", coins=10); l.chest(chains=3, coins=55)
-        l.run("BridgeRun", 12); l.enemies(f, armed(f), runed(f, "Bolt"), armed(f))
+        l.run("BridgeRun", 12); l.enemies(f, armed(f), runed(f, "Circle"), armed(f))
         l.run(length=9)
     elif n == 27:
-        l.run(length=8); l.enemies(armed(f), runed(f, "Up"), f)
+        l.run(length=8); l.enemies(armed(f), runed(f, "Circle"), f)
         l.run("BridgeRun", 12); l.chest(chains=3, coins=60)
-        l.run("WallJump", 13); l.enemies(runed(f, "Tornado"), armed(f), runed(f, "Bolt"), f)
+        l.run("WallJump", 13); l.enemies(runed(f, "Circle"), armed(f), runed(f, "Circle"), f)
         l.run("StepsRun", 14); l.cage(coins=60)
         l.run("ColumnJump", 13); l.enemies(armed(f), f, armed(f), runed(f, "Circle"))
         l.run(length=10); l.boss(boss, armed=1)
@@ -445,12 +449,7 @@ def plan(n, l):
 
 # Bonus levels stand far beyond the main levels, which stay where they are while one is played.
 BONUS_Z = 400.0
-BONUS = {
-    "BonusLevel_1": ["Circle", "Circle", "Circle"],
-    "BonusLevel_2": ["Bolt", "Circle", "Bolt"],
-    "BonusLevel_3": ["Tornado", "Circle", "Bolt"],
-    "BonusLevel_4": ["Bolt", "Up", "Tornado"],
-}
+BONUS = {name: ["Circle", "Circle", "Circle"] for name in ("BonusLevel_1", "BonusLevel_2", "BonusLevel_3", "BonusLevel_4")}
 
 
 def bonus_plan(name, runes, l):

@@ -23,9 +23,7 @@ public class LevelPlaythroughTests(LevelPlaythroughTests.SharedProgress progress
     }
 
     public static TheoryData<int> MainLevels => new(Content.MainLevels(standIns: false));
-    public static TheoryData<int> StandInMainLevels => new(Content.MainLevels(standIns: true));
     public static TheoryData<string, int> BonusLevels => Bonus(standIns: false);
-    public static TheoryData<string, int> StandInBonusLevels => Bonus(standIns: true);
 
     private static TheoryData<string, int> Bonus(bool standIns)
     {
@@ -82,13 +80,19 @@ public class LevelPlaythroughTests(LevelPlaythroughTests.SharedProgress progress
         Assert.True(GameStartup.Instance!.SpellCaster!.IsSpellOpened(SpellType.Fireball));
     }
 
+    [Fact]
+    public void NoShippedLevel_HoldsATestOnlyStandIn()
+    {
+        Assert.Equal(27, Content.MainLevels().Count());
+        Assert.Empty(Content.MainLevels(standIns: true));
+        Assert.Empty(Content.BonusLevels(standIns: true));
+        // Every bonus level is reached through a portal of a main level.
+        Assert.All(Content.BonusLevels(), b => Assert.True(b.viaLevel > 0, $"{b.bonus}: no portal leads to it"));
+    }
+
     [PlayableLevelsTheory(bonus: false)]
     [MemberData(nameof(MainLevels))]
     public void Normal_WinsTheMainLevel(int level) => WinsMainLevel(level);
-
-    [StandInLevelsTheory(bonus: false)]
-    [MemberData(nameof(StandInMainLevels))]
-    public void Normal_WinsTheMainLevel_OnceItsStandInsAreReal(int level) => WinsMainLevel(level);
 
     private void WinsMainLevel(int level)
     {
@@ -102,10 +106,6 @@ public class LevelPlaythroughTests(LevelPlaythroughTests.SharedProgress progress
     [PlayableLevelsTheory(bonus: true)]
     [MemberData(nameof(BonusLevels))]
     public void Normal_WinsTheBonusLevel_ThroughThePortalThatLeadsToIt(string bonus, int viaLevel) => WinsBonusLevel(bonus, viaLevel);
-
-    [StandInLevelsTheory(bonus: true)]
-    [MemberData(nameof(StandInBonusLevels))]
-    public void Normal_WinsTheBonusLevel_OnceItsStandInsAreReal(string bonus, int viaLevel) => WinsBonusLevel(bonus, viaLevel);
 
     /// <summary>
     /// Through the main level whose portal leads to the bonus level; a bonus level no portal leads to yet is entered

@@ -18,9 +18,15 @@ public sealed partial class SplineMesh
     public SplineMeshCollider AddCollider(IReadOnlyList<Transform> slicingPoints, DrawingConverter drawingConverter, RecognitionResult recognitionResult)
     {
         var holder = _meshHolder is { IsDestroyed: false } ? _meshHolder : Owner;
-        var collider = holder.AddComponent<MeshCollider>();
+        Collider collider;
+        if (mesh is { VertexCount: > 0 })
+        {
+            var hull = holder.AddComponent<MeshCollider>();
+            hull.SharedMesh = KnifeProxy(mesh);
+            collider = hull;
+        }
+        else collider = PointsBox(holder, slicingPoints); // too short to draw a ribbon: a box where it was drawn
         collider.IsTrigger = true;
-        if (mesh != null) collider.SharedMesh = KnifeProxy(mesh);
         if (holder.GetComponent<Rigidbody>() == null)
         {
             var body = holder.AddComponent<Rigidbody>();
@@ -39,6 +45,19 @@ public sealed partial class SplineMesh
     /// straight stroke's hull is too flat to build at all.
     /// </summary>
     public const float KnifeHalfDepth = 0.08f;
+
+    private static BoxCollider PointsBox(SceneObject holder, IReadOnlyList<Transform> points)
+    {
+        var box = holder.AddComponent<BoxCollider>();
+        var inverse = Matrix4x4.Invert(holder.Transform.LocalToWorld, out var m) ? m : Matrix4x4.Identity;
+        var bounds = Bounds.Empty;
+        foreach (var p in points)
+            if (p is { IsDestroyed: false }) bounds = bounds.Encapsulate(Vector3.Transform(p.Position, inverse));
+        if (bounds.IsEmpty) bounds = new Bounds(Vector3.Zero, Vector3.Zero);
+        box.Center = bounds.Center;
+        box.Size = Vector3.Max(bounds.Max - bounds.Min, new Vector3(2f * KnifeHalfDepth));
+        return box;
+    }
 
     /// <summary>The ribbon's hull points pushed out both ways along its facing: a slab the whole stroke wide.</summary>
     public static Mesh KnifeProxy(Mesh ribbon)
