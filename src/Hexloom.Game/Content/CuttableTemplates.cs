@@ -209,6 +209,7 @@ internal static class CuttableTemplates
         }
         cage._entireChains = [.. entire];
         cage._chains = [.. groups];
+        TeenReward.AddTo(cage);
     }
 
     private static ParticleSystem Effect(World world, Transform parent, string name, Color color)
