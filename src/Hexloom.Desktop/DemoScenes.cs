@@ -20,6 +20,7 @@ public static class DemoScenes
     {
         foreach (var (name, spell) in Demo.SpellsScene.Variants) Scenes[name] = w => Demo.SpellsScene.Build(w, spell);
         Scenes["spell-progress"] = Demo.SpellProgressDemo.Build;
+        Scenes["gift-offer"] = Demo.GiftOfferDemo.Build;
     }
 
     public static IEnumerable<string> Names => Scenes.Keys;

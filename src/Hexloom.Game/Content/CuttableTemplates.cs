@@ -220,6 +220,7 @@ internal static class CuttableTemplates
         }
         cage._entireChains = [.. entire];
         cage._chains = [.. groups];
+        TeenReward.AddTo(cage);
     }
 
     private static readonly Material CaptiveMaterial = new(ShaderKind.Lit, "Captive") { Color = Color.White };
