@@ -204,10 +204,6 @@ internal static class CuttableTemplates
         cage._sad = Effect(w, teen.Transform, "Sad", new Color(0.4f, 0.6f, 1f), captive.Height);
         cage._happy = Effect(w, teen.Transform, "Happy", new Color(1f, 0.85f, 0.3f), captive.Height);
 
-        var reward = c.Object.AddComponent<TeenReward>();
-        reward._teenCut = cage;
-        reward._giftModel = Gift(w, cell.Transform, new Vector3(0.28f, -size.Y * 0.5f + 0.14f, 0.2f));
-
         var groups = new List<SceneObject>();
         var entire = new List<EntireChain>();
         foreach (float x in new[] { -0.3f, 0.3f })
@@ -220,27 +216,10 @@ internal static class CuttableTemplates
         }
         cage._entireChains = [.. entire];
         cage._chains = [.. groups];
-        TeenReward.AddTo(cage);
+        TeenReward.AddTo(cage, new Vector3(0.28f, -size.Y * 0.5f + 0.14f, 0.2f));
     }
 
     private static readonly Material CaptiveMaterial = new(ShaderKind.Lit, "Captive") { Color = Color.White };
-
-    /// <summary>A small wrapped gift box with a ribbon: what the freed captive gives the player.</summary>
-    private static SceneObject Gift(World world, Transform parent, Vector3 at)
-    {
-        var gift = world.CreateObject("Gift", parent);
-        gift.Transform.LocalPosition = at;
-        var box = world.CreateObject("Box", gift.Transform);
-        box.AddComponent<MeshFilter>().Mesh = Primitives.Box(new Vector3(0.2f, 0.18f, 0.2f));
-        box.AddComponent<MeshRenderer>().Material = Lit("GiftPaper", new Color(0.85f, 0.15f, 0.25f));
-        foreach (var size in new[] { new Vector3(0.05f, 0.185f, 0.205f), new Vector3(0.205f, 0.185f, 0.05f) })
-        {
-            var band = world.CreateObject("Ribbon", gift.Transform);
-            band.AddComponent<MeshFilter>().Mesh = Primitives.Box(size);
-            band.AddComponent<MeshRenderer>().Material = Lit("GiftRibbon", Gold);
-        }
-        return gift;
-    }
 
     private static ParticleSystem Effect(World world, Transform parent, string name, Color color, float height)
     {

@@ -97,14 +97,14 @@ public sealed class TeenReward : Behaviour, IReward
     }
 
     /// <summary>Gives a cage its gift: a small wrapped box on the cage floor, beside the captive.</summary>
-    public static TeenReward AddTo(TeenCut cage)
+    public static TeenReward AddTo(TeenCut cage, Vector3? giftAt = null)
     {
         var reward = cage.Owner.AddComponent<TeenReward>();
         reward._teenCut = cage;
         var parent = cage._cell?.Transform ?? cage.Transform;
         var w = cage.World;
         var gift = w.CreateObject("Gift", parent);
-        gift.Transform.LocalPosition = new Vector3(0.22f, -0.48f, -0.22f);
+        gift.Transform.LocalPosition = giftAt ?? new Vector3(0.22f, -0.48f, -0.22f);
         gift.Transform.LocalRotation = MathUtil.Euler(0f, 20f, 0f);
         Part(w, gift.Transform, "Box", Vector3.Zero, new Vector3(0.22f, 0.2f, 0.22f), new Color(0.85f, 0.18f, 0.28f));
         var gold = new Color(1f, 0.82f, 0.25f);

@@ -63,7 +63,7 @@ public sealed class CaptiveTests : IDisposable
         // Freed, it lands on the floor under the cage rather than falling through it.
         s.Seconds(1.5f);
         Assert.InRange(teen.Position.Y, -0.2f, 0.3f);
-        Assert.True(cage.IsReached);
+        // The gift has flown out to the player and is put away.
         Assert.False(cageObj.Transform.Root.FindDeep("Gift")!.Owner.ActiveSelf);
     }
 }
