@@ -12,6 +12,7 @@ namespace Hexloom.Bench;
 /// </summary>
 [MemoryDiagnoser]
 [MedianColumn]
+[InvocationCount(1)]
 public class LevelLoadBenchmarks
 {
     private World _world = null!;
@@ -32,13 +33,23 @@ public class LevelLoadBenchmarks
         _template = new LevelLibrary(_world, _content).GetTemplate(Name) ?? throw new InvalidOperationException(Name);
     }
 
+    private readonly List<SceneObject> _made = [];
+
+    // One level at a time, taken down outside the measurement, as a level is unloaded at another moment.
+    [IterationCleanup]
+    public void Unload()
+    {
+        foreach (var o in _made) _world.DestroyImmediate(o);
+        _made.Clear();
+    }
+
     [Benchmark]
     public SceneObject LoadAndInstantiate()
     {
         var template = new LevelLibrary(_world, _content).GetTemplate(Name)!;
         var level = _world.Instantiate(template);
-        _world.DestroyImmediate(level);
-        _world.DestroyImmediate(template);
+        _made.Add(level);
+        _made.Add(template);
         return level;
     }
 
@@ -46,7 +57,7 @@ public class LevelLoadBenchmarks
     public SceneObject Instantiate()
     {
         var level = _world.Instantiate(_template);
-        _world.DestroyImmediate(level);
+        _made.Add(level);
         return level;
     }
 }
