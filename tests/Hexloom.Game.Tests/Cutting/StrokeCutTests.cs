@@ -56,4 +56,35 @@ public sealed class StrokeCutTests
         f.Tick(8);
         Assert.False(trigger.IsEnabled);
     }
+
+    [Theory]
+    [InlineData(0f)]    // dead straight: the ribbon alone is a sliver that slipped past thin links
+    [InlineData(0.4f)]  // slanted
+    public void AStraightStrokeCutsAThinChainLinkInItsWay(float slope)
+    {
+        using var f = new DrawingFixture();
+        f.Camera.Transform.Rotation = MathUtil.Euler(9f, 0f, 0f); // the run's camera looks a little down
+        var start = new Vector2(f.World.ScreenWidth * 0.37f, f.World.ScreenHeight * 0.03f);
+        var end = start + new Vector2(140f, -140f * slope);
+        var level = f.World.CreateObject("Level");
+        var group = f.World.CreateObject("Chain", level.Transform);
+        var link = f.World.CreateObject("Link0", group.Transform);
+        link.Layer = Layers.Cuttable;
+        link.Transform.Position = f.Camera.ScreenPointToRay((start + end) * 0.5f).GetPoint(4.6f);
+        link.AddComponent<BoxCollider>().Size = new Vector3(0.05f, 0.13f, 0.05f);
+        link.AddComponent<Rigidbody>().IsKinematic = true;
+        var cut = link.AddComponent<ChainCut>();
+        f.Tick();
+
+        f.StartDrawing();
+        f.Input.Press(start);
+        for (int i = 1; i <= 11; i++) f.Input.MoveTo(Vector2.Lerp(start, end, i / 11f));
+        f.Input.Release(end);
+        f.Play();
+        for (int i = 0; i < 45 && !cut.IsSliced; i++) f.Tick();
+
+        Assert.True(cut.IsSliced);
+        Assert.Same(level.Transform, link.Transform.Parent); // taken out of its chain, still in the level
+        Assert.DoesNotContain(f.Warnings, w => w.Contains("could not build"));
+    }
 }

@@ -70,6 +70,8 @@ internal sealed class DrawingFixture : IDisposable
         Tick();
     }
 
+    public IEnumerable<string> Warnings => _game.Warnings;
+
     public void Tick(int frames = 1) { for (int i = 0; i < frames; i++) World.Tick(Dt); }
 
     /// <summary>Runs until the scripted pointer is used up.</summary>
