@@ -196,12 +196,13 @@ public sealed class PhysicsWorld : IFixedStepSystem
     internal void Register(Collider c)
     {
         if (c.Registered || c.IsDestroyed || !c.Enabled) return;
+        // A body that is coming alive in the same activation (a collider added before its Rigidbody) is made first,
+        // rather than filing the collider under a static body that the Rigidbody would take apart a moment later.
+        // Before this collider counts as registered, so the new body does not claim it a second time.
+        if (!c.IsTrigger && FindPendingRigidbody(c.Transform) is { } pending) Register(pending);
         c.Physics = this;
         c.Registered = true;
         c.Id = ++_nextColliderId;
-        // A body that is coming alive in the same activation (a collider added before its Rigidbody) is made now,
-        // rather than filing the collider under a static body that the Rigidbody would take apart a moment later.
-        if (!c.IsTrigger && FindPendingRigidbody(c.Transform) is { } pending) Register(pending);
         var rb = FindRigidbody(c.Transform);
         PhysicsBody home;
         if (c.IsTrigger)

@@ -292,6 +292,26 @@ public class PhysicsTests
     }
 
     [Fact]
+    public void A_collider_added_before_its_rigidbody_belongs_to_that_body_once_in_every_copy()
+    {
+        var s = new PhysicsScene();
+        var template = s.World.CreateTemplate("link");
+        var child = s.World.CreateObject("part", template.Transform);
+        child.AddComponent<BoxCollider>().Size = new Vector3(0.2f);
+        template.AddComponent<BoxCollider>().Size = new Vector3(0.5f); // both before the body
+        template.AddComponent<Rigidbody>().IsKinematic = true;
+        var a = s.World.Instantiate(template, new Vector3(0, 2, 0), Quaternion.Identity);
+        var b = s.World.Instantiate(template, new Vector3(3, 2, 0), Quaternion.Identity);
+        Assert.Equal(2, s.Physics.BodyCount);
+        s.Steps(1);
+        var found = new List<Collider>();
+        int n = s.Physics.OverlapBox(new Vector3(0, 2, 0), new Vector3(0.3f), Quaternion.Identity, ~0, found);
+        Assert.Equal(2, n); // the object's box and its child's, each once
+        Assert.All(found, c => Assert.Same(a.GetComponent<Rigidbody>(), c.AttachedRigidbody));
+        Assert.Same(b.GetComponent<Rigidbody>(), b.Transform.GetChild(0).Owner.GetComponent<BoxCollider>()!.AttachedRigidbody);
+    }
+
+    [Fact]
     public void Collision_exit_follows_when_bodies_part()
     {
         var s = new PhysicsScene();
