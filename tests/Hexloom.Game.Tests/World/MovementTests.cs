@@ -121,6 +121,26 @@ public class MovementTests
         Assert.Equal(70f, s.Camera.FieldOfView, 1);
     }
 
+    [Theory]
+    // Each faces the end point on its way, so it arrives pitched down off a column or leaning off a wall.
+    [InlineData(TypeJump.ColumnJump)]
+    [InlineData(TypeJump.WallRun)]
+    [InlineData(TypeJump.WallJump)]
+    public void AJumpOffAColumnOrAWall_LandsUpright_FacingItsWay(TypeJump style)
+    {
+        using var f = new GameFixture();
+        var s = new Scene(f);
+        var spline = s.Spline(style, new(0, 0, 0), new(2, 2, 4), new(-1, 0, 10));
+        s.Run(TestWorld.Frame);
+        int reached = 0;
+        spline.TargetReached += () => reached++;
+        spline.Init(s.Character);
+        Assert.True(s.RunUntil(() => reached == 1, 8f));
+        var e = s.Character.EulerAngles;
+        Assert.Equal(0f, MathUtil.DeltaAngle(0f, e.X), 1); // no pitch
+        Assert.Equal(0f, MathUtil.DeltaAngle(0f, e.Z), 1); // no lean
+    }
+
     [Fact]
     public void Spline_WalksToTheStartFirst_ThenFollows_AndASecondInitContinuesWhereTheFirstStopped()
     {
