@@ -19,34 +19,12 @@ public static class BossesScene
 
     public static void Build(World world)
     {
-        var settings = RenderSettings.Of(world);
-        settings.SkyTop = Color.FromHex("#3B4E8C");
-        settings.SkyMid = Color.FromHex("#9DB5DE");
-        settings.SkyBottom = Color.FromHex("#E6DCC4");
-        settings.AmbientColor = Color.FromHex("#6A7090");
-        var sun = world.CreateObject("Sun");
-        sun.Transform.LookAt(new Vector3(-0.4f, -0.9f, 0.5f));
-        sun.AddComponent<DirectionalLight>().Color = Color.FromHex("#FFF1DC");
-
-        var camObj = world.CreateObject("Main Camera");
-        camObj.Tag = Camera.MainTag;
-        camObj.Transform.Position = new Vector3(0f, 2.1f, -6.2f);
-        camObj.Transform.Rotation = MathUtil.Euler(7f, 0f, 0f);
-        camObj.AddComponent<Camera>().FieldOfView = 62f;
-
-        var ground = DemoArt.MeshObject(world, "Ground", Primitives.Plane(40f, 40f), DemoArt.Lit("stone", Color.FromHex("#8A8F80")), new Vector3(0f, 0f, 10f), isStatic: true);
-        ground.Layer = Layers.Ground;
-        ground.AddComponent<BoxCollider>().Size = new Vector3(40f, 0.02f, 40f);
-        world.CreateObject("ExtendedBehavior").AddComponent<ExtendedBehavior>();
+        var camera = DemoArt.OutdoorStage(world, Color.FromHex("#3B4E8C"), Color.FromHex("#9DB5DE"), new Vector3(0f, 2.1f, -6.2f), 7f, 62f,
+            "stone", Color.FromHex("#8A8F80"));
         ShotGradient.Build(world);
 
-        var root = Path.Combine(Path.GetTempPath(), "hexloom-bosses", ContentLoader.FolderName);
-        Directory.CreateDirectory(Path.Combine(root, "Levels"));
-        File.WriteAllText(Path.Combine(root, "Levels", "BossesDemo.json"), LevelJson);
-        var template = new LevelLibrary(world, new ContentLoader(root)).GetTemplate("Levels/BossesDemo")
-            ?? throw new InvalidOperationException("the bosses level did not build");
-        var level = world.Instantiate(template);
-        level.AddComponent<Director>()._camera = camObj.Transform;
+        var level = DemoArt.ScratchLevel(world, "hexloom-bosses", "BossesDemo", LevelJson);
+        level.AddComponent<Director>()._camera = camera;
     }
 
     private const string LevelJson = """

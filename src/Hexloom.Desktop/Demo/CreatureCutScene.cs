@@ -19,33 +19,11 @@ public static class CreatureCutScene
 
     public static void Build(World world)
     {
-        var settings = RenderSettings.Of(world);
-        settings.SkyTop = Color.FromHex("#4A6FC0");
-        settings.SkyMid = Color.FromHex("#A9C6E8");
-        settings.SkyBottom = Color.FromHex("#E8E0C8");
-        settings.AmbientColor = Color.FromHex("#6A7090");
-        var sun = world.CreateObject("Sun");
-        sun.Transform.LookAt(new Vector3(-0.4f, -0.9f, 0.5f));
-        sun.AddComponent<DirectionalLight>().Color = Color.FromHex("#FFF1DC");
-
-        var camObj = world.CreateObject("Main Camera");
-        camObj.Tag = Camera.MainTag;
-        camObj.Transform.Position = new Vector3(0f, 1.3f, -3.2f);
-        camObj.Transform.Rotation = MathUtil.Euler(6f, 0f, 0f);
-        camObj.AddComponent<Camera>().FieldOfView = 60f;
-
-        var ground = DemoArt.MeshObject(world, "Ground", Primitives.Plane(40f, 40f), DemoArt.Lit("grass", Color.FromHex("#79B46A")), new Vector3(0f, 0f, 10f), isStatic: true);
-        ground.Layer = Layers.Ground;
-        ground.AddComponent<BoxCollider>().Size = new Vector3(40f, 0.02f, 40f);
-        world.CreateObject("ExtendedBehavior").AddComponent<ExtendedBehavior>();
+        DemoArt.OutdoorStage(world, Color.FromHex("#4A6FC0"), Color.FromHex("#A9C6E8"), new Vector3(0f, 1.3f, -3.2f), 6f, 60f,
+            "grass", Color.FromHex("#79B46A"));
 
         // A one-creature level, so the zombie is built and cut by the game's own path.
-        var root = Path.Combine(Path.GetTempPath(), "hexloom-creature-cut", ContentLoader.FolderName);
-        Directory.CreateDirectory(Path.Combine(root, "Levels"));
-        File.WriteAllText(Path.Combine(root, "Levels", "CutDemo.json"), LevelJson);
-        var template = new LevelLibrary(world, new ContentLoader(root)).GetTemplate("Levels/CutDemo")
-            ?? throw new InvalidOperationException("the creature cut level did not build");
-        var level = world.Instantiate(template);
+        var level = DemoArt.ScratchLevel(world, "hexloom-creature-cut", "CutDemo", LevelJson);
         level.AddComponent<Cutter>();
     }
 

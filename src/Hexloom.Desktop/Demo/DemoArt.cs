@@ -1,5 +1,6 @@
 using System.Numerics;
 using Hexloom.Engine;
+using Hexloom.Engine.Kits;
 using Hexloom.Engine.Rendering;
 
 namespace Hexloom.Desktop.Demo;
@@ -82,6 +83,45 @@ internal static class DemoArt
         r.Static = isStatic;
         return o;
     }
+
+    /// <summary>
+    /// An outdoor stage for a demo: a sky from <paramref name="skyTop"/> to a pale horizon, a sun, a camera at
+    /// <paramref name="cameraAt"/> looking down by <paramref name="pitch"/> degrees, a wide ground and the game's timer.
+    /// </summary>
+    public static Transform OutdoorStage(World world, Color skyTop, Color skyMid, Vector3 cameraAt, float pitch, float fov, string groundName, Color ground)
+    {
+        var settings = RenderSettings.Of(world);
+        settings.SkyTop = skyTop;
+        settings.SkyMid = skyMid;
+        settings.SkyBottom = Color.FromHex("#E7DEC6");
+        settings.AmbientColor = Color.FromHex("#6A7090");
+        var sun = world.CreateObject("Sun");
+        sun.Transform.LookAt(new Vector3(-0.4f, -0.9f, 0.5f));
+        sun.AddComponent<DirectionalLight>().Color = Color.FromHex("#FFF1DC");
+
+        var camObj = world.CreateObject("Main Camera");
+        camObj.Tag = Camera.MainTag;
+        camObj.Transform.Position = cameraAt;
+        camObj.Transform.Rotation = MathUtil.Euler(pitch, 0f, 0f);
+        camObj.AddComponent<Camera>().FieldOfView = fov;
+
+        var floor = MeshObject(world, "Ground", Primitives.Plane(40f, 40f), Lit(groundName, ground), new Vector3(0f, 0f, 10f), isStatic: true);
+        floor.Layer = Layers.Ground;
+        floor.AddComponent<Hexloom.Engine.Physics.BoxCollider>().Size = new Vector3(40f, 0.02f, 40f);
+        world.CreateObject("ExtendedBehavior").AddComponent<ExtendedBehavior>();
+        return camObj.Transform;
+    }
+
+    /// <summary>A level written to a scratch content folder and built by the game's own level library, instantiated.</summary>
+    public static SceneObject ScratchLevel(World world, string folder, string name, string json)
+    {
+        var root = Path.Combine(Path.GetTempPath(), folder, Hexloom.Engine.Storage.ContentLoader.FolderName);
+        Directory.CreateDirectory(Path.Combine(root, "Levels"));
+        File.WriteAllText(Path.Combine(root, "Levels", name + ".json"), json);
+        var template = new Hexloom.Content.LevelLibrary(world, new Hexloom.Engine.Storage.ContentLoader(root)).GetTemplate("Levels/" + name)
+            ?? throw new InvalidOperationException($"the demo level {name} did not build");
+        return world.Instantiate(template);
+    }
 }
 
 /// <summary>Turns its object at a steady rate and optionally bobs it.</summary>
@@ -100,4 +140,5 @@ public sealed class Spinner : Behaviour
         if (BobHeight != 0f)
             Transform.LocalPosition = _origin + new Vector3(0f, MathF.Sin((float)Time.Time * BobSpeed) * BobHeight, 0f);
     }
+
 }
