@@ -86,13 +86,20 @@ public static class LevelArt
     /// <summary>A mesh made once per key and shared by every level (set pieces, scenery).</summary>
     public static ArtMesh SharedMesh(string key, Func<ArtMesh> make) => Shared(key, make);
 
-    /// <summary>A stretch of paving from <paramref name="a"/> to <paramref name="b"/>, reaching a little past both so corners close.</summary>
-    public static SceneObject? PathTile(World world, Transform parent, string name, Vector3 a, Vector3 b, float lift)
+    /// <summary>
+    /// A stretch of paving from <paramref name="a"/> to <paramref name="b"/>, reaching a little past both so
+    /// corners close; an end that meets no floor (the character leaves the ground there) stops at its point.
+    /// </summary>
+    public static SceneObject? PathTile(World world, Transform parent, string name, Vector3 a, Vector3 b, float lift,
+        bool openStart = true, bool openEnd = true)
     {
         var d = b - a;
         float length = d.Length();
         if (length < 1e-3f) return null;
         var dir = d / length;
+        float cut = MathF.Min(PathOverlap, length * 0.25f);
+        if (!openStart) { a += dir * cut; length -= cut; }
+        if (!openEnd) { b -= dir * cut; length -= cut; }
         // Quantised so stretches of similar length share one mesh.
         float span = MathF.Round((length + 2f * PathOverlap) * 4f) / 4f;
         var art = Shared($"path {span:0.00}", () => PathStrip(span, PathWidth));

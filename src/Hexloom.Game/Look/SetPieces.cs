@@ -178,7 +178,10 @@ public static class SetPieces
                 float a = d0 + (d1 - d0) * c / chunks, b = d0 + (d1 - d0) * (c + 1) / chunks;
                 var pa = track.At(a) with { Y = track.Ground(a) };
                 var pb = track.At(b) with { Y = track.Ground(b) };
-                LevelArt.PathTile(world, parent, $"Path {n}", pa, pb, lift + 0.002f * (n % 2));
+                // Where the character leaves the ground the floor stops under it, not past it.
+                bool openStart = c > 0 || from == 0 || surface[from - 1] != Surface.Air;
+                bool openEnd = c < chunks - 1 || to == track.Count - 1 || surface[to + 1] != Surface.Air;
+                LevelArt.PathTile(world, parent, $"Path {n}", pa, pb, lift + 0.002f * (n % 2), openStart, openEnd);
                 n++;
             }
         }
