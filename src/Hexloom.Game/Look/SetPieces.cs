@@ -392,20 +392,23 @@ public static class SetPieces
         return b.Build();
     }
 
-    /// <summary>A bridge's broken end, origin on the deck at the break, hanging towards +Z.</summary>
+    /// <summary>
+    /// A bridge's broken end, origin on the deck at the break: planks of uneven length jut out over the gap
+    /// (they must stay above the chasm's floor to show) and the rails hang snapped towards +Z.
+    /// </summary>
     public static ArtMesh BrokenEnd()
     {
-        var b = new ArtBuilder("broken bridge end").Shade(0.55f, 1f, -1.2f, 0f);
+        var b = new ArtBuilder("broken bridge end").Shade(0.55f, 1f, -0.3f, 0.9f);
         float w = BridgeWidth;
-        foreach (var (x, len, tilt) in new[] { (-0.6f, 0.9f, 0.7f), (0.05f, 1.2f, 1.05f), (0.55f, 0.7f, 0.5f) })
+        foreach (var (x, len, roll) in new[] { (-0.78f, 0.55f, 0.05f), (-0.3f, 0.25f, -0.04f), (0.2f, 0.7f, 0.08f), (0.7f, 0.35f, -0.06f) })
         {
-            var q = Quaternion.CreateFromAxisAngle(Vector3.UnitX, tilt) * Quaternion.CreateFromAxisAngle(Vector3.UnitZ, x * 0.2f);
-            b.Box(ArtMaterial.Wood, new Vector3(x, -0.05f, 0f) + Vector3.Transform(new Vector3(0f, 0f, len * 0.5f), q), new Vector3(0.5f, 0.06f, len), q);
+            var q = Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.08f) * Quaternion.CreateFromAxisAngle(Vector3.UnitZ, roll);
+            b.Box(ArtMaterial.Wood, new Vector3(x, -0.05f, len * 0.5f), new Vector3(0.44f, 0.08f, len), q);
         }
         foreach (float x in new[] { -1f, 1f })
         {
-            var q = Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.9f);
-            b.Box(ArtMaterial.Wood, new Vector3(x * (w * 0.5f + 0.02f), 0.85f, 0f) + Vector3.Transform(new Vector3(0f, 0f, 0.5f), q), new Vector3(0.06f, 0.06f, 1f), q);
+            var q = Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.75f);
+            b.Box(ArtMaterial.Wood, new Vector3(x * (w * 0.5f + 0.02f), 0.85f, 0f) + Vector3.Transform(new Vector3(0f, 0f, 0.4f), q), new Vector3(0.06f, 0.06f, 0.8f), q);
         }
         return b.Build();
     }
