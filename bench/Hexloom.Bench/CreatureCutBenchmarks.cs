@@ -12,6 +12,14 @@ namespace Hexloom.Bench;
 /// A stroke's cut of a generated creature by 5 knife planes, from the contact to live piece bodies: the pose
 /// frozen into a static mesh, the part detached and made dynamic, the mesh split, the piece objects made with
 /// their renderers, convex colliders and bodies. Each iteration cuts a fresh copy of the creature.
+/// <para>
+/// Main-thread time of the stroke's path, which splits on a worker, is <see cref="WorkerStart"/> (the frame of
+/// the request) plus <see cref="WorkerFinish"/> (the start of the next frame, the worker already done: it has
+/// the rest of the request's frame, its drawing included, to run in). <see cref="WorkerNoOverlap"/> is the
+/// same path with the main thread waiting for the worker at once, the most it can cost; <see cref="Legacy"/>
+/// is the splitter before it became an adapter over the engine's slicer, <see cref="OnMainLoop"/> the current
+/// one splitting on the main loop.
+/// </para>
 /// </summary>
 [MemoryDiagnoser, MedianColumn]
 [SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 5, iterationCount: 40)]
@@ -37,8 +45,14 @@ public class CreatureCutBenchmarks
         var ctx = new ArchetypeContext(_world, obj, placement, _ => null, _ => null, _ => null, new List<Action>());
         ArchetypeRegistry.CreateDefault().Find("Zombie")!.Build(ctx);
         // Five knife planes across the figure, as a zig-zag stroke seen from the front makes them.
+        _planes = Planes();
+    }
+
+    /// <summary>Five knife planes across a creature standing at the origin, as a zig-zag stroke seen from the front makes them.</summary>
+    internal static Plane[] Planes()
+    {
         var view = Vector3.UnitZ;
-        _planes =
+        return
         [
             CutPlane.ThroughSegment(new Vector3(-1f, 1.5f, 0f), new Vector3(1f, 1.3f, 0f), view),
             CutPlane.ThroughSegment(new Vector3(-1f, 1.1f, 0f), new Vector3(1f, 0.9f, 0f), view),
@@ -58,15 +72,80 @@ public class CreatureCutBenchmarks
         _triangles = _handler.Parts[0].MeshHolder!.Mesh!.TriangleCount;
     }
 
+    private void Check(int pieces)
+    {
+        if (pieces < 2) throw new InvalidOperationException($"{pieces} pieces from {_triangles} triangles");
+    }
+
+    [Benchmark(Baseline = true)]
+    public int Legacy()
+    {
+        var part = _handler.Parts[0].MeshHolder!.Owner;
+        var legacy = part.GetComponent<LegacyPieceSplitter>() ?? part.AddComponent<LegacyPieceSplitter>();
+        legacy._insidesMaterial = part.GetComponent<PieceSplitter>()!._insidesMaterial;
+        legacy._density = 250f;
+        _handler.PrepareForSlicing(true, true);
+        legacy.IsSplittable = true;
+        var pieces = legacy.SplitByWorldPlanes(_planes);
+        Check(pieces.Count);
+        // Hulls and bodies are built lazily at the next physics sync; without it the pieces are not live yet.
+        _physics.SyncIfNeeded();
+        return pieces.Count;
+    }
+
     [Benchmark]
-    public int CutByFivePlanes()
+    public int OnMainLoop()
     {
         var splitter = _handler.Parts[0].Splitter!;
         _handler.PrepareForSlicing(true, true);
         var pieces = splitter.SplitByWorldPlanes(_planes);
-        if (pieces.Count < 2) throw new InvalidOperationException($"{pieces.Count} pieces from {_triangles} triangles");
-        // Hulls and bodies are built lazily at the next physics sync; without it the pieces are not live yet.
+        Check(pieces.Count);
         _physics.SyncIfNeeded();
         return pieces.Count;
+    }
+
+    /// <summary>The request's frame: the pose frozen, the split handed to the worker.</summary>
+    [Benchmark]
+    public bool WorkerStart()
+    {
+        _handler.PrepareForSlicing(true, true);
+        _handler.Parts[0].Splitter!.Split(_planes);
+        return _handler.Parts[0].Splitter!.IsSplitPending;
+    }
+
+    [IterationSetup(Target = nameof(WorkerFinish))]
+    public void StartOnWorker()
+    {
+        Fresh();
+        WorkerStart();
+        var slicer = _handler.Parts[0].MeshHolder!.Owner.GetComponent<MeshSlicer>()!;
+        while (!slicer.IsSplitReady) Thread.SpinWait(100);
+    }
+
+    /// <summary>The next frame: the worker's pieces made into objects and live bodies.</summary>
+    [Benchmark]
+    public int WorkerFinish()
+    {
+        var part = _handler.Parts[0].MeshHolder!.Owner;
+        int pieces = 0;
+        part.GetComponent<PieceSplitter>()!.Splitted += made => pieces = made.Count;
+        if (!part.GetComponent<MeshSlicer>()!.CompleteSplit()) throw new InvalidOperationException("no pieces");
+        Check(pieces);
+        _physics.SyncIfNeeded();
+        return pieces;
+    }
+
+    [Benchmark]
+    public int WorkerNoOverlap()
+    {
+        _handler.PrepareForSlicing(true, true);
+        var part = _handler.Parts[0].MeshHolder!.Owner;
+        int pieces = 0;
+        part.GetComponent<PieceSplitter>()!.Splitted += made => pieces = made.Count;
+        part.GetComponent<PieceSplitter>()!.Split(_planes);
+        part.GetComponent<MeshSlicer>()!.CompleteSplit();
+        Check(pieces);
+        _physics.SyncIfNeeded();
+        return pieces;
     }
 }

@@ -58,15 +58,24 @@ public static class AutoplayRunner
             var player = new AutoPlayer(world, options.Autoplay!.Value, content: GameBoot.Content(options)).Attach();
             var frameMs = new List<double>(8192);
             var clock = Stopwatch.StartNew();
-            bool open = true;
-            while (player.Result == null && (open = host.Frame(world)))
+            bool open = true, last = level == options.LevelsTo;
+            while (player.Result == null && (options.Frames == null || frameMs.Count < options.Frames))
             {
+                // The last frame drawn before a stop is the one a screenshot keeps.
+                if (last && options.ScreenshotPath != null && options.Frames == frameMs.Count + 1) host.PendingScreenshot = options.ScreenshotPath;
+                if (!(open = host.Frame(world))) break;
                 frameMs.Add(clock.Elapsed.TotalMilliseconds);
                 clock.Restart();
             }
+            if (last && options.ScreenshotPath != null && player.Result != null)
+            {
+                host.PendingScreenshot = options.ScreenshotPath;
+                host.Frame(world);
+            }
             GameBoot.Flush();
             if (!open) break; // the window was closed: no result for this level
-            Console.WriteLine(player.Result!.ToJson(new Dictionary<string, double>
+            var result = player.Result ?? player.Stop($"stopped after {options.Frames} frames");
+            Console.WriteLine(result.ToJson(new Dictionary<string, double>
             {
                 ["medianFrameMs"] = Percentile(frameMs, 0.5),
                 ["p99FrameMs"] = Percentile(frameMs, 0.99),

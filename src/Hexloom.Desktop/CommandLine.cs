@@ -54,13 +54,13 @@ public static class CommandLine
             return null;
         }),
         new("--fullscreen", null, "start full screen (F11 toggles)", (o, _) => { o.Fullscreen = true; return null; }),
-        new("--frames", "N", "quit after N frames", (o, v) =>
+        new("--frames", "N", "quit after N frames (with --autoplay in the window: at most N frames a level)", (o, v) =>
         {
             if (!TryInt(v, 1, int.MaxValue, out var n)) return $"--frames wants a positive whole number, not '{v}'";
             o.Frames = n;
             return null;
         }),
-        new("--screenshot", "FILE", "write a PNG of the last frame", (o, v) => { o.ScreenshotPath = v; return null; }),
+        new("--screenshot", "FILE", "write a PNG of the last frame (with --autoplay: of the last level)", (o, v) => { o.ScreenshotPath = v; return null; }),
         new("--headless", null, "no window: step 1/60 s frames as fast as possible (60 frames unless --frames)", (o, _) => { o.Headless = true; return null; }),
         new("--scene", "NAME", "show a demo scene instead of the game: " + string.Join(", ", DemoScenes.Names), (o, v) =>
         {
@@ -148,8 +148,9 @@ public static class CommandLine
         if (o.Autoplay != null)
         {
             if (o.LevelsFrom == 0) return (null, "--autoplay needs --levels A-B");
-            if (o.Scene != null || o.Level != null || o.ScriptStroke || o.Frames != null || o.ScreenshotPath != null)
-                return (null, "--autoplay cannot be combined with --scene, --level, --script-stroke, --frames or --screenshot");
+            if (o.Scene != null || o.Level != null || o.ScriptStroke)
+                return (null, "--autoplay cannot be combined with --scene, --level or --script-stroke");
+            if (o.Headless && o.Frames != null) return (null, "--frames with --autoplay needs the window; headless levels run to their end");
         }
         return (o, null);
     }

@@ -13,12 +13,14 @@ public static class DemoScenes
         ["ui-gallery"] = w => Engine.Ui.UiGallery.Build(w),
         ["world-art"] = Demo.WorldArtScene.Build,
         [Demo.CreatureCutScene.Name] = Demo.CreatureCutScene.Build,
+        [Demo.BossesScene.Name] = Demo.BossesScene.Build,
     };
 
     static DemoScenes()
     {
         foreach (var (name, spell) in Demo.SpellsScene.Variants) Scenes[name] = w => Demo.SpellsScene.Build(w, spell);
         Scenes["spell-progress"] = Demo.SpellProgressDemo.Build;
+        Scenes["gift-offer"] = Demo.GiftOfferDemo.Build;
     }
 
     public static IEnumerable<string> Names => Scenes.Keys;

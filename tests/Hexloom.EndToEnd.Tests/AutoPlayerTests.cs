@@ -217,7 +217,8 @@ public class AutoPlayerTests
         // Three seconds of game time cannot see a level through, with or without cutting.
         var result = f.Play(1, AutoPlayMode.Normal, Content.Fixtures, limit: 3f);
         Assert.False(result.Won);
-        Assert.Equal("time limit of 3 s", result.Reason);
+        // The reason names the goal it was stuck at, so a stalled level says where.
+        Assert.Matches(@"^time limit of 3 s, waiting at \w+ \(task 1 of \d+\)$", result.Reason);
         Assert.InRange(result.Seconds, 3.0, 3.1);
         Assert.Contains("\"result\":\"lost\"", result.ToJson());
     }

@@ -23,9 +23,7 @@ public class LevelPlaythroughTests(LevelPlaythroughTests.SharedProgress progress
     }
 
     public static TheoryData<int> MainLevels => new(Content.MainLevels(standIns: false));
-    public static TheoryData<int> StandInMainLevels => new(Content.MainLevels(standIns: true));
     public static TheoryData<string, int> BonusLevels => Bonus(standIns: false);
-    public static TheoryData<string, int> StandInBonusLevels => Bonus(standIns: true);
 
     private static TheoryData<string, int> Bonus(bool standIns)
     {
@@ -46,12 +44,23 @@ public class LevelPlaythroughTests(LevelPlaythroughTests.SharedProgress progress
     }
 
     [NeedsCuttingTheory]
-    [InlineData(4, 4, 12, 10)] // a barrier, a stickman, a chest on two chains: the chest pays 10
-    [InlineData(5, 2, 12, 0)]  // a barrier and the pumpkin boss, 30 a stroke
+    [InlineData(4, 4, 12, 10)]   // a barrier, a stickman, a chest on two chains: the chest pays 10
+    [InlineData(5, 2, 12, 0)]    // a barrier and the pumpkin boss, 30 a stroke
+    [InlineData(7, 2, 12, 0)]    // a zombie
+    [InlineData(8, 2, 12, 0)]    // a skeleton
+    [InlineData(9, 2, 12, 0)]    // an armed skeleton: its shots do no harm
+    [InlineData(10, 3, 12, 0)]   // a cage on two chains; the freed captive's gift ends the goal
+    [InlineData(11, 2, 12, 0)]   // a zombie standing on a platform hung on four chains
+    [InlineData(12, 4, 14, 30)]  // a chest (10) and, while it falls, the money box beside it (20)
+    [InlineData(13, 5, 16, 500)] // the alien boss: four strokes, and its reward
+    [InlineData(14, 5, 16, 500)] // the armed skeleton boss
     public void Normal_WinsAFixtureOfRealEncounters(int level, int minStrokes, int maxStrokes, int minCoins)
     {
         using var f = new PlayFixture();
-        var result = f.Play(level, AutoPlayMode.Normal, Content.Fixtures, limit: 60f);
+        var world = AutoplaySession.CreateWorld(level, f.DataPath, Content.Fixtures);
+        world.Log.AddSink(f.Log);
+        OpenSpellsFor(world, File.ReadAllText(Path.Combine(Content.Fixtures.Root, "Levels", $"Level_{level}.json")));
+        var result = AutoplaySession.Run(world, new AutoPlayer(world, AutoPlayMode.Normal, 60f, Content.Fixtures));
         Assert.True(result.Won, $"{result.Reason} after {result.Seconds:F1} s, {result.Strokes} strokes");
         Assert.InRange(result.Strokes, minStrokes, maxStrokes);
         Assert.True(result.Coins >= minCoins, $"coins {result.Coins}");
@@ -71,13 +80,19 @@ public class LevelPlaythroughTests(LevelPlaythroughTests.SharedProgress progress
         Assert.True(GameStartup.Instance!.SpellCaster!.IsSpellOpened(SpellType.Fireball));
     }
 
+    [Fact]
+    public void NoShippedLevel_HoldsATestOnlyStandIn()
+    {
+        Assert.Equal(27, Content.MainLevels().Count());
+        Assert.Empty(Content.MainLevels(standIns: true));
+        Assert.Empty(Content.BonusLevels(standIns: true));
+        // Every bonus level is reached through a portal of a main level.
+        Assert.All(Content.BonusLevels(), b => Assert.True(b.viaLevel > 0, $"{b.bonus}: no portal leads to it"));
+    }
+
     [PlayableLevelsTheory(bonus: false)]
     [MemberData(nameof(MainLevels))]
     public void Normal_WinsTheMainLevel(int level) => WinsMainLevel(level);
-
-    [StandInLevelsTheory(bonus: false)]
-    [MemberData(nameof(StandInMainLevels))]
-    public void Normal_WinsTheMainLevel_OnceItsStandInsAreReal(int level) => WinsMainLevel(level);
 
     private void WinsMainLevel(int level)
     {
@@ -92,21 +107,29 @@ public class LevelPlaythroughTests(LevelPlaythroughTests.SharedProgress progress
     [MemberData(nameof(BonusLevels))]
     public void Normal_WinsTheBonusLevel_ThroughThePortalThatLeadsToIt(string bonus, int viaLevel) => WinsBonusLevel(bonus, viaLevel);
 
-    [StandInLevelsTheory(bonus: true)]
-    [MemberData(nameof(StandInBonusLevels))]
-    public void Normal_WinsTheBonusLevel_OnceItsStandInsAreReal(string bonus, int viaLevel) => WinsBonusLevel(bonus, viaLevel);
-
     /// <summary>
     /// Through the main level whose portal leads to the bonus level; a bonus level no portal leads to yet is entered
     /// from level 1's run the way a portal does it, and then must be finished.
     /// </summary>
-    private static void WinsBonusLevel(string bonus, int viaLevel)
+    private static void WinsBonusLevel(string bonus, int viaLevel) => _ = WinsBonusLevel(bonus, viaLevel, Content.Repo);
+
+    [NeedsCuttingTheory]
+    [InlineData("BonusLevel_Siren", 560)] // runed chests (60) opened by a rune, then the siren boss (500)
+    public void Normal_WinsABonusFixture_EnteredAsThroughAPortal(string bonus, int minCoins)
+    {
+        int coins = WinsBonusLevel(bonus, 0, Content.Fixtures);
+        Assert.True(coins >= minCoins, $"coins {coins}");
+    }
+
+    /// <returns>The coins earned meanwhile.</returns>
+    private static int WinsBonusLevel(string bonus, int viaLevel, Hexloom.Engine.Storage.ContentLoader content)
     {
         using var f = new PlayFixture();
-        var world = AutoplaySession.CreateWorld(Math.Max(1, viaLevel), f.DataPath, Content.Repo);
+        var world = AutoplaySession.CreateWorld(Math.Max(1, viaLevel), f.DataPath, content);
         world.Log.AddSink(f.Log);
-        var player = new AutoPlayer(world, AutoPlayMode.Normal, content: Content.Repo).Attach();
-        OpenSpellsFor(world, bonus);
+        var player = new AutoPlayer(world, AutoPlayMode.Normal, content: content).Attach();
+        OpenSpellsFor(world, File.ReadAllText(Path.Combine(content.Root, "Levels", bonus + ".json")));
+        int startCoins = CoinsModel.CoinsAmount;
         for (int i = 0; i < 60 * 600 && player.Result == null && player.BonusLevelsLeft == 0; i++)
         {
             world.Tick(AutoplaySession.Frame);
@@ -126,17 +149,17 @@ public class LevelPlaythroughTests(LevelPlaythroughTests.SharedProgress progress
             Assert.True(result.Won, $"level {viaLevel} after {bonus} lost: {result.Reason}");
         }
         Assert.Empty(f.Errors);
+        return CoinsModel.CoinsAmount - startCoins;
     }
 
     /// <summary>
-    /// Opens the spells whose runes the bonus level's runed chests carry: runed targets appear only where normal
-    /// play has opened their spells by then, and a bonus level played on its own has no such history.
+    /// Opens the spells whose runes a level's runed targets carry: runed targets appear only where normal play has
+    /// opened their spells by then, and a level played on its own has no such history.
     /// </summary>
-    private static void OpenSpellsFor(Hexloom.Engine.World world, string bonus)
+    private static void OpenSpellsFor(Hexloom.Engine.World world, string text)
     {
         for (int i = 0; i < 10 && GameStartup.Instance?.SpellCaster == null; i++) world.Tick(AutoplaySession.Frame);
         var caster = GameStartup.Instance!.SpellCaster!;
-        var text = File.ReadAllText(Path.Combine(Content.Repo.Root, "Levels", bonus + ".json"));
         foreach (var spell in Enum.GetValues<SpellType>())
         {
             var rune = SpellCaster.RuneOf(spell);

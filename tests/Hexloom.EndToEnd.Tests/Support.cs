@@ -55,16 +55,6 @@ public sealed class PlayableLevelsTheoryAttribute : TheoryAttribute
     }
 }
 
-/// <summary>Levels made of stand-ins: listed, and skipped with the reason, until their encounters are real.</summary>
-public sealed class StandInLevelsTheoryAttribute : TheoryAttribute
-{
-    public StandInLevelsTheoryAttribute(bool bonus)
-    {
-        bool any = bonus ? Content.BonusLevels(standIns: true).Any() : Content.MainLevels(standIns: true).Any();
-        Skip = any ? Missing.StandInReason : "no level is made of stand-ins any more";
-    }
-}
-
 /// <summary>A fresh data folder for one test, and the class-wide game state forgotten afterwards.</summary>
 public sealed class PlayFixture : IDisposable
 {

@@ -34,14 +34,37 @@ public sealed class GameFixture : IDisposable
         return w;
     }
 
-    /// <summary>The repository's content folder.</summary>
+    /// <summary>The repository's content folder, with the levels the game ships.</summary>
     public static ContentLoader RepoContent => ContentLoader.FindDefault() ?? throw new InvalidOperationException("content/ not found");
+
+    private static readonly Lazy<ContentLoader> s_testContent = new(() =>
+    {
+        var repo = RepoContent.Root;
+        var root = Directory.CreateTempSubdirectory("hexloom-test-content-").FullName;
+        foreach (var file in Directory.EnumerateFiles(repo, "*", SearchOption.AllDirectories))
+        {
+            var rel = Path.GetRelativePath(repo, file);
+            if (rel.StartsWith("Levels" + Path.DirectorySeparatorChar, StringComparison.Ordinal)) continue;
+            Directory.CreateDirectory(Path.GetDirectoryName(Path.Combine(root, rel))!);
+            File.Copy(file, Path.Combine(root, rel));
+        }
+        var levels = Directory.CreateDirectory(Path.Combine(root, "Levels")).FullName;
+        foreach (var file in Directory.EnumerateFiles(Path.Combine(AppContext.BaseDirectory, "Fixtures", "Levels"), "*.json"))
+            File.Copy(file, Path.Combine(levels, Path.GetFileName(file)));
+        return new ContentLoader(root);
+    });
+
+    /// <summary>
+    /// The repository's runes, spells and fonts with this project's small fixture levels in place of the shipped
+    /// ones: what tests that depend on a level's details play.
+    /// </summary>
+    public static ContentLoader TestContent => s_testContent.Value;
 
     /// <summary>A world with the game's scenes, the "Game" scene loaded and its first frame run.</summary>
     public World BootGame(ContentLoader? content = null, int frames = 1, IInputSource? input = null)
     {
         var w = NewWorld(input);
-        Hexloom.Content.GameScenes.Register(w, content ?? RepoContent);
+        Hexloom.Content.GameScenes.Register(w, content ?? TestContent);
         w.Scenes.LoadSceneNow(Hexloom.Content.GameScenes.Game);
         for (int i = 0; i < frames; i++) w.Tick(1f / 60f);
         return w;

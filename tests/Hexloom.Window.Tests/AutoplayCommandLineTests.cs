@@ -29,7 +29,7 @@ public class AutoplayCommandLineTests
     [InlineData("--autoplay", "--levels", "-2")]
     [InlineData("--autoplay", "--levels", "a-b")]
     [InlineData("--autoplay", "--levels", "1-2", "--scene", "empty")]
-    [InlineData("--autoplay", "--levels", "1-2", "--frames", "10")]
+    [InlineData("--autoplay", "--levels", "1-2", "--frames", "10", "--headless")] // a frame budget is for the window
     public void Bad_autoplay_requests_are_refused(params string[] args)
     {
         var (o, error) = CommandLine.Parse(args);

@@ -24,11 +24,27 @@ public sealed class MeshCollider : Collider
         set { if (_sharedMesh == value) return; _sharedMesh = value; _hullMesh = null; ShapeChanged(); }
     }
 
+    /// <summary>
+    /// Gives the collider <paramref name="mesh"/> with a hull already made for it (cheaper than the exact hull,
+    /// or built off the main loop), used until the mesh is edited.
+    /// </summary>
+    public void SetSharedMesh(Mesh mesh, ConvexHull hull)
+    {
+        ArgumentNullException.ThrowIfNull(mesh);
+        ArgumentNullException.ThrowIfNull(hull);
+        _sharedMesh = mesh;
+        _hullMesh = mesh;
+        _hullVersion = mesh.Version;
+        _hull = hull;
+        _shapeHull = null;
+        ShapeChanged();
+    }
+
     /// <summary>Only convex mesh colliders exist; the flag is kept for code written against it.</summary>
     public bool Convex { get => true; set { } }
 
     /// <summary>
-    /// The exact hull in mesh space, or null when the mesh gave no volume. The body collides with at most
+    /// The hull in mesh space (the exact one unless one was given with the mesh), or null when the mesh gave no volume. The body collides with at most
     /// <see cref="PhysicsWorld.MaxHullVertices"/> of its vertices.
     /// </summary>
     public ConvexHull? Hull { get { EnsureHull(); return _hull; } }

@@ -199,6 +199,9 @@ public sealed class PhysicsWorld : IFixedStepSystem
         c.Physics = this;
         c.Registered = true;
         c.Id = ++_nextColliderId;
+        // A body that is coming alive in the same activation (a collider added before its Rigidbody) is made now,
+        // rather than filing the collider under a static body that the Rigidbody would take apart a moment later.
+        if (!c.IsTrigger && FindPendingRigidbody(c.Transform) is { } pending) Register(pending);
         var rb = FindRigidbody(c.Transform);
         PhysicsBody home;
         if (c.IsTrigger)
@@ -353,6 +356,18 @@ public sealed class PhysicsWorld : IFixedStepSystem
         {
             var rb = t.Owner.GetComponent<Rigidbody>();
             if (rb != null && rb.Body != null) return rb;
+        }
+        return null;
+    }
+
+    /// <summary>The nearest Rigidbody at or above, when it is active but has no body yet.</summary>
+    private static Rigidbody? FindPendingRigidbody(Transform? t)
+    {
+        for (; t != null; t = t.Parent)
+        {
+            var rb = t.Owner.GetComponent<Rigidbody>();
+            if (rb == null) continue;
+            return rb.Body == null && !rb.IsDestroyed && rb.Owner.ActiveInHierarchy ? rb : null;
         }
         return null;
     }

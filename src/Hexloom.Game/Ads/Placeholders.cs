@@ -2,16 +2,24 @@ using Hexloom.Engine;
 
 namespace Hexloom;
 
-/// <summary>What the ads manager asks of an ad network (stand-in: only the interstitial readiness the level flow reads).</summary>
+/// <summary>What the ads manager asks of an ad network: interstitial readiness and rewarded videos.</summary>
 public interface IAdsSource
 {
     bool IsInterstitialReady();
+
+    /// <summary>
+    /// Shows a rewarded video under <paramref name="placement"/> and answers through <paramref name="onResult"/>
+    /// once, now or later (a video plays for a while).
+    /// </summary>
+    void ShowRewardedVideo(string placement, Action<RewardedVideoResult> onResult);
 }
 
-/// <summary>An ad source that behaves like a device without network: no interstitial is ever ready.</summary>
+/// <summary>An ad source that behaves like a device without network: nothing is ever ready, every video fails at once.</summary>
 public sealed class OfflineAdsSource : IAdsSource
 {
     public bool IsInterstitialReady() => false;
+
+    public void ShowRewardedVideo(string placement, Action<RewardedVideoResult> onResult) => onResult(RewardedVideoResult.Failed);
 }
 
 /// <summary>

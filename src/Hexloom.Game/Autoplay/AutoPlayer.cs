@@ -145,7 +145,10 @@ public sealed class AutoPlayer : IInputSource
         if (state is FailedLevelScreenState) { Finish(false, "defeated"); return; }
         if (Seconds > TimeLimit || _world.Time.UnscaledTime - _startUnscaled > 2 * TimeLimit)
         {
-            Finish(false, $"time limit of {TimeLimit.ToString(CultureInfo.InvariantCulture)} s");
+            var tasks = game.LevelHandler.CurrentLevel?.TasksHandler;
+            var waiting = tasks?.CurrentTask()?.CurrentGoal();
+            string at = waiting == null ? "" : $", waiting at {waiting.Owner.Name} (task {tasks!.CurrentTaskIndex + 1} of {tasks.Tasks.Count})";
+            Finish(false, $"time limit of {TimeLimit.ToString(CultureInfo.InvariantCulture)} s{at}");
             return;
         }
         double now = _world.Time.Time;
@@ -243,7 +246,12 @@ public sealed class AutoPlayer : IInputSource
         }
 
         var targets = _finder.Find(goal);
-        if (targets.Count == 0) return false;
+        if (targets.Count == 0)
+        {
+            // The encounter needs nothing more (a chest falling and opening): a money box in reach is worth a stroke.
+            if (TargetFinder.MoneyBoxInReach(_world, camera, screen, ReachDepth) is not { } box) return false;
+            targets = [box];
+        }
         var target = targets[_attempt % targets.Count];
         var rect = StrokePlanner.Project(target.Bounds, camera.WorldToScreenPoint);
         if (rect is not { } r || r.Max.X < 0 || r.Min.X > screen.X || r.Max.Y < 0 || r.Min.Y > screen.Y) return true;
@@ -301,6 +309,13 @@ public sealed class AutoPlayer : IInputSource
             result.Clear();
         }
         return result;
+    }
+
+    /// <summary>Ends the play from outside (a frame budget ran out): lost, with the reason, unless already won.</summary>
+    public AutoPlayResult Stop(string reason)
+    {
+        if (Result == null) Finish(false, reason);
+        return Result!;
     }
 
     private void Finish(bool won, string? reason) => Result = _won ?? Snapshot(won, reason);

@@ -70,6 +70,29 @@ public sealed class TargetFinder
         return runes;
     }
 
+    /// <summary>The nearest uncut prop that pays coins, on the screen and within <paramref name="reach"/>, or null.</summary>
+    public static CutTarget? MoneyBoxInReach(World world, Camera camera, Vector2 screen, float reach)
+    {
+        CutTarget? best = null;
+        float bestDepth = float.MaxValue;
+        foreach (var root in world.Roots)
+        {
+            if (!root.ActiveInHierarchy) continue;
+            foreach (var prop in root.GetComponentsInChildren<Props>())
+            {
+                if (!prop.HasCoins || prop.IsSliced || !prop.Owner.ActiveInHierarchy) continue;
+                var box = Bounds.Empty;
+                foreach (var c in prop.Owner.GetComponents<Collider>()) if (c.Enabled) box = Union(box, c.Bounds);
+                if (box.IsEmpty) continue;
+                var at = camera.WorldToScreenPoint(box.Center);
+                if (at.Z <= 0f || at.Z > reach || at.X < 0f || at.X > screen.X || at.Y < 0f || at.Y > screen.Y || at.Z >= bestDepth) continue;
+                bestDepth = at.Z;
+                best = new CutTarget(box, false, default, default);
+            }
+        }
+        return best;
+    }
+
     private static bool IsLink(SceneObject o) => o.Name.StartsWith("Link", StringComparison.OrdinalIgnoreCase);
 
     private static int LiveLinks(Transform group, out Vector3 top, out Vector3 bottom, out Bounds box)

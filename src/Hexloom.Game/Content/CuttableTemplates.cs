@@ -154,7 +154,7 @@ internal static class CuttableTemplates
         var pad = LandingPad(c);
         cage._glowFX = Glow(w, pad.Transform);
 
-        var size = new Vector3(0.9f, 1.2f, 0.9f);
+        var size = new Vector3(1f, 1.45f, 1f);
         var cell = w.CreateObject("Cell", c.Object.Transform);
         cell.Layer = Layers.Cuttable;
         cell.Transform.LocalPosition = new Vector3(0f, HangHeight, 0f);
@@ -189,13 +189,20 @@ internal static class CuttableTemplates
         }
         cage._cellParentPart = bars;
 
+        // The captive stands on the cage floor, sad until the cage opens; its goal is completed by its gift.
         var teen = w.CreateObject("Teen", cell.Transform);
-        teen.Transform.LocalPosition = new Vector3(0f, -size.Y * 0.5f + 0.45f, 0f);
-        teen.AddComponent<MeshFilter>().Mesh = Primitives.Capsule(0.15f, 0.8f);
-        teen.AddComponent<MeshRenderer>().Material = Lit("Teen", new Color(0.95f, 0.75f, 0.6f));
+        teen.Transform.LocalPosition = new Vector3(0f, -size.Y * 0.5f + 0.05f, 0f);
+        var captive = CreatureGenerator.Captive(c.GetInt("seed", 0));
+        var rig = captive.BuildOnto(teen);
+        teen.AddComponent<MeshFilter>().Mesh = rig.Deformer!.Mesh;
+        teen.AddComponent<SkinnedMeshView>();
+        teen.AddComponent<MeshRenderer>().Material = CaptiveMaterial;
+        var teenBox = teen.AddComponent<BoxCollider>();
+        teenBox.Size = new Vector3(0.4f, captive.Height * 0.9f, 0.3f);
+        teenBox.Center = new Vector3(0f, captive.Height * 0.45f, 0f);
         cage._teenAnim = teen;
-        cage._sad = Effect(w, teen.Transform, "Sad", new Color(0.4f, 0.6f, 1f));
-        cage._happy = Effect(w, teen.Transform, "Happy", new Color(1f, 0.85f, 0.3f));
+        cage._sad = Effect(w, teen.Transform, "Sad", new Color(0.4f, 0.6f, 1f), captive.Height);
+        cage._happy = Effect(w, teen.Transform, "Happy", new Color(1f, 0.85f, 0.3f), captive.Height);
 
         var groups = new List<SceneObject>();
         var entire = new List<EntireChain>();
@@ -209,12 +216,15 @@ internal static class CuttableTemplates
         }
         cage._entireChains = [.. entire];
         cage._chains = [.. groups];
+        TeenReward.AddTo(cage, new Vector3(0.28f, -size.Y * 0.5f + 0.14f, 0.2f));
     }
 
-    private static ParticleSystem Effect(World world, Transform parent, string name, Color color)
+    private static readonly Material CaptiveMaterial = new(ShaderKind.Lit, "Captive") { Color = Color.White };
+
+    private static ParticleSystem Effect(World world, Transform parent, string name, Color color, float height)
     {
         var obj = world.CreateObject(name, parent);
-        obj.Transform.LocalPosition = new Vector3(0f, 0.6f, 0f);
+        obj.Transform.LocalPosition = new Vector3(0f, height + 0.1f, 0f);
         var ps = obj.AddComponent<ParticleSystem>();
         ps.PlayOnAwake = false;
         ps.Duration = 1.5f;

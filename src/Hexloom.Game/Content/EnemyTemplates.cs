@@ -7,8 +7,10 @@ using Hexloom.Engine.Rendering;
 namespace Hexloom.Content;
 
 /// <summary>
-/// The creature archetypes: one per family and a boss. The enemy object walks and takes the stroke's contact; its
-/// child "Body" is the generated figure, the part that is frozen and split when the enemy is cut.
+/// The creature archetypes: one per family and the bosses (the stickmen's pumpkin-head, the zombies' alien, the
+/// skeletons' big armed skeleton, the bonus levels' siren-head). The enemy object walks and takes the stroke's
+/// contact; its child "Body" is the generated figure, the part that is frozen and split when the enemy is cut.
+/// Values: seed, speed, armed, rune, taunt, onKilledDelay; bosses also maxHP.
 /// </summary>
 internal static class EnemyTemplates
 {
@@ -21,9 +23,12 @@ internal static class EnemyTemplates
         r.Register(new Archetype("Zombie", GoalKind.Enemy, c => Build(c, CreatureKind.Zombie, AudioType.ScreamZombie, boss: false)));
         r.Register(new Archetype("Skeleton", GoalKind.Enemy, c => Build(c, CreatureKind.Skeleton, AudioType.ScreamSkeleton, boss: false)));
         r.Register(new Archetype("PumpkinBoss", GoalKind.Enemy, c => Build(c, CreatureKind.PumpkinBoss, AudioType.ScreamPumpkin, boss: true)));
+        r.Register(new Archetype("AlienBoss", GoalKind.Enemy, c => Build(c, CreatureKind.AlienBoss, AudioType.ScreamAlien, boss: true)));
+        r.Register(new Archetype("SirenBoss", GoalKind.Enemy, c => Build(c, CreatureKind.SirenBoss, AudioType.ScreamSiren, boss: true)));
+        r.Register(new Archetype("SkeletonBoss", GoalKind.Enemy, c => Build(c, CreatureKind.SkeletonBoss, AudioType.ScreamSkeleton, boss: true, armed: true)));
     }
 
-    private static void Build(ArchetypeContext c, CreatureKind kind, AudioType scream, bool boss)
+    private static void Build(ArchetypeContext c, CreatureKind kind, AudioType scream, bool boss, bool armed = false)
     {
         var w = c.World;
         var root = c.Object;
@@ -45,6 +50,7 @@ internal static class EnemyTemplates
         body.Layer = Layers.Enemy;
         var rig = blueprint.BuildOnto(body);
         body.AddComponent<MeshFilter>().Mesh = rig.Deformer!.Mesh;
+        body.AddComponent<SkinnedMeshView>();
         body.AddComponent<MeshRenderer>().Material = CreatureMaterial;
         body.AddComponent<MeshCollider>().SharedMesh = CutUtil.HullProxy(blueprint.Skin.BindPose);
         var partBody = body.AddComponent<Rigidbody>();
@@ -77,20 +83,30 @@ internal static class EnemyTemplates
         enemy._audioType = scream;
         if (c.TryGetValue("onKilledDelay", out _)) enemy._onKilledDelay = MathF.Max(0f, c.GetFloat("onKilledDelay", 0.2f));
 
-        if (c.GetInt("armed", 0) != 0 && rig.RightHand != null) handler._weapon = Gun(w, rig.RightHand, enemy);
-        if (boss) HealthBar(w, root, height, enemy, mover, anim, handler);
+        if (c.GetInt("armed", armed ? 1 : 0) != 0 && rig.RightHand != null) handler._weapon = Gun(w, rig.RightHand, enemy, height / 1.8f);
+        if (boss) HealthBar(w, root, height, enemy, mover, anim, handler)._maxHP = MathF.Max(1f, c.GetFloat("maxHP", 100f));
         if (Enum.TryParse<RuneType>(c.GetString("rune"), out var rune) && rune != RuneType.None)
             EnemyRuned.AddTo(root, rune, height + (boss ? 0.7f : 0.35f));
     }
 
-    private static Weapon Gun(World w, Transform hand, Enemy enemy)
+    private static readonly Material GunMetal = new(ShaderKind.Lit, "Gun") { Color = new Color(0.16f, 0.16f, 0.19f) };
+    private static readonly Material GunGrip = new(ShaderKind.Lit, "GunGrip") { Color = new Color(0.4f, 0.24f, 0.12f) };
+
+    /// <summary>A pistol in the right hand, barrel forward, with a muzzle flash at its end; sized with its owner.</summary>
+    private static Weapon Gun(World w, Transform hand, Enemy enemy, float scale)
     {
         var gun = w.CreateObject("Gun", hand);
         gun.Layer = Layers.Pieces;
-        gun.Transform.LocalPosition = new Vector3(0f, -0.05f, 0.12f);
-        gun.AddComponent<MeshFilter>().Mesh = Primitives.Box(new Vector3(0.05f, 0.08f, 0.3f));
-        gun.AddComponent<MeshRenderer>().Material = new Material(ShaderKind.Lit, "Gun") { Color = new Color(0.15f, 0.15f, 0.17f) };
-        gun.AddComponent<BoxCollider>().Size = new Vector3(0.05f, 0.08f, 0.3f);
+        gun.Transform.LocalPosition = new Vector3(0f, -0.09f, 0.05f) * scale;
+        var size = new Vector3(0.06f, 0.09f, 0.32f) * scale;
+        gun.AddComponent<MeshFilter>().Mesh = Primitives.Box(size);
+        gun.AddComponent<MeshRenderer>().Material = GunMetal;
+        gun.AddComponent<BoxCollider>().Size = size;
+        var grip = w.CreateObject("Grip", gun.Transform);
+        grip.Transform.LocalPosition = new Vector3(0f, 0.07f, -0.1f) * scale;
+        grip.Transform.LocalRotation = MathUtil.Euler(-15f, 0f, 0f);
+        grip.AddComponent<MeshFilter>().Mesh = Primitives.Box(new Vector3(0.05f, 0.12f, 0.07f) * scale);
+        grip.AddComponent<MeshRenderer>().Material = GunGrip;
         var body = gun.AddComponent<Rigidbody>();
         body.IsKinematic = true;
         body.UseGravity = false;
@@ -98,10 +114,32 @@ internal static class EnemyTemplates
         weapon._body = body;
         weapon._enemy = enemy;
         weapon._startShootingDelay = 1.5f;
+        weapon._muzzleFX = MuzzleFlash(w, gun.Transform, new Vector3(0f, -0.01f, size.Z * 0.5f + 0.03f));
         return weapon;
     }
 
-    private static void HealthBar(World w, SceneObject root, float height, Enemy enemy, CharacterMover mover, EnemyAnimation anim, MeshHandler handler)
+    private static ParticleSystem MuzzleFlash(World w, Transform gun, Vector3 at)
+    {
+        var fx = w.CreateObject("MuzzleFX", gun);
+        fx.Transform.LocalPosition = at;
+        var ps = fx.AddComponent<ParticleSystem>();
+        ps.PlayOnAwake = false;
+        ps.Duration = 0.12f;
+        ps.EmissionRate = 0f;
+        ps.Bursts = [new ParticleBurst(0f, 18)];
+        ps.StartSpeed = new FloatRange(0.6f, 1.8f);
+        ps.StartLifetime = new FloatRange(0.06f, 0.16f);
+        ps.StartSize = new FloatRange(0.06f, 0.16f);
+        ps.StartColorMin = new Color(1f, 0.55f, 0.1f);
+        ps.StartColorMax = new Color(1f, 0.95f, 0.55f);
+        ps.Shape = ParticleShape.Sphere;
+        ps.ShapeRadius = 0.03f;
+        ps.Additive = true;
+        fx.SetActive(false);
+        return ps;
+    }
+
+    private static MonsterHP HealthBar(World w, SceneObject root, float height, Enemy enemy, CharacterMover mover, EnemyAnimation anim, MeshHandler handler)
     {
         const float width = 1f;
         var bar = w.CreateObject("HPBar", root.Transform);
@@ -124,5 +162,6 @@ internal static class EnemyTemplates
         hp._meshHandler = handler;
         hp._bar = fill.Transform;
         hp._barObj = bar;
+        return hp;
     }
 }

@@ -109,6 +109,10 @@ internal static class RunSceneLayout
         startup._skinReward.SetActive(false);
         startup._magicReward = world.CreateObject("MagicReward", canvas.Transform);
         startup._magicReward.SetActive(false);
+        startup._giftOfferScript = GiftOffer.Build(world, runCanvas);
+        startup._giftOffer = startup._giftOfferScript.RVPlacement;
+
+        ShotGradient.Build(world);
 
         var inter = world.CreateObject("InterAd").AddComponent<AdPlacement>();
         inter._placementName = "Interstitial";

@@ -14,6 +14,8 @@ public sealed partial class GameStartup
     internal SpellProgressScreen _spellProgressScreen = null!;
     internal SceneObject? _skinReward;
     internal SceneObject? _magicReward;
+    internal RVPlacement? _giftOffer;
+    internal GiftOffer? _giftOfferScript;
     internal AdPlacement _interAd = null!;
     [RuntimeOnly] private LevelDrawing? _levelDrawing;
 
@@ -26,6 +28,8 @@ public sealed partial class GameStartup
     public SpellProgressScreen SpellProgressScreen => _spellProgressScreen;
     public SceneObject? SkinReward => _skinReward;
     public SceneObject? MagicReward => _magicReward;
+    public RVPlacement? GiftOffer => _giftOffer;
+    public GiftOffer? GiftOfferScript => _giftOfferScript;
     public AdPlacement InterAd => _interAd;
     public LevelDrawing LevelDrawing => _levelDrawing ??= new LevelDrawing(this);
 }

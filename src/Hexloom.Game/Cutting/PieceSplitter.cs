@@ -1,17 +1,16 @@
 using System.Numerics;
 using Hexloom.Engine;
-using Hexloom.Engine.Animation;
 using Hexloom.Engine.Kits.Splitting;
-using Hexloom.Engine.Physics;
 using Hexloom.Engine.Rendering;
-using KitSplitter = Hexloom.Engine.Kits.Splitting.MeshSplitter;
 
 namespace Hexloom;
 
 /// <summary>
-/// Splits its object's mesh into piece objects with bodies, answering a stroke's "Split" request, a shatter around a
-/// point, or its own timer. Each piece carries copies of the object's behaviours (its piece push, this splitter …)
-/// and a body whose mass is never exactly 1, which is how the game tells pieces from whole objects.
+/// The game's face of the engine's <see cref="MeshSlicer"/> (added beside it when first needed, which does the
+/// cutting): the game's settings, a stroke's "Split" request split on a worker, pieces returned as lists, and a
+/// creature's walking and rig parts kept off the pieces. Pieces carry copies of the object's behaviours (its
+/// piece push, this splitter …) and a body whose mass is never exactly 1, which is how the game tells pieces
+/// from whole objects.
 /// </summary>
 public sealed class PieceSplitter : Behaviour, ISplitTarget
 {
@@ -22,11 +21,9 @@ public sealed class PieceSplitter : Behaviour, ISplitTarget
     internal float _density = 300f;
     internal float _minPieceVolume = 1e-5f;
     internal float _splitDelay = 0.2f;
-    internal int _insidesSubMesh = -1;
 
-    [RuntimeOnly] private readonly List<MeshPiece> _pieces = new();
-    [RuntimeOnly] private readonly List<Component> _toCopy = new();
-    [RuntimeOnly] private Plane[] _localPlanes = new Plane[5];
+    [RuntimeOnly] private MeshSlicer? _slicer;
+    [RuntimeOnly] private IReadOnlyList<SceneObject>? _made;
 
     /// <summary>Raised on the cut object with the pieces made from it.</summary>
     public event Action<IReadOnlyList<SceneObject>> Splitted = delegate { };
@@ -39,111 +36,82 @@ public sealed class PieceSplitter : Behaviour, ISplitTarget
 
     public float SplitDelay => _splitDelay;
 
-    private KitSplitter Kit
+    /// <summary>True while a stroke's split runs on the worker; the pieces come at the start of the next frame.</summary>
+    public bool IsSplitPending => _slicer is { IsSplitPending: true };
+
+    /// <summary>The stroke's request: split on a worker, pieces at the start of the next frame.</summary>
+    public void Split(Plane[] planes)
     {
-        get
-        {
-            var kit = World.GetService<KitSplitter>();
-            if (kit == null) World.SetService(kit = new KitSplitter());
-            return kit;
-        }
+        if (IsDestroyed) return;
+        Slicer().BeginSplit(planes);
     }
 
-    public void Split(Plane[] planes) => SplitByWorldPlanes(planes);
-
-    /// <summary>Splits by world planes; returns the pieces made (none when switched off or when nothing was cut).</summary>
+    /// <summary>Splits by world planes now; returns the pieces made (none when switched off or when nothing was cut).</summary>
     public IReadOnlyList<SceneObject> SplitByWorldPlanes(ReadOnlySpan<Plane> worldPlanes)
     {
-        var mesh = GetComponent<MeshFilter>()?.Mesh;
-        if (!_isSplittable || mesh == null || IsDestroyed || Owner.IsDestroyPending) return [];
-        if (_localPlanes.Length < worldPlanes.Length) _localPlanes = new Plane[worldPlanes.Length];
-        var toLocal = Transform.WorldToLocal;
-        int n = 0;
-        foreach (var p in worldPlanes)
-        {
-            var local = CutPlane.Transform(p, toLocal);
-            if (CutPlane.IsValid(local)) _localPlanes[n++] = local;
-        }
-        var kit = Kit;
-        kit.MinPieceVolume = _minPieceVolume;
-        _pieces.Clear();
-        kit.Split(mesh, _localPlanes.AsSpan(0, n), _pieces, _insidesSubMesh);
-        return MakePieces();
+        if (IsDestroyed) return [];
+        var slicer = Slicer();
+        _made = null;
+        slicer.Split(worldPlanes.ToArray());
+        return Take();
     }
 
     /// <summary>Breaks the object around a world point with <paramref name="cuts"/> random planes.</summary>
     public IReadOnlyList<SceneObject> Shatter(Vector3 worldPoint, int cuts = 3)
     {
-        var mesh = GetComponent<MeshFilter>()?.Mesh;
-        if (!_isSplittable || mesh == null || IsDestroyed || Owner.IsDestroyPending) return [];
-        var kit = Kit;
-        kit.MinPieceVolume = _minPieceVolume;
-        _pieces.Clear();
-        kit.Shatter(mesh, Transform.InverseTransformPoint(worldPoint), cuts, World.Random, _pieces, _insidesSubMesh);
-        return MakePieces();
+        if (IsDestroyed) return [];
+        var slicer = Slicer();
+        // A stroke's split still on the worker goes first; the object is gone after it.
+        if (slicer.IsSplitPending) { slicer.CompleteSplit(); return []; }
+        _made = null;
+        slicer.Shatter(worldPoint, cuts);
+        return Take();
     }
 
     /// <summary>Splits itself after the split delay (game time), around its own centre.</summary>
-    public void SplitSelf() => Invoke(() =>
+    public void SplitSelf() => Slicer().SplitAfterDelay();
+
+    private IReadOnlyList<SceneObject> Take()
     {
-        var mesh = GetComponent<MeshFilter>()?.Mesh;
-        if (mesh == null || mesh.Bounds.IsEmpty) return;
-        Shatter(Transform.TransformPoint(mesh.Bounds.Center), 1);
-    }, _splitDelay);
-
-    private IReadOnlyList<SceneObject> MakePieces()
-    {
-        if (_pieces.Count == 0 || (_pieces.Count == 1 && _pieces[0].IsWhole)) return [];
-
-        var source = Owner;
-        var renderer = GetComponent<MeshRenderer>();
-        var body = GetComponent<Rigidbody>();
-        var velocity = body is { IsKinematic: false } ? body.Velocity : Vector3.Zero;
-        var materials = renderer?.Materials ?? [];
-        if (_insidesSubMesh < 0 && _insidesMaterial != null)
-        {
-            // A renderer may draw several sub-meshes with one material; the insides must land on the new last
-            // sub-mesh, not on the second of the originals.
-            int original = _pieces[0].Mesh.SubMeshCount - 1;
-            var padded = new Material[Math.Max(original, materials.Length) + 1];
-            for (int i = 0; i < padded.Length - 1; i++)
-                padded[i] = i < materials.Length ? materials[i] : materials.Length > 0 ? materials[^1] : _insidesMaterial;
-            padded[^1] = _insidesMaterial;
-            materials = padded;
-        }
-        int insides = _insidesSubMesh >= 0 ? _insidesSubMesh : _pieces[0].Mesh.SubMeshCount - 1;
-
-        _toCopy.Clear();
-        foreach (var c in source.Components)
-            if (!(c is Transform || c is MeshFilter || c is Collider || c is Rigidbody || c is HingeJoint || c is Animator
-                  || c is SkinnedMeshDeformer || c is MeshRenderer || c is CharacterMover || c is CreatureRig))
-                _toCopy.Add(c);
-
-        var made = new List<SceneObject>(_pieces.Count);
-        var parent = Transform.Parent;
-        foreach (var piece in _pieces)
-        {
-            var obj = World.CreateObject(source.Name + " piece", parent);
-            obj.Layer = source.Layer;
-            obj.Transform.SetPositionAndRotation(Transform.Position, Transform.Rotation);
-            obj.Transform.LocalScale = Transform.LocalScale;
-            obj.AddComponent<MeshFilter>().Mesh = piece.Mesh;
-            obj.AddComponent<MeshRenderer>().Materials = materials;
-            obj.AddComponent<MeshCollider>().SharedMesh = CutUtil.HullProxy(piece.Mesh);
-            var pieceBody = obj.AddComponent<Rigidbody>();
-            var scale = Transform.LossyScale;
-            float mass = MathF.Max(piece.Volume * MathF.Abs(scale.X * scale.Y * scale.Z) * _density, MinimumMass);
-            pieceBody.Mass = mass == 1f ? 1.001f : mass;
-            pieceBody.Velocity = velocity;
-            foreach (var c in _toCopy)
-            {
-                var copy = World.CopyComponent(c, obj);
-                if (copy is PieceSplitter splitter) splitter._insidesSubMesh = insides;
-            }
-            made.Add(obj);
-        }
-        World.Destroy(source);
-        Splitted(made);
+        var made = _made ?? [];
+        _made = null;
         return made;
+    }
+
+    /// <summary>The engine slicer beside this one, brought up to this splitter's settings.</summary>
+    private MeshSlicer Slicer()
+    {
+        if (_slicer == null || _slicer.IsDestroyed)
+        {
+            _slicer = GetComponent<MeshSlicer>() ?? Owner.AddComponent<MeshSlicer>();
+            _slicer.PiecesCreated += OnPiecesCreated;
+        }
+        var s = _slicer;
+        s.IsSplittable = _isSplittable;
+        if (!s.IsPiece) s.InsidesMaterial = _insidesMaterial;
+        s.Density = _density;
+        s.MinPieceVolume = _minPieceVolume;
+        s.SplitDelay = _splitDelay;
+        // Splitting itself is one cut around the centre; pieces keep the cut object's motion and get no push
+        // here (the piece push does that, away from the player).
+        s.ShatterCuts = 1;
+        s.OutwardSpeed = 0f;
+        s.SplitsOnWorker = true;
+        s.CopiesToPieces = CopiesToPieces;
+        return s;
+    }
+
+    // The creature's walking and rig stay with the whole; its renderer, push and splitter go to the pieces.
+    private static bool CopiesToPieces(Component c) => !(c is CharacterMover || c is CreatureRig);
+
+    private void OnPiecesCreated(MeshSlicer slicer, IReadOnlyList<SceneObject> pieces)
+    {
+        foreach (var piece in pieces)
+        {
+            // Pieces this light would jitter in the solver; the floor is the game's, above the physics one.
+            if (piece.GetComponent<Hexloom.Engine.Physics.Rigidbody>() is { } body && body.Mass < MinimumMass) body.Mass = MinimumMass;
+        }
+        _made = pieces;
+        Splitted(pieces);
     }
 }

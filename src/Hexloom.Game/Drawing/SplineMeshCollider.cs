@@ -182,7 +182,9 @@ public sealed class SplineMeshCollider : Behaviour
         {
             var c = _overlaps[i];
             if (c == null || c.IsDestroyed) break;
-            if (c.Owner.GetComponent<ICutable>() is { IsSliced: false } cutable) cutable.PrepareForSlicing(true, true);
+            // A boss is cut by its health running out, not by any stroke that overlaps it.
+            if (c.Owner.GetComponent<ICutable>() is { IsSliced: false } cutable && c.Owner.GetComponent<IBossHP>() == null)
+                cutable.PrepareForSlicing(true, true);
             SplitMessage.Send(c.Owner, planes);
         }
     }

@@ -43,6 +43,9 @@ public sealed class Enemy : Goal, ISpellTarget
         GetComponent<EnemyRuned>()?.Init();
     }
 
+    /// <summary>A boss wakes on its first hit: what listens for an enemy starting (its weapon) starts now.</summary>
+    internal void RaiseActivated() => Activated();
+
     // What spells ask of an enemy.
     public Transform Root => Transform;
     public bool IsGoalReached => IsReached;

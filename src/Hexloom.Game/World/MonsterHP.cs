@@ -48,6 +48,8 @@ public sealed class MonsterHP : Behaviour, IBossHP, ISpellBoss
         if (_characterMover != null && player != null) _characterMover.Init(player);
         _enemyAnimation?.Walk();
         _barObj?.SetActive(true);
+        // Awake now: an armed boss starts shooting.
+        _enemy?.RaiseActivated();
     }
 
     public void Interact(IReadOnlyList<Plane> planes, float damage)

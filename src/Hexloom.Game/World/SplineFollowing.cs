@@ -27,6 +27,7 @@ public sealed class SplineFollowing : Behaviour, IFollowingHandler
     public const float RunSpeed = 4.8f;
     public const float WallSpeedFactor = 1.5f;
     public const float SitDownDuration = 0.8f;
+    public const float LevelOutDuration = 0.3f;
 
     internal PathPoints? _pathComponent;
     internal float _speed = 3f;
@@ -173,6 +174,10 @@ public sealed class SplineFollowing : Behaviour, IFollowingHandler
 
         if (_distanceTravelled < path.Length) return;
         _followingPath = false;
+        // Facing the end point tilts the view down from a column and leans it on a wall; the character lands
+        // upright, facing the way it came, so the next encounter is seen straight.
+        if (typeJump is TypeJump.ColumnJump or TypeJump.BridgeJump or TypeJump.WallJump or TypeJump.WallRun)
+            f.DoRotate(new Vector3(0f, MathUtil.ToEuler(f.Rotation).Y, 0f), LevelOutDuration);
         switch (typeJump)
         {
             case TypeJump.BasicJump:

@@ -36,7 +36,7 @@ public class LevelTemplateTests
     {
         using var f = new GameFixture();
         var w = f.NewWorld();
-        var level = new LevelLibrary(w, GameFixture.RepoContent).GetTemplate("Levels/Level_1")!.GetComponent<Level>()!;
+        var level = new LevelLibrary(w, GameFixture.TestContent).GetTemplate("Levels/Level_1")!.GetComponent<Level>()!;
         var enemy = level.Owner.FindChild("enemy1")!;
         Assert.Equal(new System.Numerics.Vector3(0, 0, 14), enemy.Transform.LocalPosition);
         Assert.Equal(180f, MathUtil.Wrap360(enemy.Transform.LocalEulerAngles.Y), 3);
@@ -119,8 +119,8 @@ public class LevelTemplateTests
         using var f = new GameFixture();
         var root = Path.Combine(f.DataPath, "content");
         var levels = Directory.CreateDirectory(Path.Combine(root, "Levels")).FullName;
-        var text = File.ReadAllText(Path.Combine(GameFixture.RepoContent.Root, "Levels", "Level_3.json"));
-        File.Copy(Path.Combine(GameFixture.RepoContent.Root, "Levels", "BonusLevel_1.json"), Path.Combine(levels, "BonusLevel_1.json"));
+        var text = File.ReadAllText(Path.Combine(GameFixture.TestContent.Root, "Levels", "Level_3.json"));
+        File.Copy(Path.Combine(GameFixture.TestContent.Root, "Levels", "BonusLevel_1.json"), Path.Combine(levels, "BonusLevel_1.json"));
         string[] tokens = ["null", "[]", "{}", "\"\"", "0", "-1e39", "\"Portal\"", "\"Levels/Level_1\"", ",", "]", "}", "\"x\""];
         var rng = new Random(7);
         var w = f.NewWorld();

@@ -12,7 +12,7 @@ public class LevelHandlerTests
     {
         var root = Path.Combine(f.DataPath, "content");
         var levels = Directory.CreateDirectory(Path.Combine(root, "Levels")).FullName;
-        var repo = GameFixture.RepoContent.Root;
+        var repo = GameFixture.TestContent.Root;
         var level1 = File.ReadAllText(Path.Combine(repo, "Levels", "Level_1.json"));
         for (int i = 1; i <= 27; i++) File.WriteAllText(Path.Combine(levels, $"Level_{i}.json"), level1);
         return new ContentLoader(root);
@@ -74,7 +74,7 @@ public class LevelHandlerTests
     public void Reloading_DestroysThePreviousInstanceAndBuildsAFreshOne()
     {
         using var f = new GameFixture();
-        var (w, h, _) = Handler(f, GameFixture.RepoContent);
+        var (w, h, _) = Handler(f, GameFixture.TestContent);
         h.HandleLevelLifecycle(1);
         var first = h.CurrentLevel!;
         ((Barrier)first.StartBarrier!).OnSlicing();
@@ -91,7 +91,7 @@ public class LevelHandlerTests
     public void BonusLevel_EventOrderOnEnterAndReturn()
     {
         using var f = new GameFixture();
-        var (w, h, events) = Handler(f, GameFixture.RepoContent);
+        var (w, h, events) = Handler(f, GameFixture.TestContent);
         h.HandleLevelLifecycle(3);
         var main = h.CurrentLevel!;
         var portal = main.Owner.GetComponentInChildren<Portal>()!;
@@ -119,7 +119,7 @@ public class LevelHandlerTests
     public void BonusLevel_ReplayRebuildsAndRemoveDropsBoth()
     {
         using var f = new GameFixture();
-        var (w, h, events) = Handler(f, GameFixture.RepoContent);
+        var (w, h, events) = Handler(f, GameFixture.TestContent);
         h.HandleLevelLifecycle(3);
         var main = h.CurrentLevel!;
         h.ChangeCurrentLevelToBonus(main.Owner.GetComponentInChildren<Portal>()!.BonusLevelTemplate!, main.StartPoint!);
@@ -204,7 +204,7 @@ public class LevelHandlerTests
     public void TemplateWithoutLevelComponent_IsLoggedAndTheCurrentLevelKept()
     {
         using var f = new GameFixture();
-        var (w, h, _) = Handler(f, GameFixture.RepoContent);
+        var (w, h, _) = Handler(f, GameFixture.TestContent);
         h.HandleLevelLifecycle(1);
         var before = h.CurrentLevel;
         var bare = w.CreateTemplate("bare");

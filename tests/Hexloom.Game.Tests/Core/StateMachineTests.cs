@@ -178,7 +178,7 @@ public class StateMachineTests
     {
         using var f = new GameFixture();
         var w = f.NewWorld();
-        Hexloom.Content.GameScenes.Register(w, GameFixture.RepoContent);
+        Hexloom.Content.GameScenes.Register(w, GameFixture.TestContent);
         w.Scenes.LoadSceneNow(Hexloom.Content.GameScenes.Boot);
         w.Tick(1f / 60f);
         Assert.Equal("Game", w.Scenes.ActiveScene);

@@ -56,9 +56,11 @@ public sealed class CuttablesTests : IDisposable
         Assert.Equal(RigidbodyConstraints.FreezeRotation, teenBody.Constraints);
         Assert.Equal(180f, MathUtil.Wrap360(MathUtil.ToEuler(teen.Rotation).Y), 1);
         Assert.True(teen.Owner.FindChild("Happy")!.ActiveSelf);
-        // The captive's goal is for its gift offer to report.
+        // The cage itself does not report the captive's goal: its gift is on the way, and the gift panel (not in
+        // this scene) reports it once the player answers.
         s.Seconds(1.5f);
         Assert.Equal(0, reached);
+        Assert.True(cageObj.GetComponent<TeenReward>()!.Freed);
     }
 
     [Fact]

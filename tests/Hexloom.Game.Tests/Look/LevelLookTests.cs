@@ -93,7 +93,7 @@ public class LevelLookTests
     {
         using var f = new GameFixture();
         var w = f.NewWorld();
-        var template = new LevelLibrary(w, GameFixture.RepoContent).GetTemplate("Levels/Level_1")!;
+        var template = new LevelLibrary(w, GameFixture.TestContent).GetTemplate("Levels/Level_1")!;
         var a = w.Instantiate(template);
         var b = w.Instantiate(template);
         w.Tick(1f / 60f);

@@ -11,7 +11,7 @@ public class RuneDrawingGameTests
     private static Engine.Storage.ContentLoader RunedStickmanLevel(GameFixture f, string rune)
     {
         var root = Path.Combine(f.DataPath, "content");
-        var repo = GameFixture.RepoContent.Root;
+        var repo = GameFixture.TestContent.Root;
         foreach (var dir in new[] { "Levels", "Runes", "Spells", "Fonts" })
         {
             Directory.CreateDirectory(Path.Combine(root, dir));
@@ -28,7 +28,7 @@ public class RuneDrawingGameTests
     /// <summary>The first stroke of the rune's first template in content/Runes (0..100 units), laid over the play area.</summary>
     private static List<Vector2> RuneStroke(string rune)
     {
-        using var doc = JsonDocument.Parse(File.ReadAllText(Path.Combine(GameFixture.RepoContent.Root, "Runes", rune + ".json")));
+        using var doc = JsonDocument.Parse(File.ReadAllText(Path.Combine(GameFixture.TestContent.Root, "Runes", rune + ".json")));
         var stroke = doc.RootElement.GetProperty("templates")[0].GetProperty("strokes")[0];
         var centre = new Vector2(270, 560);
         return stroke.EnumerateArray()

@@ -88,7 +88,7 @@ public class RunedEnemyGameTests
             Directory.CreateDirectory(to);
             foreach (var file in Directory.GetFiles(from)) File.Copy(file, Path.Combine(to, Path.GetFileName(file)));
         }
-        var repo = GameFixture.RepoContent.Root;
+        var repo = GameFixture.TestContent.Root;
         foreach (var dir in new[] { "Levels", "Runes", "Spells", "Fonts" }) CopyDir(Path.Combine(repo, dir), Path.Combine(root, dir));
         var level = Path.Combine(root, "Levels", "Level_1.json");
         var json = File.ReadAllText(level);

@@ -183,7 +183,70 @@ public sealed class EnemyTests : IDisposable
         Assert.Equal(0f, hp.CurrentHP);
         Assert.Equal(501, CoinsModel.CoinsAmount);
         Assert.Equal(1, killed);
-        Assert.Equal(0, activated);
+        Assert.Equal(1, activated); // woken by the first hit, once
+    }
+
+    [Theory]
+    [InlineData("PumpkinBoss", AudioType.ScreamPumpkin, false)]
+    [InlineData("AlienBoss", AudioType.ScreamAlien, false)]
+    [InlineData("SirenBoss", AudioType.ScreamSiren, false)]
+    [InlineData("SkeletonBoss", AudioType.ScreamSkeleton, true)]
+    public void EveryBossHasItsHealthBarScreamAndOwnFigure(string archetype, AudioType scream, bool armed)
+    {
+        var s = new CutScene(_fx);
+        var boss = s.Place(archetype, new Vector3(0, 0, 6));
+        var hp = boss.GetComponent<MonsterHP>()!;
+        Assert.Equal(100f, hp.MaxHP);
+        Assert.False(boss.FindChild("HPBar")!.ActiveSelf);
+        Assert.Equal(scream, boss.GetComponent<Enemy>()!.AudioType);
+        Assert.Equal(armed, boss.GetComponentInChildren<Weapon>() != null);
+        var rig = boss.GetComponentInChildren<CreatureRig>()!;
+        Assert.Equal(archetype, rig.Animator!.Controller!.Name);
+        // Each placed copy draws the mesh its own deformer skins, not the template's frozen one.
+        Assert.Same(rig.Deformer!.Mesh, rig.Owner.GetComponent<MeshFilter>()!.Mesh);
+        // A head taller than any enemy, and its bar above its head.
+        var stickman = s.Place("Stickman", new Vector3(3, 0, 6)).GetComponentInChildren<CreatureRig>()!;
+        Assert.True(rig.Head!.Position.Y > stickman.Head!.Position.Y * 1.2f, $"{archetype} head at {rig.Head.Position.Y}");
+        Assert.True(boss.FindChild("HPBar")!.Transform.Position.Y > rig.Head.Position.Y);
+
+        var tougher = s.Place(archetype, new Vector3(-3, 0, 6), new { maxHP = 160, armed = armed ? 0 : 1 });
+        Assert.Equal(160f, tougher.GetComponent<MonsterHP>()!.CurrentHP);
+        Assert.Equal(!armed, tougher.GetComponentInChildren<Weapon>() != null);
+    }
+
+    [Fact]
+    public void AnArmedBossStandsSilentUntilItsFirstHit_ThenWalksAndShootsWithAMuzzleFlashAndAScreenFlash()
+    {
+        var s = new CutScene(_fx);
+        var gradient = ShotGradient.Build(s.World);
+        var boss = s.Place("SkeletonBoss", new Vector3(0, 0, 8));
+        var enemy = boss.GetComponent<Enemy>()!;
+        var weapon = boss.GetComponentInChildren<Weapon>()!;
+        var muzzle = weapon.Owner.FindChild("MuzzleFX")!;
+        int shots = 0;
+        Weapon.Shot += () => shots++;
+        enemy.StartReaching(s.Camera.Transform);
+        s.Seconds(4f);
+        Assert.Equal(0, shots);
+        Assert.Null(weapon.ShootingRoutine);
+        Assert.False(enemy.CharacterMover!.IsMoving);
+        Assert.False(muzzle.ActiveSelf);
+
+        boss.GetComponent<MonsterHP>()!.Interact([], 30f);
+        Assert.True(enemy.CharacterMover.IsMoving);
+        Assert.NotNull(weapon.ShootingRoutine);
+        s.TickUntil(() => shots > 0, 2f);
+        Assert.Equal(1, shots);
+        Assert.True(muzzle.ActiveSelf);
+        Assert.True(muzzle.GetComponent<ParticleSystem>()!.IsPlaying);
+        Assert.True(gradient.IsActive);
+        Assert.True(gradient.Overlay!.Owner.ActiveInHierarchy);
+        // The flash must not stop the player drawing through it.
+        Assert.False(gradient.Overlay.RaycastTarget);
+        Assert.NotEqual(Layers.UIRaycast, gradient.Owner.Layer);
+        s.Seconds(1.4f);
+        Assert.False(gradient.IsActive);
+        Assert.False(gradient.Overlay.Owner.ActiveSelf);
     }
 
     [Fact]

@@ -66,13 +66,34 @@ public sealed class MeshSlicer : Behaviour, ISplitHandler
     /// <summary>Set on the pieces: their mesh already has an insides sub-mesh, so later cuts reuse it.</summary>
     public bool IsPiece;
 
+    /// <summary>
+    /// When set, a "Split" request (<see cref="BeginSplit"/>) splits the mesh on a worker thread and the pieces
+    /// replace the object at the start of the next frame, before its physics step.
+    /// </summary>
+    public bool SplitsOnWorker;
+
+    /// <summary>
+    /// Decides which of the object's other components the pieces get copies of (null: all). Transforms,
+    /// colliders, bodies, joints, animators and skinning are never copied: a piece is a static mesh with a
+    /// body of its own.
+    /// </summary>
+    [RuntimeOnly] public Func<Component, bool>? CopiesToPieces;
+
     [RuntimeOnly] private bool _consumed;
     [RuntimeOnly] private Routine? _delayed;
+    [RuntimeOnly] private CutJob? _job;
     [RuntimeOnly] private readonly List<MeshPiece> _pieces = new();
+    [RuntimeOnly] private readonly List<ConvexHull?> _hulls = new();
     [RuntimeOnly] private Plane[] _localPlanes = new Plane[8];
 
     /// <summary>Raised with the piece objects once they exist (before the cut object is destroyed).</summary>
     public event Action<MeshSlicer, IReadOnlyList<SceneObject>> PiecesCreated = delegate { };
+
+    /// <summary>True while a worker split is running; its pieces come at the start of the next frame.</summary>
+    public bool IsSplitPending => _job != null;
+
+    /// <summary>True when a pending worker split has finished its work (finishing it then costs no wait).</summary>
+    public bool IsSplitReady => _job is { IsDone: true };
 
     /// <summary>The world's shared splitter: its buffers serve every cut on the main loop.</summary>
     public static MeshSplitter SplitterOf(World world)
@@ -84,7 +105,11 @@ public sealed class MeshSlicer : Behaviour, ISplitHandler
         return s;
     }
 
-    void ISplitHandler.OnSplit(IReadOnlyList<Plane> worldPlanes) => Split(worldPlanes);
+    void ISplitHandler.OnSplit(IReadOnlyList<Plane> worldPlanes)
+    {
+        if (SplitsOnWorker) BeginSplit(worldPlanes);
+        else Split(worldPlanes);
+    }
 
     protected override void Start()
     {
@@ -99,23 +124,57 @@ public sealed class MeshSlicer : Behaviour, ISplitHandler
     {
         ArgumentNullException.ThrowIfNull(worldPlanes);
         if (!CanSplit(out var mesh)) return false;
-        if (_localPlanes.Length < worldPlanes.Count) _localPlanes = new Plane[worldPlanes.Count * 2];
-        var toLocal = Transform.WorldToLocal;
-        for (int i = 0; i < worldPlanes.Count; i++) _localPlanes[i] = CutPlane.Transform(worldPlanes[i], toLocal);
-        var splitter = Prepare();
+        int n = ToLocal(worldPlanes);
+        var splitter = Prepare(SplitterOf(World));
         _pieces.Clear();
-        splitter.Split(mesh, _localPlanes.AsSpan(0, worldPlanes.Count), _pieces, InsidesIndex(mesh));
-        return Replace(mesh);
+        splitter.Split(mesh, _localPlanes.AsSpan(0, n), _pieces, InsidesIndex(mesh));
+        return Replace(mesh, null);
+    }
+
+    /// <summary>
+    /// Starts splitting the object by world-space planes on a worker thread; the pieces replace it at the start
+    /// of the next frame (the main loop waits for the worker there if it has not finished, so the outcome never
+    /// depends on timing). Returns false when the request is ignored, as <see cref="Split"/> would.
+    /// </summary>
+    public bool BeginSplit(IReadOnlyList<Plane> worldPlanes)
+    {
+        ArgumentNullException.ThrowIfNull(worldPlanes);
+        if (!CanSplit(out var mesh)) return false;
+        int n = ToLocal(worldPlanes);
+        var shared = SplitterOf(World);
+        var job = new CutJob(mesh, _localPlanes.AsSpan(0, n), InsidesIndex(mesh), LocalMinVolume(),
+            shared.Epsilon, shared.InsidesUvScale, PhysicsWorld.Of(World).MaxHullVertices);
+        _consumed = true;
+        _job = job;
+        job.Start();
+        // Its Start is the first thing the next frame runs, ahead of the physics step.
+        Owner.AddComponent<PendingCut>().Slicer = this;
+        return true;
+    }
+
+    /// <summary>Finishes a worker split now (waiting for it); returns true when the pieces replaced the object.</summary>
+    public bool CompleteSplit()
+    {
+        var job = _job;
+        if (job == null) return false;
+        _job = null;
+        job.Wait();
+        var mesh = job.Source;
+        if (IsDestroyed || Owner.IsDestroyPending) return false;
+        _pieces.Clear();
+        _pieces.AddRange(job.Pieces);
+        _consumed = false;
+        return Replace(mesh, job.Hulls);
     }
 
     /// <summary>Shatters the object around a world point with <paramref name="cuts"/> planes drawn from the world's seeded random.</summary>
     public bool Shatter(Vector3 worldPoint, int cuts = -1)
     {
         if (!CanSplit(out var mesh)) return false;
-        var splitter = Prepare();
+        var splitter = Prepare(SplitterOf(World));
         _pieces.Clear();
         splitter.Shatter(mesh, Transform.InverseTransformPoint(worldPoint), cuts < 0 ? ShatterCuts : cuts, World.Random, _pieces, InsidesIndex(mesh));
-        return Replace(mesh);
+        return Replace(mesh, null);
     }
 
     /// <summary>Shatters the object around its own centre after <see cref="SplitDelay"/> of game time (once).</summary>
@@ -133,6 +192,14 @@ public sealed class MeshSlicer : Behaviour, ISplitHandler
         Shatter(Transform.TransformPoint(mesh.Bounds.Center));
     }
 
+    private int ToLocal(IReadOnlyList<Plane> worldPlanes)
+    {
+        if (_localPlanes.Length < worldPlanes.Count) _localPlanes = new Plane[worldPlanes.Count * 2];
+        var toLocal = Transform.WorldToLocal;
+        for (int i = 0; i < worldPlanes.Count; i++) _localPlanes[i] = CutPlane.Transform(worldPlanes[i], toLocal);
+        return worldPlanes.Count;
+    }
+
     private bool CanSplit(out Mesh mesh)
     {
         mesh = null!;
@@ -147,30 +214,45 @@ public sealed class MeshSlicer : Behaviour, ISplitHandler
 
     private float VolumeScale() => MathF.Abs(Transform.LocalToWorld.GetDeterminant());
 
-    private MeshSplitter Prepare()
+    private float LocalMinVolume()
     {
-        var splitter = SplitterOf(World);
         float scale = VolumeScale();
-        splitter.MinPieceVolume = scale > 0f && float.IsFinite(scale) ? MinPieceVolume / scale : 0f;
+        return scale > 0f && float.IsFinite(scale) ? MinPieceVolume / scale : 0f;
+    }
+
+    private MeshSplitter Prepare(MeshSplitter splitter)
+    {
+        splitter.MinPieceVolume = LocalMinVolume();
         return splitter;
     }
 
-    private bool Replace(Mesh source)
+    private static bool IsNeverCopied(Component c) =>
+        c is Transform || c is Collider || c is Rigidbody || c is HingeJoint || c is Animation.Animator
+        || c is Animation.SkinnedMeshDeformer || c is PendingCut;
+
+    private bool Replace(Mesh source, IReadOnlyList<ConvexHull?>? hulls)
     {
         // One whole piece: no plane cut, the object stays as it is.
-        if (_pieces.Count == 1 && _pieces[0].IsWhole) { _pieces.Clear(); return false; }
+        if (_pieces.Count == 0 || (_pieces.Count == 1 && _pieces[0].IsWhole)) { _pieces.Clear(); return false; }
         _consumed = true;
         var owner = Owner;
         var body = GetComponent<Rigidbody>();
         var renderer = GetComponent<MeshRenderer>();
-        Vector3 velocity = body?.Velocity ?? Vector3.Zero, angular = body?.AngularVelocity ?? Vector3.Zero;
+        // A body moved by hand hands nothing on: its pieces start from rest.
+        bool moving = body is { IsKinematic: false };
+        Vector3 velocity = moving ? body!.Velocity : Vector3.Zero, angular = moving ? body!.AngularVelocity : Vector3.Zero;
         var centre = Transform.TransformPoint(source.Bounds.Center);
         var materials = PieceMaterials(renderer, source);
         float scale = VolumeScale();
+        int budget = PhysicsWorld.Of(World).MaxHullVertices;
+        var filter = CopiesToPieces;
+        // The whole object stays until the end of the frame; its shape must not meet the pieces meanwhile.
+        foreach (var c in owner.GetComponents<Collider>()) c.Enabled = false;
 
         var created = new List<SceneObject>(_pieces.Count);
-        foreach (var piece in _pieces)
+        for (int i = 0; i < _pieces.Count; i++)
         {
+            var piece = _pieces[i];
             var obj = World.CreateObject($"{owner.Name} piece", Transform.Parent);
             obj.Layer = owner.Layer;
             obj.Tag = owner.Tag;
@@ -180,17 +262,20 @@ public sealed class MeshSlicer : Behaviour, ISplitHandler
             foreach (var c in owner.Components)
             {
                 // Shape and body are made anew from the piece's mesh below.
-                if (c is Transform || c is Collider || c is Rigidbody) continue;
+                if (IsNeverCopied(c) || (filter != null && !filter(c))) continue;
                 var copy = World.CopyComponent(c, obj);
                 switch (copy)
                 {
                     case MeshFilter f: f.Mesh = piece.Mesh; break;
                     case MeshRenderer r: r.Materials = (Material[])materials.Clone(); break;
                     // A piece that split itself again would cascade until nothing is left.
-                    case MeshSlicer s: s.IsPiece = true; s.SplitsItself = false; break;
+                    case MeshSlicer s: s.IsPiece = true; s.SplitsItself = false; s.CopiesToPieces = filter; break;
                 }
             }
-            obj.AddComponent<MeshCollider>().SharedMesh = piece.Mesh;
+            var hull = hulls != null ? hulls[i] : PieceHull.Build(piece.Mesh.PositionSpan, budget);
+            var collider = obj.AddComponent<MeshCollider>();
+            if (hull != null) collider.SetSharedMesh(piece.Mesh, hull);
+            else collider.SharedMesh = piece.Mesh;
             var rb = obj.AddComponent<Rigidbody>();
             rb.IsKinematic = false;
             rb.UseGravity = true;
@@ -228,6 +313,68 @@ public sealed class MeshSlicer : Behaviour, ISplitHandler
         if (!(mass > PhysicsWorld.MinimumMass) || !float.IsFinite(mass)) mass = PhysicsWorld.MinimumMass;
         if (MathF.Abs(mass - 1f) < 1e-3f) mass = 1f - 1e-3f;
         return mass;
+    }
+
+    /// <summary>
+    /// The pure-data half of a worker split: the mesh split and the piece hulls, on a splitter of its own. It
+    /// reads the source mesh and writes nothing shared; scene objects are made on the main loop.
+    /// </summary>
+    private sealed class CutJob
+    {
+        private static readonly System.Collections.Concurrent.ConcurrentBag<MeshSplitter> Splitters = new();
+
+        private readonly Plane[] _planes;
+        private readonly int _insides, _hullBudget;
+        private readonly float _minVolume, _epsilon, _uvScale;
+        private Task? _task;
+
+        public CutJob(Mesh source, ReadOnlySpan<Plane> planes, int insides, float minVolume, float epsilon, float uvScale, int hullBudget)
+        {
+            Source = source;
+            _planes = planes.ToArray();
+            _insides = insides;
+            _minVolume = minVolume;
+            _epsilon = epsilon;
+            _uvScale = uvScale;
+            _hullBudget = hullBudget;
+        }
+
+        public Mesh Source { get; }
+        public List<MeshPiece> Pieces { get; } = new();
+        public List<ConvexHull?> Hulls { get; } = new();
+
+        public void Start() => _task = Task.Run(Run);
+
+        public bool IsDone => _task is { IsCompleted: true };
+
+        public void Wait() => _task?.GetAwaiter().GetResult();
+
+        private void Run()
+        {
+            if (!Splitters.TryTake(out var splitter)) splitter = new MeshSplitter();
+            try
+            {
+                splitter.Epsilon = _epsilon;
+                splitter.InsidesUvScale = _uvScale;
+                splitter.MinPieceVolume = _minVolume;
+                splitter.Split(Source, _planes, Pieces, _insides);
+            }
+            finally { Splitters.Add(splitter); }
+            foreach (var piece in Pieces) Hulls.Add(piece.IsWhole ? null : PieceHull.Build(piece.Mesh.PositionSpan, _hullBudget));
+        }
+    }
+}
+
+/// <summary>Finishes its slicer's worker split when the next frame begins (its Start runs ahead of the physics step).</summary>
+internal sealed class PendingCut : Behaviour
+{
+    [RuntimeOnly] internal MeshSlicer? Slicer;
+
+    protected override void Start()
+    {
+        var slicer = Slicer;
+        if (slicer != null && !slicer.IsDestroyed) slicer.CompleteSplit();
+        if (!IsDestroyed) World.Destroy(this);
     }
 }
 

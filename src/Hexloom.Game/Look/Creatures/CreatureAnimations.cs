@@ -135,6 +135,48 @@ internal static class CreatureAnimations
         return c;
     }
 
+    /// <summary>The captive's controller: a sad loop by default, a cheering loop once freed.</summary>
+    public static AnimatorController CreateCaptiveController(string name, CreatureSkeleton skeleton)
+    {
+        var hips = skeleton.Bones[B.IHips].LocalPosition;
+        float s = skeleton.Scale;
+        var m = new CreatureMotion();
+        var c = new AnimatorController(name);
+        c.AddTrigger(CaptiveAnimationNames.Freed);
+        c.AddTrigger(CaptiveAnimationNames.Sad);
+
+        // Sad: head hung, hands over the face, shoulders heaving with sobs.
+        var sad = New(CaptiveAnimationNames.Sad, 1.6f, true, m, KeyInterpolation.Smooth);
+        for (int i = 0; i <= 2; i++)
+        {
+            float t = i / 2f;
+            float sob = i == 1 ? 1f : 0f;
+            sad.R(t, B.Spine, 10 + sob * 3, 0, 0).R(t, B.Chest, 8 - sob * 4, 0, 0).R(t, B.Neck, 12, 0, 0).R(t, B.Head, 22 + sob * 4, 0, 0)
+               .Sym(t, "UpperArm", -70 - sob * 4, -25, -12).Sym(t, "LowerArm", -130, 0, 0).Sym(t, "Hand", -20, 0, 0)
+               .Sym(t, "UpperLeg", 0, 0, 0).Sym(t, "LowerLeg", 4, 0, 0)
+               .P(t, B.Hips, hips + new Vector3(0, -0.01f - sob * 0.012f, 0) * s);
+        }
+        // Happy: jumps with both arms thrown up, waving.
+        var happy = New(CaptiveAnimationNames.Happy, 0.8f, true, m, KeyInterpolation.Smooth);
+        happy.R(0f, B.Spine, 4, 0, 0).R(0f, B.Head, 6, 0, 0).Sym(0f, "UpperArm", -150, 0, -25).Sym(0f, "LowerArm", -20, 0, 0)
+             .Sym(0f, "UpperLeg", -28, 0, 0).Sym(0f, "LowerLeg", 45, 0, 0).Sym(0f, "Foot", -15, 0, 0)
+             .P(0f, B.Hips, hips + new Vector3(0, -0.1f, 0) * s)
+             .R(0.45f, B.Spine, -8, 0, 0).R(0.45f, B.Head, -14, 0, 0).Sym(0.45f, "UpperArm", -172, 0, -40).Sym(0.45f, "LowerArm", -5, 0, 0)
+             .Sym(0.45f, "UpperLeg", 4, 0, 0).Sym(0.45f, "LowerLeg", 8, 0, 0).Sym(0.45f, "Foot", 20, 0, 0)
+             .P(0.45f, B.Hips, hips + new Vector3(0, 0.16f, 0) * s)
+             .R(1f, B.Spine, 4, 0, 0).R(1f, B.Head, 6, 0, 0).Sym(1f, "UpperArm", -150, 0, -25).Sym(1f, "LowerArm", -20, 0, 0)
+             .Sym(1f, "UpperLeg", -28, 0, 0).Sym(1f, "LowerLeg", 45, 0, 0).Sym(1f, "Foot", -15, 0, 0)
+             .P(1f, B.Hips, hips + new Vector3(0, -0.1f, 0) * s);
+
+        var sadState = c.AddState(CaptiveAnimationNames.Sad, sad.Clip);
+        var happyState = c.AddState(CaptiveAnimationNames.Happy, happy.Clip);
+        c.DefaultState = sadState;
+        c.AddAnyStateTransition(happyState).When(CaptiveAnimationNames.Freed).WithDuration(0.2f);
+        c.AddAnyStateTransition(sadState).When(CaptiveAnimationNames.Sad).WithDuration(0.3f);
+        c.Compile();
+        return c;
+    }
+
     private static Keys Rest(Keys k, float t, CreatureMotion m, Vector3 hips)
     {
         return k.P(t, B.Hips, hips).R(t, B.Spine, m.Lean * 0.5f, 0, 0).R(t, B.Chest, m.Lean * 0.5f, 0, 0)

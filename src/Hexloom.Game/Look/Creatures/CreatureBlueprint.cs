@@ -1,10 +1,11 @@
 using System.Numerics;
 using Hexloom.Engine;
 using Hexloom.Engine.Animation;
+using Hexloom.Engine.Rendering;
 
 namespace Hexloom;
 
-/// <summary>The generated creature families: the three enemy kinds and the three bosses.</summary>
+/// <summary>The generated creature families: the three enemy kinds and the bosses.</summary>
 public enum CreatureKind
 {
     Stickman,
@@ -13,6 +14,7 @@ public enum CreatureKind
     PumpkinBoss,
     SirenBoss,
     AlienBoss,
+    SkeletonBoss,
 }
 
 /// <summary>
@@ -106,5 +108,21 @@ public sealed class CreatureRig : Component
     {
         foreach (var b in Bones) if (b != null && b.Owner.Name == name) return b;
         return null;
+    }
+}
+
+/// <summary>
+/// Points the mesh filter beside a deformer at the deformer's own mesh when the object comes to life: a copy of a
+/// template skins its own mesh, and would otherwise draw the template's, frozen in the bind pose. A mesh baked
+/// since (a cut creature's) is left alone.
+/// </summary>
+public sealed class SkinnedMeshView : Behaviour
+{
+    protected override void Awake() => Bind();
+
+    public void Bind()
+    {
+        if (GetComponent<MeshFilter>() is not { } filter || GetComponent<SkinnedMeshDeformer>()?.Mesh is not { } mesh) return;
+        if (filter.Mesh == null || filter.Mesh.IsDynamic) filter.Mesh = mesh;
     }
 }

@@ -20,16 +20,29 @@ public static class CreatureGenerator
         CreatureKind.PumpkinBoss => BossGenerator.Pumpkin(seed),
         CreatureKind.SirenBoss => BossGenerator.Siren(seed),
         CreatureKind.AlienBoss => BossGenerator.Alien(seed),
+        CreatureKind.SkeletonBoss => SkeletonGenerator.Boss(seed),
         _ => throw new ArgumentOutOfRangeException(nameof(kind), kind, null),
     };
+
+    /// <summary>The caged captive, with its sad and cheering animator.</summary>
+    public static CreatureBlueprint Captive(int seed = 0) => CaptiveGenerator.Create(seed);
 
     /// <summary>Builds a creature of <paramref name="kind"/> as a new object under <paramref name="parent"/>.</summary>
     public static CreatureRig Build(World world, CreatureKind kind, Transform? parent = null, int seed = 0) =>
         Create(kind, seed).Build(world, parent);
 
-    internal static CreatureBlueprint Finish(string name, CreatureSkeleton sk, CreatureMeshBuilder b, AnimatorController controller)
+    /// <summary>
+    /// The blueprint of a built mesh; <paramref name="meshScale"/> scales a mesh built at size 1 about the feet to
+    /// fit <paramref name="sk"/>, a skeleton of that scale.
+    /// </summary>
+    internal static CreatureBlueprint Finish(string name, CreatureSkeleton sk, CreatureMeshBuilder b, AnimatorController controller, float meshScale = 1f)
     {
         var (mesh, weights) = b.Build(name);
+        if (meshScale != 1f)
+        {
+            for (int i = 0; i < mesh.Positions.Count; i++) mesh.Positions[i] *= meshScale;
+            mesh.MarkChanged();
+        }
         var skin = new SkinnedMesh(mesh, CreatureBones.All.ToArray(), weights, InverseBinds(sk.Bones));
         float top = mesh.Bounds.Max.Y;
         return new CreatureBlueprint(name, sk.Bones, skin, controller, top);
