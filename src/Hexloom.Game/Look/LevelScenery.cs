@@ -1,6 +1,7 @@
 using System.Numerics;
 using Hexloom.Engine;
 using Hexloom.Engine.Kits.Paths;
+using Hexloom.Engine.Rendering;
 
 namespace Hexloom;
 
@@ -15,13 +16,58 @@ public static class LevelScenery
 
     private enum Kind { Tree, Rock, Building }
 
-    /// <summary>Lateral distance from the path, clearance from what it keeps off, spacing to its own kind.</summary>
-    private static (float near, float far, float clearance, float spacing) Rules(Kind k) => k switch
+    /// <summary>
+    /// Lateral distance from the path, how far the piece reaches from its centre (a crown, a building's corner:
+    /// kept off what it must not touch), and spacing to its own kind.
+    /// </summary>
+    private static (float near, float far, float reach, float spacing) Rules(Kind k) => k switch
     {
         Kind.Tree => (5.2f, 11f, 1.7f, 2.6f),
-        Kind.Rock => (3.4f, 7f, 0.8f, 3.2f),
-        _ => (14f, 20f, 4.5f, 8.5f),
+        Kind.Rock => (3.4f, 7f, 0.9f, 3.2f),
+        _ => (14f, 20f, 5.4f, 8.5f),
     };
+
+    /// <summary>Merged pieces of one kind, in level space: a level's scenery is a few objects, not a hundred.</summary>
+    private sealed class Batch(string name)
+    {
+        private readonly List<(Mesh mesh, List<ArtMaterial> slots)> _parts = [];
+        public int Pieces { get; private set; }
+
+        public void Add(ArtMesh art, Vector3 position, Quaternion rotation, float scale = 1f) =>
+            Add(art, Matrix4x4.CreateScale(scale) * Matrix4x4.CreateFromQuaternion(rotation) * Matrix4x4.CreateTranslation(position));
+
+        public void Add(ArtMesh art, Matrix4x4 m)
+        {
+            var src = art.Mesh;
+            // 16-bit indices on the GPU: start another mesh before a part outgrows them.
+            if (_parts.Count == 0 || _parts[^1].mesh.VertexCount + src.VertexCount > 60000)
+                _parts.Add((new Mesh($"{name} {_parts.Count}"), []));
+            var (mesh, slots) = _parts[^1];
+            int first = mesh.VertexCount;
+            foreach (var v in src.Positions) mesh.Positions.Add(Vector3.Transform(v, m));
+            foreach (var n in src.Normals) mesh.Normals.Add(Vector3.Normalize(Vector3.TransformNormal(n, m)));
+            mesh.Uvs.AddRange(src.Uvs);
+            mesh.Colors.AddRange(src.Colors);
+            for (int sub = 0; sub < art.Slots.Count; sub++)
+            {
+                int at = slots.IndexOf(art.Slots[sub]);
+                if (at < 0) { slots.Add(art.Slots[sub]); at = slots.Count - 1; mesh.SubMeshCount = slots.Count; }
+                var into = mesh.Indices(at);
+                foreach (int i in src.Indices(sub)) into.Add(first + i);
+            }
+            Pieces++;
+        }
+
+        public void Spawn(World world, Transform parent)
+        {
+            for (int i = 0; i < _parts.Count; i++)
+            {
+                var (mesh, slots) = _parts[i];
+                mesh.MarkChanged();
+                LevelArt.Piece(world, parent, _parts.Count == 1 ? name : $"{name} {i}", new ArtMesh(mesh, slots.ToArray()), Vector3.Zero);
+            }
+        }
+    }
 
     public static SceneObject Build(World world, Transform level, IReadOnlyList<IReadOnlyList<Vector3>> paths,
         IReadOnlyList<Keepout> keepouts, IReadOnlyList<GroundSlab> slabs, int seed)
@@ -33,22 +79,25 @@ public static class LevelScenery
         float R(float a, float b) => a + (float)rnd.NextDouble() * (b - a);
         Quaternion Yaw(float a) => Quaternion.CreateFromAxisAngle(Vector3.UnitY, a);
 
-        var placed = new List<(Vector2 at, Kind kind, float radius)>();
-        bool Free(Vector2 p, Kind kind, float radius)
+        var placed = new List<(Vector2 at, Kind kind)>();
+        bool Free(Vector2 p, Kind kind)
         {
-            var (_, _, clearance, spacing) = Rules(kind);
-            foreach (var k in keepouts) if (k.Distance(p) < clearance) return false;
-            foreach (var s in slabs) if (s.Contains(p, kind == Kind.Rock ? 0.4f : 1f)) return false;
-            foreach (var (at, other, r) in placed)
+            var (_, _, reach, spacing) = Rules(kind);
+            foreach (var k in keepouts) if (k.Distance(p) < reach) return false;
+            foreach (var s in slabs) if (s.Contains(p, reach)) return false;
+            foreach (var (at, other) in placed)
             {
-                float need = other == kind ? spacing : radius + r + 0.6f;
+                float need = other == kind ? spacing : reach + Rules(other).reach;
                 if (Vector2.DistanceSquared(at, p) < need * need) return false;
             }
             return true;
         }
 
+        var trees = new Batch("Trees");
+        var rocks = new Batch("Rocks");
+        var buildings = new Batch("Buildings");
         var min = new Vector2(float.MaxValue); var max = new Vector2(float.MinValue);
-        int trees = 0, rocks = 0, buildings = 0, sample = 0;
+        int sample = 0;
         foreach (var points in paths)
         {
             foreach (var p in points) { min = Vector2.Min(min, new Vector2(p.X, p.Z)); max = Vector2.Max(max, new Vector2(p.X, p.Z)); }
@@ -60,42 +109,45 @@ public static class LevelScenery
                 {
                     var (n, f, _, _) = Rules(Kind.Tree);
                     var p = at + right * side * R(n, f) + dir * R(-0.8f, 0.8f);
-                    if (Free(p, Kind.Tree, 1.3f))
+                    if (Free(p, Kind.Tree))
                     {
-                        placed.Add((p, Kind.Tree, 1.3f));
+                        placed.Add((p, Kind.Tree));
                         int v = rnd.Next(6);
                         var art = LevelArt.SharedMesh($"scenery tree {v}", () => WorldArt.Tree(v + 4));
-                        LevelArt.Piece(world, t, $"Tree {trees++}", art, new Vector3(p.X, 0f, p.Y), Yaw(R(0f, 6.3f)), new Vector3(R(0.85f, 1.25f)));
+                        trees.Add(art, new Vector3(p.X, 0f, p.Y), Yaw(R(0f, 6.3f)), R(0.85f, 1.2f));
                     }
                     if ((sample + (side > 0 ? 1 : 0)) % 2 == 0)
                     {
                         (n, f, _, _) = Rules(Kind.Rock);
                         p = at + right * side * R(n, f) + dir * R(-1f, 1f);
-                        if (Free(p, Kind.Rock, 0.8f))
+                        if (Free(p, Kind.Rock))
                         {
-                            placed.Add((p, Kind.Rock, 0.8f));
+                            placed.Add((p, Kind.Rock));
                             int v = rnd.Next(4);
                             var art = LevelArt.SharedMesh($"scenery rock {v}", () => WorldArt.Rock(v + 3, 0.7f + 0.2f * v));
-                            LevelArt.Piece(world, t, $"Rock {rocks++}", art, new Vector3(p.X, -0.05f, p.Y), Yaw(R(0f, 6.3f)));
+                            rocks.Add(art, new Vector3(p.X, -0.05f, p.Y), Yaw(R(0f, 6.3f)));
                         }
                     }
                     if ((sample + (side > 0 ? 1 : 0)) % 3 == 0)
                     {
                         (n, f, _, _) = Rules(Kind.Building);
                         p = at + right * side * R(n, f);
-                        if (Free(p, Kind.Building, 4.5f))
+                        if (Free(p, Kind.Building))
                         {
-                            placed.Add((p, Kind.Building, 4.5f));
+                            placed.Add((p, Kind.Building));
                             int v = rnd.Next(8);
                             var art = LevelArt.SharedMesh($"scenery building {v}", () => WorldArt.Building(5f + v % 3, 5.5f + (v * 5) % 3, 8f + 10f * ArtBuilder.Hash01(v * 31 + 7), v + 20));
                             // Square to the path, turned a little.
                             float yaw = MathF.Atan2(dir.X, dir.Y) + R(-0.2f, 0.2f);
-                            LevelArt.Piece(world, t, $"Building {buildings++}", art, new Vector3(p.X, 0f, p.Y), Yaw(yaw));
+                            buildings.Add(art, new Vector3(p.X, 0f, p.Y), Yaw(yaw));
                         }
                     }
                 }
             }
         }
+        trees.Spawn(world, t);
+        rocks.Spawn(world, t);
+        buildings.Spawn(world, t);
         if (min.X <= max.X) Skylines(world, t, min, max, seed);
         return root;
     }

@@ -80,7 +80,7 @@ public class LevelLookTests
         Assert.Single(surroundings.GetComponentsInChildren<MeshRenderer>());
         var looks = LevelLooks(GameStartup.Instance!.LevelHandler.LevelInstance!);
         Assert.True(looks.Count >= 6);
-        AssertSharedAndStatic(w, looks[1], atLeast: 30);
+        AssertSharedAndStatic(w, looks[1], atLeast: 4);
         foreach (var look in looks) AssertSharedAndStatic(w, look, atLeast: 1);
         // One batch per material: the whole static world stays within a dozen or so draw calls.
         var materials = looks.Append(surroundings).SelectMany(o => o.GetComponentsInChildren<MeshRenderer>())

@@ -165,33 +165,38 @@ public class SetPieceTests
     [Theory]
     [InlineData("Climbs")]
     [InlineData("Crossings")]
-    public void Scenery_comes_with_the_level_beside_its_paths_and_never_on_them_or_in_a_set_piece(string name)
+    public void Scenery_comes_with_the_level_beside_its_paths_and_none_of_it_reaches_a_path_a_set_piece_or_the_floor(string name)
     {
         using var f = new GameFixture();
         var w = f.NewWorld();
         var level = Level(w, name);
         var scenery = level.FindChild(LevelScenery.RootName)!;
         var pieces = Pieces(scenery, "");
-        foreach (var kind in new[] { "Tree", "Rock", "Building", "Skyline" })
+        foreach (var kind in new[] { "Trees", "Rocks", "Buildings", "Skyline" })
             Assert.Contains(pieces, p => p.Name.StartsWith(kind, StringComparison.Ordinal));
+        // Merged per kind: a level's scenery is a handful of objects however much of it there is.
+        Assert.InRange(pieces.Count, 4, 12);
+        int treeTriangles = pieces.Single(p => p.Name == "Trees").GetComponent<MeshFilter>()!.Mesh!.TriangleCount;
+        Assert.True(treeTriangles > 1000, $"too few trees: {treeTriangles} triangles");
 
         var paths = level.FindChild("Paths")!.Transform.Children.Select(c => c.Owner).ToList();
-        var samples = paths.SelectMany(Samples).ToList();
+        var samples = paths.SelectMany(Samples).Select(s => new Vector2(s.X, s.Z)).ToList();
         var setPieces = paths.SelectMany(p => Pieces(p, "Wall").Concat(Pieces(p, "Chasm"))).ToList();
         var slabs = level.Transform.Children.Select(c => c.Owner).Where(o => o.Tag == "Ground").ToList();
         foreach (var piece in pieces.Where(p => !p.Name.StartsWith("Skyline", StringComparison.Ordinal)))
-        {
-            var at = piece.Transform.Position;
-            float nearest = samples.Min(s => Vector2.Distance(new(s.X, s.Z), new(at.X, at.Z)));
-            Assert.True(nearest > LevelArt.PathWidth * 0.5f + 1.5f, $"{piece.Name} stands {nearest:0.00} m from a path");
-            Assert.DoesNotContain(setPieces, s => Covers(s, at, margin: 0.5f));
-            foreach (var slab in slabs)
+            foreach (var v in piece.GetComponent<MeshFilter>()!.Mesh!.Positions.Select(piece.Transform.TransformPoint))
             {
-                var size = slab.GetComponent<BoxCollider>()!.Size;
-                var l = slab.Transform.InverseTransformPoint(at);
-                Assert.False(MathF.Abs(l.X) < size.X * 0.5f && MathF.Abs(l.Z) < size.Z * 0.5f, $"{piece.Name} stands on the level's floor");
+                var xz = new Vector2(v.X, v.Z);
+                float nearest = samples.Min(s => Vector2.Distance(s, xz));
+                Assert.True(nearest > LevelArt.PathWidth * 0.5f + 0.1f, $"{piece.Name} reaches {nearest:0.00} m from a path at {v}");
+                Assert.DoesNotContain(setPieces, s => Covers(s, v));
+                foreach (var slab in slabs)
+                {
+                    var size = slab.GetComponent<BoxCollider>()!.Size;
+                    var l = slab.Transform.InverseTransformPoint(v);
+                    Assert.False(MathF.Abs(l.X) < size.X * 0.5f - 0.1f && MathF.Abs(l.Z) < size.Z * 0.5f - 0.1f, $"{piece.Name} reaches onto the level's floor at {v}");
+                }
             }
-        }
         // Shared, static and few: the whole level batches into a handful of materials.
         var shared = WorldMaterials.Of(w).All.ToHashSet();
         var renderers = scenery.GetComponentsInChildren<MeshRenderer>().Concat(level.FindChild("Paths")!.GetComponentsInChildren<MeshRenderer>()).ToList();
