@@ -33,7 +33,7 @@ public static class AutoplayRunner
         var log = new ProblemsToStderr();
         for (int level = options.LevelsFrom; level <= options.LevelsTo; level++)
         {
-            var result = AutoplaySession.PlayHeadless(level, options.Autoplay!.Value, dataDir, log: log);
+            var result = AutoplaySession.PlayHeadless(level, options.Autoplay!.Value, dataDir, GameBoot.Content(options), log: log);
             Console.WriteLine(result.ToJson());
         }
         return 0;
@@ -52,10 +52,10 @@ public static class AutoplayRunner
         }, log);
         for (int level = options.LevelsFrom; level <= options.LevelsTo; level++)
         {
-            var world = AutoplaySession.CreateWorld(level, dataDir, options: new WorldOptions { ScreenWidth = 540, ScreenHeight = 960 });
+            var world = AutoplaySession.CreateWorld(level, dataDir, GameBoot.Content(options), new WorldOptions { ScreenWidth = 540, ScreenHeight = 960 });
             world.Log.AddSink(new ProblemsToStderr());
             host.Attach(world);
-            var player = new AutoPlayer(world, options.Autoplay!.Value).Attach();
+            var player = new AutoPlayer(world, options.Autoplay!.Value, content: GameBoot.Content(options)).Attach();
             var frameMs = new List<double>(8192);
             var clock = Stopwatch.StartNew();
             bool open = true, last = level == options.LevelsTo;

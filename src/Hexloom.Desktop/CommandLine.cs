@@ -17,6 +17,8 @@ public sealed class DesktopOptions
     public string? Scene { get; set; }
     /// <summary>The data folder; null uses the default one.</summary>
     public string? DataDir { get; set; }
+    /// <summary>The content folder (levels, runes, spells, fonts); null uses the one found beside the app or above.</summary>
+    public string? ContentDir { get; set; }
     public bool Dev { get; set; }
     /// <summary>With <see cref="Dev"/>: the level to start at.</summary>
     public int? Level { get; set; }
@@ -67,6 +69,13 @@ public static class CommandLine
             return null;
         }),
         new("--data-dir", "DIR", "data folder (default $XDG_DATA_HOME/Hexloom, else ~/.local/share/Hexloom)", (o, v) => { o.DataDir = v; return null; }),
+        new("--content", "DIR", "content folder to load levels, runes and spells from (default: the repository's content/)", (o, v) =>
+        {
+            if (!Directory.Exists(v)) return $"--content: no folder '{v}'";
+            if (!Directory.Exists(Path.Combine(v, "Levels"))) return $"--content: '{v}' is not a content folder (it has no Levels/ inside)";
+            o.ContentDir = Path.GetFullPath(v);
+            return null;
+        }),
         new("--dev", null, "developer keys: releasing D deletes progress and settings, L loads \"Memory\", F1-F4 open the four spells", (o, _) => { o.Dev = true; return null; }),
         new("--level", "N", "with --dev: start at level N (progress set to N-1 in memory)", (o, v) =>
         {
@@ -133,8 +142,8 @@ public static class CommandLine
         if (o.Headless && o.Fullscreen) return (null, "--fullscreen needs a window; it cannot be combined with --headless");
         if (o.Bare && o.Scene != "render-bench") return (null, "--bare only applies to --scene render-bench");
         if (o.Level != null && !o.Dev) return (null, "--level only works together with --dev");
-        if (o.Scene != null && (o.Dev || o.Level != null || o.Report || o.DataDir != null || o.ScriptStroke))
-            return (null, "--data-dir, --dev, --level, --report and --script-stroke apply to the game, not to --scene");
+        if (o.Scene != null && (o.Dev || o.Level != null || o.Report || o.DataDir != null || o.ContentDir != null || o.ScriptStroke))
+            return (null, "--data-dir, --content, --dev, --level, --report and --script-stroke apply to the game, not to --scene");
         if (o.LevelsFrom > 0 && o.Autoplay == null) return (null, "--levels only works together with --autoplay");
         if (o.Autoplay != null)
         {

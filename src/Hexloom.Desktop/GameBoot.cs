@@ -1,6 +1,7 @@
 using System.Numerics;
 using Hexloom.Content;
 using Hexloom.Engine;
+using Hexloom.Engine.Storage;
 
 namespace Hexloom.Desktop;
 
@@ -16,9 +17,12 @@ public static class GameBoot
         GameStorage.Configure(world, options.DataDir);
         DevOptions.Enabled = options.Dev;
         DevOptions.StartLevel = options.Dev ? options.Level : null;
-        GameScenes.Register(world);
+        GameScenes.Register(world, Content(options));
         world.Scenes.LoadSceneNow(GameScenes.Boot);
     }
+
+    /// <summary>The content folder the command line named, or null for the default one.</summary>
+    public static ContentLoader? Content(DesktopOptions options) => options.ContentDir != null ? new ContentLoader(options.ContentDir) : null;
 
     /// <summary>Writes the settings store to disk; run when the window closes and when the app ends.</summary>
     public static void Flush() => GameStorage.Settings.Save();

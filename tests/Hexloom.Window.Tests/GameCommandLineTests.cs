@@ -43,4 +43,54 @@ public class GameCommandLineTests
         }
         finally { Directory.Delete(dir, true); }
     }
+
+    [Fact]
+    public void Content_names_a_folder_with_levels_and_a_bad_one_is_refused_with_the_reason()
+    {
+        var dir = Directory.CreateTempSubdirectory("hexloom-content-").FullName;
+        try
+        {
+            Assert.Contains("no folder", CommandLine.Parse(["--content", Path.Combine(dir, "missing")]).error);
+            Assert.Contains("no Levels/", CommandLine.Parse(["--content", dir]).error);
+            Directory.CreateDirectory(Path.Combine(dir, "Levels"));
+            var (o, error) = CommandLine.Parse(["--content", dir]);
+            Assert.Null(error);
+            Assert.Equal(Path.GetFullPath(dir), o!.ContentDir);
+            Assert.NotNull(CommandLine.Parse(["--scene", "render-test", "--content", dir]).error);
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    [Fact]
+    public void The_game_plays_the_levels_of_the_content_folder_it_is_given_and_exits_2_on_a_bad_one()
+    {
+        var bad = DesktopProcess.RunDesktop("--headless", "--content", "/nonexistent/hexloom-content");
+        Assert.Equal(2, bad.exitCode);
+        Assert.Contains("--content", bad.stderr);
+
+        // A copy of the content with one main level: level 3 wraps round to it.
+        var root = Directory.CreateTempSubdirectory("hexloom-content-").FullName;
+        var data = Directory.CreateTempSubdirectory("hexloom-desktop-").FullName;
+        try
+        {
+            var repo = Hexloom.Engine.Storage.ContentLoader.FindDefault()!.Root;
+            foreach (var file in Directory.EnumerateFiles(repo, "*", SearchOption.AllDirectories))
+            {
+                var rel = Path.GetRelativePath(repo, file);
+                if (rel.StartsWith("Levels", StringComparison.Ordinal) && Path.GetFileName(rel) is "Level_2.json" or "Level_3.json") continue;
+                Directory.CreateDirectory(Path.GetDirectoryName(Path.Combine(root, rel))!);
+                File.Copy(file, Path.Combine(root, rel));
+            }
+            var run = DesktopProcess.RunDesktop("--headless", "--frames", "10", "--content", root, "--data-dir", data, "--dev", "--level", "3", "--report");
+            Assert.True(run.exitCode == 0, run.stdout + run.stderr);
+            using var json = JsonDocument.Parse(run.stdout.Split('\n').Single(l => l.TrimStart().StartsWith('{')));
+            Assert.Equal(3, json.RootElement.GetProperty("currentLevelNumber").GetInt32());
+            Assert.Equal(1, json.RootElement.GetProperty("templateNumber").GetInt32());
+        }
+        finally
+        {
+            Directory.Delete(root, true);
+            Directory.Delete(data, true);
+        }
+    }
 }

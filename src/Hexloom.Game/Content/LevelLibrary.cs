@@ -91,11 +91,12 @@ public sealed class LevelLibrary
             var obj = _world.CreateObject(p.Id, pathsRoot.Transform);
             obj.AddComponent<PathPoints>()._points = p.Points.Select(ToVector).ToArray();
             paths[p.Id] = obj.GetComponent<PathPoints>()!;
-            LevelArt.PathTiles(_world, obj.Transform, obj.GetComponent<PathPoints>()!.Points);
         }
 
         var placed = new Dictionary<string, SceneObject>(StringComparer.Ordinal);
         var deferred = new List<Action>();
+        var slabs = new List<GroundSlab>();
+        var spots = new List<Vector3>();
         foreach (var o in level.Objects)
         {
             var obj = _world.CreateObject(o.Id, root.Transform);
@@ -110,8 +111,17 @@ public sealed class LevelLibrary
                 deferred);
             Registry.Find(o.Archetype)!.Build(ctx);
             LevelArt.Decorate(_world, obj, o.Archetype, ctx);
+            if (o.Archetype == "Ground")
+                slabs.Add(new GroundSlab(obj.Transform.LocalPosition, obj.Transform.LocalRotation, ctx.GetFloat("width", 10f), ctx.GetFloat("depth", 10f)));
+            else spots.Add(obj.Transform.LocalPosition);
         }
         foreach (var d in deferred) d();
+
+        // The path art follows the movement run along each path, known once every placement is built.
+        var pathArt = paths.Values
+            .Select(p => (p.Transform, p.Points, p.GetComponent<SplineFollowing>()?.Style ?? SplineFollowing.TypeJump.BasicJump))
+            .ToList();
+        LevelArt.DressLevel(_world, root.Transform, pathArt, slabs, spots, Engine.Animation.Animator.StringToHash(resourceName));
 
         var tasksObj = _world.CreateObject("Tasks", root.Transform);
         var tasks = new List<Task>();

@@ -83,26 +83,41 @@ public static class LevelArt
         return o;
     }
 
-    /// <summary>Kerbed path segments along a path's points, each turned along its stretch.</summary>
-    public static void PathTiles(World world, Transform parent, IReadOnlyList<Vector3> points)
+    /// <summary>A mesh made once per key and shared by every level (set pieces, scenery).</summary>
+    public static ArtMesh SharedMesh(string key, Func<ArtMesh> make) => Shared(key, make);
+
+    /// <summary>
+    /// A stretch of paving from <paramref name="a"/> to <paramref name="b"/>, reaching a little past both so
+    /// corners close; an end that meets no floor (the character leaves the ground there) stops at its point.
+    /// </summary>
+    public static SceneObject? PathTile(World world, Transform parent, string name, Vector3 a, Vector3 b, float lift,
+        bool openStart = true, bool openEnd = true)
     {
-        // Paths of a level often share stretches; a small lift per path keeps their surfaces from fighting.
-        // Hashed from the name, the same on every run (string hashes are not).
-        float lift = 0.004f + 0.012f * ArtBuilder.Hash01(Engine.Animation.Animator.StringToHash(parent.Owner.Name));
-        for (int i = 0; i + 1 < points.Count; i++)
-        {
-            var a = points[i];
-            var b = points[i + 1];
-            var d = b - a;
-            float length = d.Length();
-            if (length < 1e-3f) continue;
-            var dir = d / length;
-            // Quantised so paths of similar length share one mesh.
-            float span = MathF.Round((length + 2f * PathOverlap) * 4f) / 4f;
-            var art = Shared($"path {span:0.00}", () => PathStrip(span, PathWidth));
-            var start = a - dir * ((span - length) * 0.5f) + new Vector3(0f, lift + 0.002f * (i % 2), 0f);
-            Piece(world, parent, $"Path {i}", art, start, MathUtil.LookRotation(dir, Vector3.UnitY));
-        }
+        var d = b - a;
+        float length = d.Length();
+        if (length < 1e-3f) return null;
+        var dir = d / length;
+        float cut = MathF.Min(PathOverlap, length * 0.25f);
+        if (!openStart) { a += dir * cut; length -= cut; }
+        if (!openEnd) { b -= dir * cut; length -= cut; }
+        // Quantised so stretches of similar length share one mesh.
+        float span = MathF.Round((length + 2f * PathOverlap) * 4f) / 4f;
+        var art = Shared($"path {span:0.00}", () => PathStrip(span, PathWidth));
+        var start = a - dir * ((span - length) * 0.5f) + new Vector3(0f, lift, 0f);
+        return Piece(world, parent, name, art, start, MathUtil.LookRotation(dir, Vector3.UnitY));
+    }
+
+    /// <summary>
+    /// Dresses a built level: each path's set piece for the movement style run along it, then scenery beside
+    /// the paths (under "Scenery"), kept off the paths, the set pieces, the slabs and the placements.
+    /// </summary>
+    public static void DressLevel(World world, Transform level, IReadOnlyList<(Transform path, IReadOnlyList<Vector3> points, SplineFollowing.TypeJump style)> paths,
+        IReadOnlyList<GroundSlab> slabs, IReadOnlyList<Vector3> placements, int seed)
+    {
+        var keepouts = new List<Keepout>();
+        foreach (var (path, points, style) in paths) SetPieces.Build(world, path, points, style, slabs, keepouts);
+        foreach (var p in placements) keepouts.Add(new Keepout(new Vector2(p.X, p.Z), new Vector2(p.X, p.Z), 1.2f));
+        LevelScenery.Build(world, level, paths.Select(p => p.points).ToList(), keepouts, slabs, seed);
     }
 
     /// <summary>

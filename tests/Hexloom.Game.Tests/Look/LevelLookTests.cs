@@ -39,10 +39,10 @@ public class LevelLookTests
         }
     }
 
-    /// <summary>What the level's look made: the paths and every placement's "Look" child.</summary>
+    /// <summary>What the level's look made: the paths, the scenery and every placement's "Look" child.</summary>
     private static List<SceneObject> LevelLooks(SceneObject level)
     {
-        var looks = new List<SceneObject> { level.FindChild("Paths")! };
+        var looks = new List<SceneObject> { level.FindChild("Paths")!, level.FindChild(LevelScenery.RootName)! };
         foreach (var placement in level.Transform.Children)
             if (placement.Find(LevelArt.LookName) is { } look) looks.Add(look.Owner);
         return looks;
@@ -65,7 +65,8 @@ public class LevelLookTests
                     $"{placement.Owner.Name} ({placement.Owner.Tag}) has no look");
         var paths = instance.FindChild("Paths")!.GetComponentsInChildren<MeshRenderer>();
         Assert.NotEmpty(paths);
-        Assert.All(paths, r => Assert.Contains(WorldMaterials.Of(w)[ArtMaterial.Path], r.Materials));
+        // Paved somewhere: set pieces are drawn in other materials, but every level has ground to run on.
+        Assert.Contains(paths, r => r.Materials.Contains(WorldMaterials.Of(w)[ArtMaterial.Path]));
     }
 
     [Fact]
@@ -74,9 +75,12 @@ public class LevelLookTests
         using var f = new GameFixture();
         var w = f.BootGame();
         var surroundings = w.Roots.Single(o => o.Name == "Surroundings");
-        AssertSharedAndStatic(w, surroundings, atLeast: 40);
+        // The world is one ground; trees, buildings and skylines come with the level.
+        AssertSharedAndStatic(w, surroundings, atLeast: 1);
+        Assert.Single(surroundings.GetComponentsInChildren<MeshRenderer>());
         var looks = LevelLooks(GameStartup.Instance!.LevelHandler.LevelInstance!);
-        Assert.True(looks.Count >= 5);
+        Assert.True(looks.Count >= 6);
+        AssertSharedAndStatic(w, looks[1], atLeast: 4);
         foreach (var look in looks) AssertSharedAndStatic(w, look, atLeast: 1);
         // One batch per material: the whole static world stays within a dozen or so draw calls.
         var materials = looks.Append(surroundings).SelectMany(o => o.GetComponentsInChildren<MeshRenderer>())
