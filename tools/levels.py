@@ -16,6 +16,9 @@ OUT = os.path.join(os.path.dirname(__file__), "..", "content", "Levels")
 # never do, and their runes stay out of the levels.
 RUNE_FROM = {"Circle": 4}
 
+# Metres of level ground at the start of every run that has a set piece.
+LEAD_IN = 5.0
+
 FAMILY = {1: "Stickman", 2: "Stickman", 3: "Stickman", 4: "Zombie", 5: "Zombie", 6: "Zombie",
           7: "Skeleton", 8: "Skeleton", 9: "Skeleton"}
 BOSS = {"Stickman": "PumpkinBoss", "Zombie": "AlienBoss", "Skeleton": "SkeletonBoss"}
@@ -63,9 +66,14 @@ class Level:
     def run(self, style="BasicJump", length=10.0, dx=0.0, side=1, task=True):
         """A path from here forward by `length` (and sideways by dx), shaped for its movement style."""
         x0, z0 = self.x, self.z
+        pts = [[x0, 0, z0]]
+        if style != "BasicJump":
+            # Level ground first: the encounter just passed hangs and lies within a few metres of here, and a
+            # column or a wall there would stand between it and the view.
+            pts.append([x0, 0, z0 + LEAD_IN])
+            z0 += LEAD_IN
         x1, z1 = x0 + dx, z0 + length
         lerp = lambda t: (x0 + (x1 - x0) * t, z0 + (z1 - z0) * t)
-        pts = [[x0, 0, z0]]
         if style == "BasicJump":
             mx, mz = lerp(0.5)
             pts.append([mx, 0, mz])
