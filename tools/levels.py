@@ -256,6 +256,8 @@ def plan(n, l):
     if n == 1:
         l.run(length=8); l.enemies(f)
         l.run(length=10); l.props("Crate", "Rock"); l.enemies(f)
+        l.run(length=12, dx=1.0); l.enemies(f, f)
+        l.run(length=12, dx=-1.0); l.props("Tree", "Crate"); l.enemies(f)
         l.run(length=10); l.enemies(f, f)
         l.run(length=9)
     elif n == 2:
@@ -264,12 +266,14 @@ def plan(n, l):
         l.run(length=10, dx=-1.0); l.props("Crate", "Tree", coins=5); l.enemies(f, f)
         l.run(length=10); l.chest(chains=2, coins=15)
         l.run(length=9); l.enemies(f)
+        l.run(length=10, dx=1.0); l.enemies(f, f)
         l.run(length=8)
     elif n == 3:
         l.run(length=8); l.enemies(f)
         l.run("StepsRun", 12); l.enemies(f, f)
         l.run(length=10); l.props("Crate", "Rock", coins=5); l.chest(chains=2, coins=15)
         l.run("StepsRun", 12, dx=1.0); l.enemies(f, f)
+        l.run(length=10, dx=-1.0); l.enemies(f, f, f)
         l.run(length=10); l.boss(boss)
         l.run(length=9)
     elif n == 4:
