@@ -156,7 +156,7 @@ public sealed class ArchetypeRegistry
             c.Object.Layer = Layers.Ground;
         }));
         r.Register(new Archetype("TestGoal", GoalKind.Test, c => c.Object.AddComponent<TestGoal>()));
-        foreach (var prop in new[] { "Crate", "Pillar", "Rock", "Tree" })
+        foreach (var prop in CuttableTemplates.PropShapes)
         {
             r.Register(new Archetype(prop, GoalKind.None, c => CuttableTemplates.BuildProp(c, prop)));
         }

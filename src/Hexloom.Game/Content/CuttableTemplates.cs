@@ -109,6 +109,13 @@ internal static class CuttableTemplates
         return joint;
     }
 
+    /// <summary>The chest's body and lid meshes, made once and shared by every chest.</summary>
+    private static class ChestArt
+    {
+        public static readonly ArtMesh Body = WorldArt.ChestBody();
+        public static readonly ArtMesh Lid = WorldArt.ChestLid();
+    }
+
     private static void BuildChest(ArchetypeContext c)
     {
         var w = c.World;
@@ -117,8 +124,16 @@ internal static class CuttableTemplates
         var pad = LandingPad(c);                                   // child 0
         chest._glowFX = Glow(w, pad.Transform);
 
-        var bodySize = new Vector3(0.7f, 0.45f, 0.5f);
-        var body = Solid(w, c.Object.Transform, "ChestBody", new Vector3(0f, HangHeight, 0f), bodySize, Wood, Layers.Cuttable); // child 1
+        // The art library's chest, a little smaller than its own size so two chains reach it the same way.
+        const float artScale = 0.78f;
+        var bodySize = WorldArt.ChestSize * artScale;
+        var body = w.CreateObject("ChestBody", c.Object.Transform);                                  // child 1
+        body.Layer = Layers.Cuttable;
+        body.Transform.LocalPosition = new Vector3(0f, HangHeight, 0f);
+        body.AddComponent<BoxCollider>().Size = bodySize;
+        var bodyLook = ArtObjects.Spawn(w, "ChestBodyMesh", ChestArt.Body, new Vector3(0f, -bodySize.Y * 0.5f, 0f), body.Transform);
+        bodyLook.Transform.LocalScale = new Vector3(artScale);
+        bodyLook.Layer = Layers.Cuttable;
         body.AddComponent<Rigidbody>().Mass = 1f;
         var chestCollider = body.AddComponent<ChestCollider>();
         chestCollider._chestCut = chest;
@@ -128,10 +143,9 @@ internal static class CuttableTemplates
         var lid = w.CreateObject("Lid", body.Transform);            // child 0 of the body
         lid.Layer = Layers.Cuttable;
         lid.Transform.LocalPosition = new Vector3(0f, bodySize.Y * 0.5f, bodySize.Z * 0.5f);
-        var lidMesh = w.CreateObject("LidMesh", lid.Transform);
-        lidMesh.Transform.LocalPosition = new Vector3(0f, 0.05f, -bodySize.Z * 0.5f);
-        lidMesh.AddComponent<MeshFilter>().Mesh = Primitives.Box(new Vector3(bodySize.X + 0.04f, 0.1f, bodySize.Z + 0.04f));
-        lidMesh.AddComponent<MeshRenderer>().Material = Lit("Lid", Gold);
+        var lidMesh = ArtObjects.Spawn(w, "LidMesh", ChestArt.Lid, Vector3.Zero, lid.Transform);
+        lidMesh.Transform.LocalScale = new Vector3(artScale);
+        lidMesh.Layer = Layers.Cuttable;
 
         int chains = Math.Clamp(c.GetInt("chains", 2), 1, 4);
         var entire = new EntireChain[chains];
@@ -262,29 +276,56 @@ internal static class CuttableTemplates
         box.Center = new Vector3(0f, 1.25f, 0f);
     }
 
+    /// <summary>The breakable props by archetype name.</summary>
+    public static readonly IReadOnlyList<string> PropShapes = ["Crate", "Barrel", "Vase", "Pillar", "Rock", "Tree"];
+
+    private static readonly Dictionary<string, (ArtMesh Art, Mesh Hull)> s_propArt = new(StringComparer.Ordinal);
+
+    /// <summary>A prop's look from the art library, made once per shape and variant and shared, with its collider hull.</summary>
+    private static (ArtMesh Art, Mesh Hull) PropArt(string shape, int variant)
+    {
+        string key = $"{shape} {variant}";
+        lock (s_propArt)
+        {
+            if (s_propArt.TryGetValue(key, out var made)) return made;
+            var art = shape switch
+            {
+                "Barrel" => WorldArt.Barrel(),
+                "Vase" => WorldArt.Vase(),
+                "Pillar" => WorldArt.Column(2f, 0.3f),
+                "Rock" => WorldArt.Rock(variant, 0.9f),
+                "Tree" => WorldArt.Tree(variant),
+                _ => WorldArt.Crate(0.7f),
+            };
+            return s_propArt[key] = (art, CutUtil.HullProxy(art.Mesh));
+        }
+    }
+
     /// <summary>A breakable prop: a body that stays put until cut, a piece push, and coins when it is a money box.</summary>
     public static void BuildProp(ArchetypeContext c, string shape)
     {
         var w = c.World;
         c.Object.Layer = Layers.Cuttable;
-        var (mesh, size, color) = shape switch
+        // A few variants of the shapes that have them, picked by where the prop stands unless the level says.
+        var at = c.Object.Transform.LocalPosition;
+        int variant = c.GetInt("seed", (int)MathF.Abs(MathF.Round(at.X * 7f + at.Z * 3f)) % 4);
+        var (art, hull) = PropArt(shape, shape is "Rock" or "Tree" ? variant : 0);
+        var insides = shape switch
         {
-            "Pillar" => (Primitives.Cylinder(0.3f, 2f, 10), new Vector3(0.6f, 2f, 0.6f), new Color(0.7f, 0.68f, 0.62f)),
-            "Rock" => (Primitives.Sphere(0.45f, 8, 6), new Vector3(0.9f), new Color(0.45f, 0.45f, 0.47f)),
-            "Tree" => (Primitives.Frustum(0.6f, 0.05f, 2.2f, 8), new Vector3(1.2f, 2.2f, 1.2f), new Color(0.2f, 0.5f, 0.25f)),
-            _ => (Primitives.Box(new Vector3(0.7f)), new Vector3(0.7f), Wood),
+            "Pillar" or "Rock" => new Color(0.62f, 0.6f, 0.56f),
+            "Vase" => new Color(0.78f, 0.5f, 0.36f),
+            _ => new Color(0.85f, 0.72f, 0.5f),
         };
         var part = w.CreateObject(shape + "Mesh", c.Object.Transform);
         part.Layer = Layers.Cuttable;
-        part.Transform.LocalPosition = new Vector3(0f, size.Y * 0.5f, 0f);
-        part.AddComponent<MeshFilter>().Mesh = mesh;
-        part.AddComponent<MeshRenderer>().Material = Lit(shape, color);
-        part.AddComponent<MeshCollider>().SharedMesh = mesh;
+        part.AddComponent<MeshFilter>().Mesh = art.Mesh;
+        part.AddComponent<MeshRenderer>().Materials = WorldMaterials.Of(w).For(art);
+        part.AddComponent<MeshCollider>().SharedMesh = hull;
         part.AddComponent<Rigidbody>().IsKinematic = true;
         part.AddComponent<PieceHandler>();
         var splitter = part.AddComponent<PieceSplitter>();
         splitter._isSplittable = true;
-        splitter._insidesMaterial = Lit(shape + "Insides", new Color(0.85f, 0.72f, 0.5f));
+        splitter._insidesMaterial = Lit(shape + "Insides", insides);
         var props = part.AddComponent<Props>();
         int coins = c.GetInt("coinsReward", 0);
         props._hasCoins = coins > 0;
