@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Numerics;
 using Hexloom.Engine;
 using Hexloom.Engine.Kits;
@@ -279,27 +280,8 @@ internal static class CuttableTemplates
     /// <summary>The breakable props by archetype name.</summary>
     public static readonly IReadOnlyList<string> PropShapes = ["Crate", "Barrel", "Vase", "Pillar", "Rock", "Tree"];
 
-    private static readonly Dictionary<string, (ArtMesh Art, Mesh Hull)> s_propArt = new(StringComparer.Ordinal);
-
-    /// <summary>A prop's look from the art library, made once per shape and variant and shared, with its collider hull.</summary>
-    private static (ArtMesh Art, Mesh Hull) PropArt(string shape, int variant)
-    {
-        string key = $"{shape} {variant}";
-        lock (s_propArt)
-        {
-            if (s_propArt.TryGetValue(key, out var made)) return made;
-            var art = shape switch
-            {
-                "Barrel" => WorldArt.Barrel(),
-                "Vase" => WorldArt.Vase(),
-                "Pillar" => WorldArt.Column(2f, 0.3f),
-                "Rock" => WorldArt.Rock(variant, 0.9f),
-                "Tree" => WorldArt.Tree(variant),
-                _ => WorldArt.Crate(0.7f),
-            };
-            return s_propArt[key] = (art, CutUtil.HullProxy(art.Mesh));
-        }
-    }
+    // The collider hull of each prop look, made once: every placement of a shape shares it.
+    private static readonly ConditionalWeakTable<ArtMesh, Mesh> s_propHulls = new();
 
     /// <summary>A breakable prop: a body that stays put until cut, a piece push, and coins when it is a money box.</summary>
     public static void BuildProp(ArchetypeContext c, string shape)
@@ -309,7 +291,8 @@ internal static class CuttableTemplates
         // A few variants of the shapes that have them, picked by where the prop stands unless the level says.
         var at = c.Object.Transform.LocalPosition;
         int variant = c.GetInt("seed", (int)MathF.Abs(MathF.Round(at.X * 7f + at.Z * 3f)) % 4);
-        var (art, hull) = PropArt(shape, shape is "Rock" or "Tree" ? variant : 0);
+        var art = LevelArt.PropArt(shape, variant);
+        var hull = s_propHulls.GetValue(art, a => CutUtil.HullProxy(a.Mesh));
         var insides = shape switch
         {
             "Pillar" or "Rock" => new Color(0.62f, 0.6f, 0.56f),

@@ -185,23 +185,26 @@ public static class LevelArt
             .AddComponent<BarrierBreak>();
     }
 
-    public static void Prop(World world, Transform t, string shape, int seed = 0)
+    /// <summary>A prop's look alone, for a placement that has no body of its own.</summary>
+    public static void Prop(World world, Transform t, string shape, int seed = 0) =>
+        Piece(world, t, shape, PropArt(shape, seed), shape == "Rock" ? new Vector3(0f, -0.05f, 0f) : Vector3.Zero);
+
+    /// <summary>
+    /// A breakable prop's look (crate, barrel, vase, pillar, rock, tree), shared per shape and variant; rocks and
+    /// trees come in four variants.
+    /// </summary>
+    public static ArtMesh PropArt(string shape, int variant)
     {
-        switch (shape)
+        int v = Math.Abs(variant) % 4;
+        return shape switch
         {
-            case "Crate": Piece(world, t, "Crate", Shared("crate", () => WorldArt.Crate()), Vector3.Zero); break;
-            case "Barrel": Piece(world, t, "Barrel", Shared("barrel", WorldArt.Barrel), Vector3.Zero); break;
-            case "Vase": Piece(world, t, "Vase", Shared("vase", WorldArt.Vase), Vector3.Zero); break;
-            case "Pillar": Piece(world, t, "Column", Shared("column", () => WorldArt.Column(3f, 0.45f)), Vector3.Zero); break;
-            case "Rock":
-                int rock = Math.Abs(seed) % 4;
-                Piece(world, t, "Rock", Shared($"rock {rock}", () => WorldArt.Rock(rock, 1.3f)), new Vector3(0f, -0.05f, 0f));
-                break;
-            case "Tree":
-                int tree = Math.Abs(seed) % 4;
-                Piece(world, t, "Tree", Shared($"tree {tree}", () => WorldArt.Tree(tree)), Vector3.Zero);
-                break;
-        }
+            "Barrel" => Shared("barrel", WorldArt.Barrel),
+            "Vase" => Shared("vase", WorldArt.Vase),
+            "Pillar" => Shared("prop column", () => WorldArt.Column(2f, 0.3f)),
+            "Rock" => Shared($"prop rock {v}", () => WorldArt.Rock(v, 0.9f)),
+            "Tree" => Shared($"tree {v}", () => WorldArt.Tree(v)),
+            _ => Shared("prop crate", () => WorldArt.Crate(0.7f)),
+        };
     }
 
     /// <summary>The portal: its stone ring with the glowing disc turning inside.</summary>
