@@ -1,0 +1,4 @@
+using Hexloom.Server;
+
+var app = ServerHost.Build(args);
+app.Run();

@@ -1,0 +1,17 @@
+namespace Hexloom.Server;
+
+/// <summary>
+/// The maker's services as one minimal API. Each service maps its own endpoints; the host only reads the
+/// command line and wires them up, so tests can start the same app on a loopback port.
+/// </summary>
+public static class ServerHost
+{
+    public static WebApplication Build(string[] args)
+    {
+        var builder = WebApplication.CreateSlimBuilder(args);
+        builder.Logging.SetMinimumLevel(LogLevel.Warning);
+        var app = builder.Build();
+        app.MapGet("/health", () => Results.Text("ok"));
+        return app;
+    }
+}
