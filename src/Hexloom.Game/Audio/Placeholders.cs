@@ -27,6 +27,11 @@ namespace Hexloom
         public void StopAllSources() => PlayingMusic = AudioType.None;
         public void PlayAudio(AudioType type) => PlayingMusic = type;
 
+        public bool MusicMuted { get; private set; }
+        public bool SFXmuted { get; private set; }
+        public void SwitchMainMusic(AudioType type) => MusicMuted = !MusicMuted;
+        public void SwitchSFX() => SFXmuted = !SFXmuted;
+
         internal static void ResetInstance() => _instance = null;
     }
 }
@@ -54,6 +59,9 @@ namespace Hexloom.Haptic
         public void RigidImpactHaptic() => RigidImpactCount++;
 
         public int HeavyImpactCount { get; private set; }
+
+        public bool UseHaptic { get; private set; } = true;
+        public void SwitchVibration() => UseHaptic = !UseHaptic;
 
         public void HeavyImpactHaptic() => HeavyImpactCount++;
 
