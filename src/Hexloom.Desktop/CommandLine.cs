@@ -32,6 +32,8 @@ public sealed class DesktopOptions
     /// <summary>With <see cref="Autoplay"/>: the first and last level to play.</summary>
     public int LevelsFrom { get; set; }
     public int LevelsTo { get; set; }
+    /// <summary>The maker's services address; null reads services.json in the data folder.</summary>
+    public string? Services { get; set; }
 }
 
 /// <summary>
@@ -99,6 +101,12 @@ public static class CommandLine
             if (parts.Length != 2 || !TryInt(parts[0], 1, 1_000_000, out var a) || !TryInt(parts[1], 1, 1_000_000, out var b) || b < a)
                 return $"--levels wants A-B with 1 <= A <= B, not '{v}'";
             o.LevelsFrom = a; o.LevelsTo = b;
+            return null;
+        }),
+        new("--services", "URL", "the maker's services (cross-promotion, analytics collector), e.g. http://127.0.0.1:5080 (default: services.json in the data folder, else offline)", (o, v) =>
+        {
+            if (Hexloom.Platform.ServicesConfig.Parse(v, out var error) == null) return "--services: " + error;
+            o.Services = v;
             return null;
         }),
         new("--help", null, "show this help", (o, _) => { o.Help = true; return null; }),

@@ -15,6 +15,7 @@ public static class GameBoot
     public static void Start(World world, DesktopOptions options)
     {
         GameStorage.Configure(world, options.DataDir);
+        Hexloom.Platform.ServicesConfig.Configure(options.Services, GameStorage.Folder?.Path, world.Log);
         DevOptions.Enabled = options.Dev;
         DevOptions.StartLevel = options.Dev ? options.Level : null;
         GameScenes.Register(world, Content(options));

@@ -64,14 +64,14 @@ public sealed class RVPlacement : Behaviour
     {
         _blockRaycast?.SetActive(false);
         _noVideoMessage?.SetActive(false);
-        if (_buttonView != null) _buttonView.Pressed += RequestAd;
-        if (_skipButtonView != null) _skipButtonView.Pressed += OnSkippedOffer;
+        if (_buttonView != null) _buttonView.ButtonPressed += RequestAd;
+        if (_skipButtonView != null) _skipButtonView.ButtonPressed += OnSkippedOffer;
     }
 
     protected override void OnDisable()
     {
-        if (_buttonView != null) _buttonView.Pressed -= RequestAd;
-        if (_skipButtonView != null) _skipButtonView.Pressed -= OnSkippedOffer;
+        if (_buttonView != null) _buttonView.ButtonPressed -= RequestAd;
+        if (_skipButtonView != null) _skipButtonView.ButtonPressed -= OnSkippedOffer;
     }
 
     public void AssignReward(IReward? reward) => _reward = reward;

@@ -87,7 +87,7 @@ internal static class RunSceneLayout
         UiFactory.CreateImage(complete._watchAdButton, "Video", sprites.Video, Color.White).At(0f, 0.5f, 90f, 0f, 110f, 110f);
         complete._skipAdButton = Button(completeRoot, "SkipAdButton", "+100", 56f, new Color(0.3f, 0.3f, 0.35f)).At(0.5f, 0.32f, 0f, 0f, 420f, 130f).GetComponent<ButtonView>()!;
         UiFactory.CreateImage(complete._skipAdButton, "Coin", sprites.Coin, Color.White).At(0f, 0.5f, 70f, 0f, 80f, 80f);
-        complete._watchAdButton.Pressed += complete.RequestBonusRewardRV;
+        complete._watchAdButton.ButtonPressed += complete.RequestBonusRewardRV;
         startup._finishedLevelScreen = complete;
         completeRoot.Owner.SetActive(false);
 

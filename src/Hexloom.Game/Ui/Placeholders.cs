@@ -27,10 +27,10 @@ public sealed class ButtonView : Behaviour
         }
     }
 
-    public event Action Pressed = delegate { };
+    public event Action ButtonPressed = delegate { };
 
-    protected override void OnEnable() => _button?.OnClick.AddListener(Press);
-    protected override void OnDisable() => _button?.OnClick.RemoveListener(Press);
+    protected override void OnEnable() => _button?.OnClick.AddListener(InvokeButtonPressed);
+    protected override void OnDisable() => _button?.OnClick.RemoveListener(InvokeButtonPressed);
 
     public void Enable(bool value)
     {
@@ -39,9 +39,9 @@ public sealed class ButtonView : Behaviour
     }
 
     /// <summary>A click on the button; ignored while it is disabled.</summary>
-    public void Press()
+    public void InvokeButtonPressed()
     {
-        if (_interactable) Pressed();
+        if (_interactable) ButtonPressed();
     }
 }
 

@@ -255,7 +255,7 @@ public class RunFlowTests
         var r = new Run(f, completed);
         var first = r.Level;
         r.StartRun();
-        r.Game.LevelInfoScreen.RestartButton.Press();
+        r.Game.LevelInfoScreen.RestartButton.InvokeButtonPressed();
         r.Game.StateHandler!.Run();
         Assert.IsType<PlayingState>(r.State);
         Assert.Equal(interstitialAsked ? ["LevelRestart"] : [], r.Game.InterAd.Requests);

@@ -78,8 +78,8 @@ public sealed class FailedLevelScreenState : State
         _active = false;
         var screen = Game.FailedLevelScreen;
         screen.Switch(false);
-        screen.WatchAdButton.Pressed -= OnStartWatchingRV;
-        screen.SkipAdButton.Pressed -= OnSkipAdButtonPressed;
+        screen.WatchAdButton.ButtonPressed -= OnStartWatchingRV;
+        screen.SkipAdButton.ButtonPressed -= OnSkipAdButtonPressed;
         Game.LevelInfoScreen.SwitchLevelProgressInfo(false);
         AdsManager.InterstitialHidden -= OnInterstitialHidden;
         AdsManager.InterstitialDisplayFailed -= OnInterstitialDisplayFailed;
@@ -94,8 +94,8 @@ public sealed class FailedLevelScreenState : State
         if (InBonusLevel) screen.SetBonusLevelUI();
         else screen.SetMainLevelUI();
         screen.Switch(true);
-        screen.WatchAdButton.Pressed += OnStartWatchingRV;
-        screen.SkipAdButton.Pressed += OnSkipAdButtonPressed;
+        screen.WatchAdButton.ButtonPressed += OnStartWatchingRV;
+        screen.SkipAdButton.ButtonPressed += OnSkipAdButtonPressed;
         game.LevelInfoScreen.SwitchLevelProgressInfo(true);
         game.LevelInfoScreen.SwitchRestartButton(false);
         ProductAnalytics.Instance.OnLevelFailed(LevelNumber);

@@ -58,7 +58,7 @@ public sealed class FinishLevelScreenState : State
         AdsManager.InterstitialHidden -= OnInterstitialHidden;
         AdsManager.InterstitialDisplayFailed -= OnInterstitialDisplayFailed;
         GPReview.ReviewPopupClosed -= ShowFinishScreen;
-        game.CompleteLevelScreen.SkipAdButton.Pressed -= OnSkipAdButtonPressed;
+        game.CompleteLevelScreen.SkipAdButton.ButtonPressed -= OnSkipAdButtonPressed;
         game.CompleteLevelScreen.ToLobby -= OnBonusRewardCollected;
         game.CompleteLevelScreen.Switch(false);
         game.LevelInfoScreen.SwitchLevelProgressInfo(false);
@@ -90,8 +90,8 @@ public sealed class FinishLevelScreenState : State
         screen.UpdateFinishLevelText();
         screen.Switch(true);
         // Never twice, when the prompt closes more than once.
-        screen.SkipAdButton.Pressed -= OnSkipAdButtonPressed;
-        screen.SkipAdButton.Pressed += OnSkipAdButtonPressed;
+        screen.SkipAdButton.ButtonPressed -= OnSkipAdButtonPressed;
+        screen.SkipAdButton.ButtonPressed += OnSkipAdButtonPressed;
         game.LevelInfoScreen.SwitchCoinsInfo(true, true);
         game.LevelInfoScreen.SwitchRestartButton(false);
         SavedData.AddNewLevelComplete();

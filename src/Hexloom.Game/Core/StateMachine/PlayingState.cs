@@ -40,7 +40,7 @@ public sealed class PlayingState : State
         _bonusLevelStarted = _levelFailed = _levelFinished = _restartLevel = _showRestartInterAd = false;
 
         Player.Defeated += OnPlayerDefeated;
-        game.LevelInfoScreen.RestartButton.Pressed += ShowInterAd;
+        game.LevelInfoScreen.RestartButton.ButtonPressed += ShowInterAd;
 
         if (game.SpellCaster is { NewSpellAvailable: true } caster)
         {
@@ -130,7 +130,7 @@ public sealed class PlayingState : State
         PlayingStateExit();
         game.LevelDrawing.AbortDrawing();
 
-        game.LevelInfoScreen.RestartButton.Pressed -= ShowInterAd;
+        game.LevelInfoScreen.RestartButton.ButtonPressed -= ShowInterAd;
         if (_subscribedTasks != null)
         {
             _subscribedTasks.AllTasksCompleted -= OnAllTasksCompleted;

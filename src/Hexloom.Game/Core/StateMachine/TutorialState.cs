@@ -55,7 +55,7 @@ public sealed class TutorialState : State
         _barrier = game.LevelHandler.CurrentLevel?.StartBarrier;
         if (_barrier != null) _barrier.GoalReached += OnRemovedBarrier;
         game.LevelDrawing.LeftButtonPressedFirst += OnInputDetected;
-        game.LevelInfoScreen.RestartButton.Pressed += RestartLevel;
+        game.LevelInfoScreen.RestartButton.ButtonPressed += RestartLevel;
 
         game.LevelHandler.CurrentLevel?.TasksHandler?.Init();
 
@@ -88,7 +88,7 @@ public sealed class TutorialState : State
         var game = Game;
         if (_barrier != null) _barrier.GoalReached -= OnRemovedBarrier;
         _barrier = null;
-        game.LevelInfoScreen.RestartButton.Pressed -= RestartLevel;
+        game.LevelInfoScreen.RestartButton.ButtonPressed -= RestartLevel;
         game.LevelDrawing.LeftButtonPressedFirst -= OnInputDetected;
         game.LevelDrawing.StopDrawing();
     }
