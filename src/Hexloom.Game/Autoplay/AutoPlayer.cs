@@ -81,6 +81,7 @@ public sealed class AutoPlayer : IInputSource
     private Goal? _goal;
     private double _goalSince;
     private LevelType _levelType = LevelType.Main;
+    private double _finishWaitFrom;
 
     public AutoPlayer(World world, AutoPlayMode mode = AutoPlayMode.Normal, float timeLimitSeconds = DefaultTimeLimit, ContentLoader? content = null)
     {
@@ -139,7 +140,14 @@ public sealed class AutoPlayer : IInputSource
             // The win counts now; the screen then runs its spell progress (a filled fireball opens and is saved
             // a moment later), which the next level's start must see, as after a person's win.
             _won ??= Snapshot(true, null);
-            if (Seconds - _won.Seconds >= FinishScreenWait) Result = _won;
+            // A review prompt comes first on some levels: "Not now", and the wait starts once it has closed.
+            if (ReviewPromptButton() is { } notNow)
+            {
+                if (_script.PendingFrames == 0) _script.Tap(notNow);
+                _finishWaitFrom = Seconds;
+                return;
+            }
+            if (Seconds - Math.Max(_won.Seconds, _finishWaitFrom) >= FinishScreenWait) Result = _won;
             return;
         }
         if (state is FailedLevelScreenState) { Finish(false, "defeated"); return; }
@@ -194,8 +202,17 @@ public sealed class AutoPlayer : IInputSource
         }
     }
 
+    /// <summary>The centre of the review dialog's "Not now" while the dialog is up, or null.</summary>
+    public static Vector2? ReviewPromptButton()
+    {
+        if (GPReview.Instance?.ReviewManager is not Hexloom.Platform.LocalReviewManager { Dialog: { Shown: true } dialog }) return null;
+        if (dialog.NotNowButton?.GetComponent<Hexloom.Engine.Ui.RectTransform>() is not { } rect) return null;
+        var r = rect.ScreenRect;
+        return new Vector2(r.X + r.Width * 0.5f, r.Y + r.Height * 0.5f);
+    }
+
     /// <summary>Words on (or in the name of) a button that turns an offer down.</summary>
-    private static readonly string[] DeclineWords = ["no thanks", "nothanks", "no, thanks", "skip", "refuse", "lose it", "close"];
+    private static readonly string[] DeclineWords = ["no thanks", "nothanks", "no, thanks", "skip", "refuse", "lose it", "close", "not now"];
 
     /// <summary>The centre of a shown, pressable button that declines something, or null.</summary>
     public Vector2? FindDeclineButton()

@@ -8,13 +8,6 @@ namespace Hexloom.Content;
 /// <summary>The parts of the scene "Game" that a level's run needs: the character's view, the end screens, offers and services.</summary>
 internal static class RunSceneLayout
 {
-    private static RectTransform Panel(Component parent, string name)
-    {
-        var img = UiFactory.CreateImage(parent, name, null, new Color(0f, 0f, 0f, 0.6f));
-        img.RectTransform.Stretch();
-        return img.RectTransform;
-    }
-
     private static Button Button(Component parent, string name, string label, float fontSize, Color color)
     {
         var b = UiFactory.CreateButton(parent, name, UiSprites.Default.Panel, color, label, fontSize);
@@ -78,37 +71,23 @@ internal static class RunSceneLayout
         startup._storeScreen = Screen<StoreScreen>("StoreScreen");
         startup._freeCoinsPlacement = Screen<FreeCoinsPlacement>("FreeCoinsPlacement");
 
-        var completeRoot = Panel(runCanvas, "CompleteLevelScreen");
-        var complete = completeRoot.Owner.AddComponent<CompleteLevelScreen>();
-        complete._title = UiFactory.CreateText(completeRoot, "Title", "", 84f, Color.White).At(0.5f, 0.7f, 0f, 0f, 1000f, 160f);
-        complete._title.Bold = true;
-        complete._title.Outline = true;
-        complete._watchAdButton = Button(completeRoot, "WatchAdButton", "x3", 64f, new Color(0.25f, 0.65f, 0.3f)).At(0.5f, 0.45f, 0f, 0f, 560f, 170f).GetComponent<ButtonView>()!;
-        UiFactory.CreateImage(complete._watchAdButton, "Video", sprites.Video, Color.White).At(0f, 0.5f, 90f, 0f, 110f, 110f);
-        complete._skipAdButton = Button(completeRoot, "SkipAdButton", "+100", 56f, new Color(0.3f, 0.3f, 0.35f)).At(0.5f, 0.32f, 0f, 0f, 420f, 130f).GetComponent<ButtonView>()!;
-        UiFactory.CreateImage(complete._skipAdButton, "Coin", sprites.Coin, Color.White).At(0f, 0.5f, 70f, 0f, 80f, 80f);
-        complete._watchAdButton.ButtonPressed += complete.RequestBonusRewardRV;
+        var complete = CompleteLevelScreen.Build(world, runCanvas);
         startup._finishedLevelScreen = complete;
-        completeRoot.Owner.SetActive(false);
-
-        var failedRoot = Panel(runCanvas, "FailedLevelScreen");
-        var failed = failedRoot.Owner.AddComponent<FailedLevelScreen>();
-        failed._watchAdButton = Button(failedRoot, "WatchAdButton", "REVIVE", 64f, new Color(0.25f, 0.65f, 0.3f)).At(0.5f, 0.5f, 0f, 0f, 560f, 170f).GetComponent<ButtonView>()!;
-        failed._skipAdButton = Button(failedRoot, "SkipAdButton", "RESTART", 56f, new Color(0.6f, 0.25f, 0.25f)).At(0.5f, 0.36f, 0f, 0f, 420f, 130f).GetComponent<ButtonView>()!;
-        startup._failedLevelScreen = failed;
-        failedRoot.Owner.SetActive(false);
+        startup._failedLevelScreen = FailedLevelScreen.Build(world, runCanvas);
 
         // The shops open as empty windows until they are stocked; a window's close button shuts it.
         var shopCanvas = Canvas.Create(world, "ShopCanvas", sortOrder: 20, layer: Layers.Shop);
         startup._customizationShop._panel = ShopWindow(shopCanvas, "SkinShopWindow", () => startup._customizationShop.SwitchShop(false));
         startup._storeScreen._panel = ShopWindow(shopCanvas, "SpellStoreWindow", () => startup._storeScreen.SwitchStore(false));
 
-        startup._spellProgressScreen = SpellProgressScreen.Build(world, runCanvas, complete);
+        startup._spellProgressScreen = SpellProgressScreen.Build(world, complete, complete);
+        complete.TakeSpellUnlockElements(startup._spellProgressScreen);
 
-        startup._skinReward = world.CreateObject("SkinReward", canvas.Transform);
+        startup._skinReward = SkinReward.Build(world, runCanvas).Owner;
         startup._skinReward.SetActive(false);
-        startup._magicReward = world.CreateObject("MagicReward", canvas.Transform);
+        startup._magicReward = MagicReward.Build(world, runCanvas).Owner;
         startup._magicReward.SetActive(false);
+        startup._fightBossOffer = BossFightOffer.BuildPlacement(world, runCanvas);
         startup._giftOfferScript = GiftOffer.Build(world, runCanvas);
         startup._giftOffer = startup._giftOfferScript.RVPlacement;
 
