@@ -101,7 +101,7 @@ public sealed class CompleteLevelScreen : FinishLevelScreen
         group.Interactable = false;
         // Not pressable until it can be seen.
         World.Tweens.To(() => group.Alpha, a => group.Alpha = a, 1f, LoseItFade).SetDelay(LoseItDelay).SetTarget(group)
-            .OnUpdate(() => group.Interactable = true);
+            .OnComplete(() => group.Interactable = true);
     }
 
     public void Hide() => _completePanel?.SetActive(false);
