@@ -16,6 +16,8 @@ public sealed class CompleteLevelScreen : FinishLevelScreen
     public const float ToLobbyDelay = 2.8f;
     public const float LoseItDelay = 2f;
     public const float LoseItFade = 0.3f;
+    /// <summary>Canvas units at the top kept for the title; the reward panel and the spell progress sit below.</summary>
+    public const float TitleBand = 260f;
 
     internal SceneObject? _completePanel;
     internal Text? _levelFinishedText;
@@ -139,6 +141,7 @@ public sealed class CompleteLevelScreen : FinishLevelScreen
     /// <summary>The spell-unlock presentation shown inside this screen, put back when the screen closes.</summary>
     internal void TakeSpellUnlockElements(SpellProgressScreen spells)
     {
+        spells.GetComponent<RectTransform>()?.Stretch(0f, 0f, 0f, TitleBand);
         _progressText = spells._progressText;
         _spellIconPanel = spells._spellIconPanel;
         _spellUnlockedText = spells._spellUnlockedText;
@@ -159,18 +162,18 @@ public sealed class CompleteLevelScreen : FinishLevelScreen
         screen._finishedLevelScreen = backdrop.Owner;
 
         var panel = UiFactory.CreateRect(backdrop, "CompletePanel");
-        panel.Stretch();
+        panel.Stretch(0f, 0f, 0f, TitleBand);
         screen._completePanel = panel.Owner;
 
-        // The lit title: rays turning behind a banner.
-        var shine = UiFactory.CreateImage(panel, "TitleShine", sprites.Star, new Color(1f, 0.8f, 0.28f, 0.34f)).At(0.5f, 0.86f, 0f, 0f, 860f, 860f);
+        // The lit title, over the spell progress and the reward alike: rays turning behind a banner.
+        var shine = UiFactory.CreateImage(backdrop, "TitleShine", sprites.Star, new Color(1f, 0.8f, 0.28f, 0.34f)).At(0.5f, 0.925f, 0f, 0f, 760f, 760f);
         shine.RaycastTarget = false;
         var rays = UiFactory.CreateImage(shine, "Rays", sprites.Star, new Color(1f, 0.9f, 0.5f, 0.22f));
         rays.RectTransform.Stretch();
         rays.RectTransform.LocalRotation = 36f;
         rays.RaycastTarget = false;
         screen._titleShine = shine.RectTransform;
-        var banner = UiFactory.CreateImage(panel, "Banner", sprites.Panel, new Color(0.42f, 0.22f, 0.78f), ImageType.Sliced).At(0.5f, 0.86f, 0f, 0f, 980f, 210f);
+        var banner = UiFactory.CreateImage(backdrop, "Banner", sprites.Panel, new Color(0.42f, 0.22f, 0.78f), ImageType.Sliced).At(0.5f, 0.925f, 0f, 0f, 960f, 180f);
         banner.RaycastTarget = false;
         UiFactory.CreateImage(banner, "Edge", sprites.PanelOutline, gold, ImageType.Sliced).RectTransform.Stretch(-6f, -6f, -6f, -6f);
         var title = UiFactory.CreateText(banner, "Title", "LEVEL 1 COMPLETED!", 84f, Color.White);
@@ -185,7 +188,7 @@ public sealed class CompleteLevelScreen : FinishLevelScreen
 
         screen._slider = BuildDial(world, panel);
 
-        var claim = UiFactory.CreateButton(panel, "WatchAdButton", sprites.Panel, new Color(0.24f, 0.72f, 0.33f), "CLAIM", 72f).At(0.5f, 0.2f, 0f, 0f, 620f, 190f);
+        var claim = UiFactory.CreateButton(panel, "WatchAdButton", sprites.Panel, new Color(0.24f, 0.72f, 0.33f), "CLAIM", 72f).At(0.5f, 0.22f, 0f, 0f, 620f, 190f);
         var claimLabel = claim.Owner.GetComponentInChildren<Text>()!;
         claimLabel.RectTransform.Stretch(170f, 10f, 40f, 10f);
         claimLabel.Outline = true;
@@ -196,7 +199,7 @@ public sealed class CompleteLevelScreen : FinishLevelScreen
         screen._watchAdButton.ButtonPressed += screen.RequestBonusRewardRV;
 
         // The decline: its own group fades it in; the button's group dims it when spent.
-        var loseIt = UiFactory.CreateRect(panel, "LoseIt").At(0.5f, 0.09f, 0f, 0f, 520f, 120f);
+        var loseIt = UiFactory.CreateRect(panel, "LoseIt").At(0.5f, 0.1f, 0f, 0f, 520f, 120f);
         screen._loseIt = loseIt.Owner.AddComponent<CanvasGroup>();
         var skip = UiFactory.CreateButton(loseIt, "SkipAdButton", null, new Color(0f, 0f, 0f, 0f), "No thanks, just", 46f, new Color(1f, 1f, 1f, 0.85f));
         skip.GetComponent<RectTransform>()!.Stretch();
@@ -218,7 +221,7 @@ public sealed class CompleteLevelScreen : FinishLevelScreen
     {
         var sprites = UiSprites.Default;
         const float radius = 640f;
-        var dial = UiFactory.CreateRect(panel, "Dial").At(0.5f, 0.39f, 0f, 0f, 2f * radius, 2f * radius);
+        var dial = UiFactory.CreateRect(panel, "Dial").At(0.5f, 0.45f, 0f, 0f, 2f * radius, 2f * radius);
         // Bands as angles from straight up, counter-clockwise; the needle's table reads them the same way.
         (float from, float to, int m)[] bands =
         [

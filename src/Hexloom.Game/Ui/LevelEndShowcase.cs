@@ -8,15 +8,15 @@ namespace Hexloom;
 
 /// <summary>
 /// "level-end": the screens at the end of a level over a plain sky, 4 s each in turn: the completion screen with its
-/// needle swinging, the failure screen, the in-level magic, skin and boss-fight offers, the review dialog.
-/// "level-end-complete", "-failed", "-offers" and "-review" hold one of them.
+/// needle swinging (after the spell progress in it), the failure screen, the in-level magic, skin and boss-fight
+/// offers, the review dialog. "level-end-progress", "-complete", "-failed", "-offers" and "-review" hold one of them.
 /// </summary>
 public static class LevelEndShowcase
 {
     public const string Name = "level-end";
     public const float Stage = 4f;
 
-    public static readonly string[] Parts = ["complete", "failed", "offers", "review"];
+    public static readonly string[] Parts = ["progress", "complete", "failed", "offers", "review"];
 
     public static void Build(World world) => Build(world, null);
 
@@ -31,6 +31,8 @@ public static class LevelEndShowcase
 
         var complete = CompleteLevelScreen.Build(world, canvas);
         complete.UpdateFinishLevelText(5);
+        var spells = SpellProgressScreen.Build(world, complete, complete);
+        complete.TakeSpellUnlockElements(spells);
         var failed = FailedLevelScreen.Build(world, canvas);
         failed.SetMainLevelUI();
 
@@ -57,6 +59,12 @@ public static class LevelEndShowcase
                 case "complete":
                     complete.Switch(true);
                     complete.Show();
+                    break;
+                case "progress":
+                    complete.Switch(true);
+                    complete.Hide();
+                    spells.AssignUnlockProgressIcon(sprites.SpellLightning, sprites.RuneBolt);
+                    spells.ShowSpellProgressScreen(25, 50);
                     break;
                 case "failed":
                     failed.Switch(true);
