@@ -316,7 +316,7 @@ public sealed class ReplayFile
                     }
                     else throw new ReplayException($"line {lineNo}: unknown record");
                 }
-                catch (Exception e) when (e is InvalidOperationException or KeyNotFoundException or FormatException)
+                catch (Exception e) when (e is InvalidOperationException or KeyNotFoundException or FormatException or IndexOutOfRangeException or OverflowException or ArgumentException)
                 {
                     throw new ReplayException($"line {lineNo}: malformed record ({e.Message})");
                 }
