@@ -15,11 +15,17 @@ public static class CollectorEndpoints
     public const int MaxIdLength = 100;
     public const string DefaultDatabase = "hexloom-server.db";
 
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<WebApplication, EventStore> Stores = new();
+
+    /// <summary>The store behind an app's collector (tests and tools look inside it).</summary>
+    public static EventStore? CollectorStore(this WebApplication app) => Stores.TryGetValue(app, out var s) ? s : null;
+
     /// <summary>Maps the collector's endpoints over a store in <paramref name="databasePath"/> (closed when the app stops).</summary>
     public static WebApplication MapCollector(this WebApplication app, string? databasePath)
     {
         var store = new EventStore(string.IsNullOrWhiteSpace(databasePath) ? DefaultDatabase : databasePath);
         app.Lifetime.ApplicationStopped.Register(store.Dispose);
+        Stores.AddOrUpdate(app, store);
         app.MapPost("/v1/events", (HttpRequest request) => PostEvents(request, store));
         app.MapGet("/v1/stats", () => Stats(store));
         return app;

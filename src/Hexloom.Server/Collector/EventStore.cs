@@ -101,15 +101,15 @@ public sealed class EventStore : IDisposable
         return (total, byName, byDay);
     }
 
-    /// <summary>Every stored event of one run, in id order (tests and inspection).</summary>
-    public List<StoredEvent> EventsOfRun(string run)
+    /// <summary>Every stored event, or those of one name, in time order (tests and inspection).</summary>
+    public List<StoredEvent> Events(string? name = null)
     {
         var list = new List<StoredEvent>();
         lock (_gate)
         {
             using var cmd = _connection.CreateCommand();
-            cmd.CommandText = "SELECT id, time, sdk, name, props, install, run FROM events WHERE run = $run ORDER BY time, id";
-            cmd.Parameters.AddWithValue("$run", run);
+            cmd.CommandText = "SELECT id, time, sdk, name, props, install, run FROM events WHERE $name IS NULL OR name = $name ORDER BY time, id";
+            cmd.Parameters.AddWithValue("$name", (object?)name ?? DBNull.Value);
             using var reader = cmd.ExecuteReader();
             while (reader.Read())
                 list.Add(new StoredEvent(reader.GetString(0), DateTimeOffset.Parse(reader.GetString(1), System.Globalization.CultureInfo.InvariantCulture),
