@@ -74,7 +74,7 @@ public sealed class LocalAnalyticsSdk : IAnalyticsSdk, IDisposable
     public void OnAdImpression(string adNetwork, string adFormat, string placement, double revenue)
     {
         if (!_revenueSubscribed) return;
-        Write(AnalyticsService.Ads, "ImpressionRevenue", [
+        Write(AnalyticsService.Ads, "Ad:ImpressionRevenue", [
             EventProperty.Text("adNetwork", adNetwork.ToLowerInvariant()), EventProperty.Text("adFormat", adFormat),
             EventProperty.Text("placement", placement), EventProperty.Text("revenue", revenue.ToString("R", System.Globalization.CultureInfo.InvariantCulture))]);
     }
@@ -111,16 +111,16 @@ public sealed class LocalAnalyticsSdk : IAnalyticsSdk, IDisposable
 
     public void StartAttribution(AttributionSettings settings) =>
         // The developer key is a credential: it is not written down.
-        Write(AnalyticsService.Attribution, "Start", [
+        Write(AnalyticsService.Attribution, "Attribution:Start", [
             EventProperty.Text("appId", settings.AppId), EventProperty.Text("debug", settings.IsDebug ? "true" : "false"),
             EventProperty.Text("conversionData", settings.GetConversionData ? "true" : "false")]);
 
     public void RecordCrossPromoteImpression(string appId, string campaign, IReadOnlyDictionary<string, string> parameters) =>
-        WriteParameters("CrossPromoImpression", appId, campaign, parameters);
+        WriteParameters("Attribution:Impression", appId, campaign, parameters);
 
     public void AttributeAndOpenStore(string appId, string campaign, IReadOnlyDictionary<string, string> parameters, Action<string> onStoreLinkGenerated)
     {
-        WriteParameters("CrossPromoClick", appId, campaign, parameters);
+        WriteParameters("Attribution:StoreLink", appId, campaign, parameters);
         onStoreLinkGenerated(StoreLink(appId, campaign, _install, parameters));
     }
 

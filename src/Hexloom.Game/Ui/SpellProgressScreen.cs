@@ -144,7 +144,11 @@ public sealed class SpellProgressScreen : Behaviour
     public void RequestOpenSpellRV()
     {
         ProductAnalytics.Instance.OnDebriefMagicUnlockRVRequested(CutUtil.CurrentLevelNumber, ProductAnalytics.SpellEventName(_currentSpell) ?? "", UnlockEventName, RewardedEventType.Request);
-        RewardedAdManager.Instance?.OpenRewardedAd(OpenSpell, UnlockPlacement);
+        RewardedAdManager.Instance?.OpenRewardedAd(() =>
+        {
+            ProductAnalytics.Instance.OnDebriefMagicUnlockRVRequested(CutUtil.CurrentLevelNumber, ProductAnalytics.SpellEventName(_currentSpell) ?? "", UnlockEventName, RewardedEventType.Complete);
+            OpenSpell();
+        }, UnlockPlacement);
     }
 
     private const string SpeedUpEventName = "RV_DebriefSpellSpeedUp";
@@ -152,7 +156,6 @@ public sealed class SpellProgressScreen : Behaviour
 
     private void OpenSpell()
     {
-        ProductAnalytics.Instance.OnDebriefMagicUnlockRVRequested(CutUtil.CurrentLevelNumber, ProductAnalytics.SpellEventName(_currentSpell) ?? "", UnlockEventName, RewardedEventType.Complete);
         Caster?.OpenSpell(_currentSpell);
         _unlockButton?.SetActive(false);
         _speedUpButton?.SetActive(false);
