@@ -138,8 +138,8 @@ public sealed class UploaderTests : IDisposable
     [Fact]
     public async Task A_full_outbox_drops_its_oldest_events_and_says_how_many()
     {
+        using (var offline = Open(null)) LogLevels(offline, 400); // about 70 KB, kept from an earlier run
         using var sdk = Open(null, cap: 20_000);
-        LogLevels(sdk, 400); // about 70 KB
         var deadline = DateTime.UtcNow.AddSeconds(10);
         while (new FileInfo(OutboxPath).Length > 20_000 && DateTime.UtcNow < deadline) await Task.Delay(50);
 
@@ -154,15 +154,34 @@ public sealed class UploaderTests : IDisposable
     }
 
     [Fact]
-    public void With_sharing_off_nothing_is_written()
+    public async Task With_sharing_off_nothing_is_written_or_sent_and_what_waited_is_forgotten()
     {
-        using var sdk = Open(null);
+        await using var server = await CollectorServer.StartAsync();
+        using var sdk = Open(server.Uri);
+        sdk.Uploader!.UploadsAllowed = false;
+        LogLevels(sdk, 2);
         sdk.SharingAllowed = false;
-        LogLevels(sdk, 3);
+        Assert.Empty(OutboxLines);
+        LogLevels(sdk, 3, 3);
+        Assert.True(sdk.Flush(TimeSpan.FromSeconds(1)));
+        Assert.Empty(server.Store.Events());
+
         sdk.SharingAllowed = true;
-        LogLevels(sdk, 1, 4);
-        var line = Assert.Single(OutboxLines);
-        Assert.Contains("\"Level\":4", line);
+        LogLevels(sdk, 1, 6);
+        Assert.True(sdk.Flush(TimeSpan.FromSeconds(10)));
+        var only = Assert.Single(server.Store.Events());
+        Assert.Contains("\"Level\":6", only.PropsJson);
+    }
+
+    [Fact]
+    public void Flush_gives_up_after_one_failed_attempt_when_the_collector_is_down()
+    {
+        using var sdk = Open(new Uri($"http://127.0.0.1:{CollectorServer.FreePort()}"));
+        LogLevels(sdk, 3);
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        Assert.False(sdk.Flush(TimeSpan.FromSeconds(10)));
+        Assert.True(clock.Elapsed < TimeSpan.FromSeconds(5), $"waited {clock.Elapsed}");
+        Assert.Equal(3, OutboxLines.Length);
     }
 
     [Fact]

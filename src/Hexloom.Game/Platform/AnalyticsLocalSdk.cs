@@ -53,6 +53,8 @@ public sealed class LocalAnalyticsSdk : IAnalyticsSdk, IDisposable
         get => _sharing;
         set
         {
+            // Turning sharing off also forgets what was waiting to be sent.
+            if (_sharing && !value) _outbox?.Clear();
             _sharing = value;
             if (_uploader != null) _uploader.UploadsAllowed = value;
         }

@@ -17,6 +17,7 @@ public sealed class AnalyticsOutbox : IDisposable
     private readonly Lock _gate = new();
     private FileStream? _append;
     private long _length;
+    private long _generation;
     private bool _disposed;
 
     public AnalyticsOutbox(string dataFolder)
@@ -94,15 +95,27 @@ public sealed class AnalyticsOutbox : IDisposable
         }
     }
 
+    /// <summary>Forgets every event in the outbox (the player stopped sharing usage data).</summary>
+    public void Clear()
+    {
+        lock (_gate)
+        {
+            if (_disposed) return;
+            _generation++;
+            TryTruncateTo(0);
+        }
+    }
+
     /// <summary>Removes the first <paramref name="upTo"/> bytes (whole lines, as read).</summary>
     public void RemovePrefix(long upTo)
     {
         if (upTo <= 0) return;
-        long snapshot;
+        long snapshot, generation;
         lock (_gate)
         {
             if (_disposed) return;
             snapshot = _length;
+            generation = _generation;
             if (upTo >= snapshot)
             {
                 TryTruncateTo(0);
@@ -119,7 +132,8 @@ public sealed class AnalyticsOutbox : IDisposable
                 CopyBytes(input, output, snapshot - upTo);
                 lock (_gate)
                 {
-                    if (_disposed) return;
+                    // Cleared meanwhile: what was read is no longer wanted.
+                    if (_disposed || _generation != generation) return;
                     // Lines appended since the snapshot go along under the lock, so none is lost to the rename.
                     CopyBytes(input, output, _length - snapshot);
                     output.Flush(flushToDisk: true);

@@ -41,6 +41,8 @@ public sealed class AnalyticsUploader : IAsyncDisposable, IDisposable
     private readonly Task _loop;
     private int _failures;
     private volatile bool _busy;
+    private volatile bool _lastPassOk = true;
+    private long _passes;
     private volatile bool _uploadsAllowed = true;
     private bool _down;
 
@@ -73,17 +75,22 @@ public sealed class AnalyticsUploader : IAsyncDisposable, IDisposable
         catch (SemaphoreFullException) { }
     }
 
-    /// <summary>Waits until the outbox is empty or <paramref name="timeout"/> has passed; true when empty.</summary>
+    /// <summary>
+    /// Waits until the outbox is empty, the collector fails to answer, or <paramref name="timeout"/> has
+    /// passed; true when empty. A collector that is down costs one attempt, not the whole timeout.
+    /// </summary>
     public bool Flush(TimeSpan timeout)
     {
         var deadline = DateTime.UtcNow + timeout;
         if (_endpoint == null || !_uploadsAllowed) return _outbox.Length == 0;
-        Wake();
         while (DateTime.UtcNow < deadline)
         {
-            if (_outbox.Length == 0 && !_busy) return true;
-            if (!_busy) Wake();
-            Thread.Sleep(10);
+            // Wait for a whole pass that began after this request: one more if one is running now.
+            long wanted = (_busy ? 2 : 1) + Interlocked.Read(ref _passes);
+            Wake();
+            while (Interlocked.Read(ref _passes) < wanted && DateTime.UtcNow < deadline) Thread.Sleep(5);
+            if (_outbox.Length == 0) return true;
+            if (!_lastPassOk) return false;
         }
         return _outbox.Length == 0;
     }
@@ -103,6 +110,7 @@ public sealed class AnalyticsUploader : IAsyncDisposable, IDisposable
             {
                 await _wake.WaitAsync(delay, stop).ConfigureAwait(false);
                 _busy = true;
+                _lastPassOk = false;
                 delay = await Pass(stop).ConfigureAwait(false);
             }
             catch (OperationCanceledException) when (stop.IsCancellationRequested) { break; }
@@ -111,7 +119,11 @@ public sealed class AnalyticsUploader : IAsyncDisposable, IDisposable
                 Report(LogLevel.Warning, $"[Analytics]: outbox: {e.Message}");
                 delay = NextBackoff();
             }
-            finally { _busy = false; }
+            finally
+            {
+                _busy = false;
+                Interlocked.Increment(ref _passes);
+            }
         }
     }
 
@@ -124,7 +136,11 @@ public sealed class AnalyticsUploader : IAsyncDisposable, IDisposable
             ReadOnlySpan<EventProperty> props = [EventProperty.NumberText("Count", dropped)];
             _outbox.Append(_writer.Write(AnalyticsService.Product, DroppedEventName, props, _install(), DateTime.UtcNow));
         }
-        if (_endpoint == null || !_uploadsAllowed) return IdleDelay;
+        if (_endpoint == null || !_uploadsAllowed)
+        {
+            _lastPassOk = true;
+            return IdleDelay;
+        }
 
         long offset = 0;
         try
@@ -153,6 +169,7 @@ public sealed class AnalyticsUploader : IAsyncDisposable, IDisposable
         if (_down) Report(LogLevel.Information, $"[Analytics]: the collector at {_endpoint} answers again");
         _down = false;
         _failures = 0;
+        _lastPassOk = true;
         return IdleDelay;
     }
 
