@@ -106,14 +106,20 @@ public sealed class AnalyticsOutbox : IDisposable
         }
     }
 
-    /// <summary>Removes the first <paramref name="upTo"/> bytes (whole lines, as read).</summary>
-    public void RemovePrefix(long upTo)
+    /// <summary>Changes each time the outbox is cleared; offsets read before a change mean nothing after it.</summary>
+    public long Generation { get { lock (_gate) return _generation; } }
+
+    /// <summary>
+    /// Removes the first <paramref name="upTo"/> bytes (whole lines, as read), unless the outbox was cleared
+    /// since <paramref name="readInGeneration"/> (when given).
+    /// </summary>
+    public void RemovePrefix(long upTo, long readInGeneration = -1)
     {
         if (upTo <= 0) return;
         long snapshot, generation;
         lock (_gate)
         {
-            if (_disposed) return;
+            if (_disposed || (readInGeneration >= 0 && readInGeneration != _generation)) return;
             snapshot = _length;
             generation = _generation;
             if (upTo >= snapshot)
@@ -159,7 +165,7 @@ public sealed class AnalyticsOutbox : IDisposable
     /// </summary>
     public int DropOldest(long capBytes)
     {
-        long length = Length;
+        long length = Length, generation = Generation;
         if (length <= capBytes) return 0;
         long cutAtLeast = length - capBytes * 9 / 10;
         using var handle = OpenRead();
@@ -181,7 +187,7 @@ public sealed class AnalyticsOutbox : IDisposable
         }
         if (cut < 0) cut = length;
         handle.Dispose();
-        RemovePrefix(cut);
+        RemovePrefix(cut, generation);
         return dropped;
     }
 

@@ -142,7 +142,7 @@ public sealed class AnalyticsUploader : IAsyncDisposable, IDisposable
             return IdleDelay;
         }
 
-        long offset = 0;
+        long offset = 0, generation = _outbox.Generation;
         try
         {
             while (!stop.IsCancellationRequested)
@@ -154,17 +154,18 @@ public sealed class AnalyticsUploader : IAsyncDisposable, IDisposable
                 var result = valid.Count == 0 ? SendResult.Acknowledged : await Send(valid, 0, valid.Count, stop).ConfigureAwait(false);
                 if (result == SendResult.Failed) return NextBackoff();
                 offset = end;
+                if (_outbox.Generation != generation) break; // cleared meanwhile
                 // Long backlogs are compacted as they go, so a kill resends at most a megabyte.
                 if (offset >= 1024 * 1024)
                 {
-                    _outbox.RemovePrefix(offset);
+                    _outbox.RemovePrefix(offset, generation);
                     offset = 0;
                 }
             }
         }
         finally
         {
-            _outbox.RemovePrefix(offset);
+            _outbox.RemovePrefix(offset, generation);
         }
         if (_down) Report(LogLevel.Information, $"[Analytics]: the collector at {_endpoint} answers again");
         _down = false;
