@@ -46,11 +46,30 @@ public sealed class ProgressionAnalytics : Behaviour
         local.Pump(World.Log);
     }
 
-    public void OnGameStarted() => Send(ProgressionStatus.Start, "GameStarted");
-    public void OnLevelStarted(int levelNumber) => Send(ProgressionStatus.Start, LevelName(levelNumber));
-    public void OnLevelComplete(int levelNumber) => Send(ProgressionStatus.Complete, LevelName(levelNumber));
-    public void OnLevelFailed(int levelNumber) => Send(ProgressionStatus.Fail, LevelName(levelNumber));
-    public void OnLevelRestarted(int levelNumber) => Send(ProgressionStatus.Start, LevelName(levelNumber), "Restart");
+    public void OnGameStarted()
+    {
+        if (Sending) _sdk!.ProgressionEvent(ProgressionStatus.Start, "GameStarted");
+    }
+
+    public void OnLevelStarted(int levelNumber)
+    {
+        if (Sending) _sdk!.ProgressionEvent(ProgressionStatus.Start, LevelName(levelNumber));
+    }
+
+    public void OnLevelComplete(int levelNumber)
+    {
+        if (Sending) _sdk!.ProgressionEvent(ProgressionStatus.Complete, LevelName(levelNumber));
+    }
+
+    public void OnLevelFailed(int levelNumber)
+    {
+        if (Sending) _sdk!.ProgressionEvent(ProgressionStatus.Fail, LevelName(levelNumber));
+    }
+
+    public void OnLevelRestarted(int levelNumber)
+    {
+        if (Sending) _sdk!.ProgressionEvent(ProgressionStatus.Start, LevelName(levelNumber), "Restart");
+    }
 
     /// <summary>
     /// An ad event for the game-analytics service (the mediation source's interstitial and rewarded
@@ -65,11 +84,8 @@ public sealed class ProgressionAnalytics : Behaviour
 
     public static string LevelName(int levelNumber) => LevelPrefix + levelNumber.ToString(CultureInfo.InvariantCulture);
 
-    private void Send(ProgressionStatus status, string progression01, string? progression02 = null)
-    {
-        if (!_useCustomEvents || _sdk == null || !AnalyticsConsent.IsSharingAllowed) return;
-        _sdk.ProgressionEvent(status, progression01, progression02);
-    }
+    // Checked before a level's name is made, so a switched-off sender costs nothing.
+    private bool Sending => _useCustomEvents && _sdk != null && AnalyticsConsent.IsSharingAllowed;
 
     internal static void ResetInstance()
     {
