@@ -17,7 +17,7 @@ public sealed class InitHandler : Behaviour
         analytics.InstallId = PellowID.Value;
         ProgressionAnalytics.Instance.Init();
         ProductAnalytics.Instance.Init();
-        (_attribution ?? InstallAttribution.Instance)?.Initialize();
+        _attribution?.Initialize();
         World.Scenes.LoadScene(GameSceneName);
     }
 }
