@@ -31,19 +31,21 @@ public sealed class BossFightOffer : Goal, IReward
         {
             placement.AssignReward(this);
             placement.PlacementName = Placement;
-            placement.RVRequested += OnRequested;
             placement.Owner.SetActive(true);
         }
         else World.Log.Warning("[BossFightOffer]: no boss-fight placement in the scene; the offer waits");
         SwitchOtherOffers(false);
     }
 
-    private void OnRequested() => World.Log.Info("[BossFightOffer]: video asked for at level " + (Game?.LevelHandler.CurrentLevelNumber ?? 0));
+    private static int LevelNumber => Game?.LevelHandler.CurrentLevelNumber ?? 0;
+
+    private static void OnRequested() => ProductAnalytics.Instance.OnMonsterFightRVRequested(LevelNumber, RewardedEventType.Request);
 
     public void GetReward(int val)
     {
         if (!Close()) return;
         InvokeGoalReachedEvent();
+        ProductAnalytics.Instance.OnMonsterFightRVRequested(LevelNumber, RewardedEventType.Complete);
     }
 
     public void SkipReward()
@@ -51,6 +53,7 @@ public sealed class BossFightOffer : Goal, IReward
         if (!Close()) return;
         _portal?.SkipPortal();
         InvokeGoalReachedEvent();
+        ProductAnalytics.Instance.OnMonsterFightSkipped(LevelNumber);
     }
 
     /// <summary>Ends the offer: false when it was not open (a late answer, a second press).</summary>
@@ -60,7 +63,6 @@ public sealed class BossFightOffer : Goal, IReward
         _open = false;
         if (OfferPlacement is { } placement && ReferenceEquals(placement.Reward, this))
         {
-            placement.RVRequested -= OnRequested;
             placement.AssignReward(null);
             placement.Owner.SetActive(false);
         }
@@ -79,7 +81,6 @@ public sealed class BossFightOffer : Goal, IReward
         // A level left with the offer open takes the panel with it.
         if (_open && OfferPlacement is { } placement && ReferenceEquals(placement.Reward, this))
         {
-            placement.RVRequested -= OnRequested;
             placement.AssignReward(null);
             placement.Owner.SetActive(false);
         }
@@ -120,6 +121,8 @@ public sealed class BossFightOffer : Goal, IReward
         placement._noVideoMessage = note.Owner;
         placement._blockRaycast = block.Owner;
         placement._placementName = Placement;
+        // The placement is the boss fight's alone; a video that answers at once has closed the offer before this.
+        placement.RVRequested += OnRequested;
         note.Owner.SetActive(false);
         block.Owner.SetActive(false);
         host.Owner.SetActive(false);

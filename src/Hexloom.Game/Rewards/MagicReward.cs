@@ -86,13 +86,15 @@ public sealed class MagicReward : Behaviour, IReward
     public void OpenSpell()
     {
         if (_lastMagicIndex < 0 || Caster is not { } caster) return;
-        caster.OpenSpell(OfferedSpell);
+        var spell = OfferedSpell;
+        caster.OpenSpell(spell);
         if (GameStartup.Instance?.StateHandler?.PlayingState is { } playing) playing.ActiveRuneTutorial = true;
+        ProductAnalytics.Instance.OnInGameMagicUnlockRVRequested(LevelNumber, SpellName(spell), RewardedEventType.Complete);
         Hide();
     }
 
     /// <summary>Bound to the offer's button beside the request.</summary>
-    public void SendRequestEvent() => World.Log.Info($"[MagicReward]: level {LevelNumber} asks for {SpellName(OfferedSpell)}");
+    public void SendRequestEvent() => ProductAnalytics.Instance.OnInGameMagicUnlockRVRequested(LevelNumber, SpellName(OfferedSpell), RewardedEventType.Request);
 
     public void GetReward(int val) => OpenSpell();
 
@@ -105,14 +107,7 @@ public sealed class MagicReward : Behaviour, IReward
     }
 
     /// <summary>The rune store's name of a spell, as placements and analytics spell it.</summary>
-    public static string SpellName(SpellType spell) => spell switch
-    {
-        SpellType.Fireball => "Fireball",
-        SpellType.Lightnings => "Lightning",
-        SpellType.Tornado => "Tornado",
-        SpellType.Ice => "IceSpikes",
-        _ => "",
-    };
+    public static string SpellName(SpellType spell) => ProductAnalytics.SpellEventName(spell) ?? "";
 
     /// <summary>The corner panel: the spell's icon on a violet card and a video badge; the whole card is the button.</summary>
     public static MagicReward Build(World world, Component canvas) =>

@@ -105,13 +105,14 @@ public sealed class SkinReward : Behaviour, IReward
     {
         if (Shop is not { } shop || _prevItemShownIndex < 0) return;
         shop.GetRVPoint(_prevItemShownIndex, false);
+        ProductAnalytics.Instance.OnInGameSkinsUnlockRVRequested(LevelNumber, shop.HandsSkinName(_prevItemShownIndex), RewardedEventType.Complete);
         PlayRewardFX();
         Hide();
     }
 
     public void SendRequestEvent()
     {
-        if (Shop is { } shop) World.Log.Info($"[SkinReward]: level {LevelNumber} asks for {shop.HandsSkinName(_prevItemShownIndex)}");
+        if (Shop is { } shop) ProductAnalytics.Instance.OnInGameSkinsUnlockRVRequested(LevelNumber, shop.HandsSkinName(_prevItemShownIndex), RewardedEventType.Request);
     }
 
     public void GetReward(int val) => GetSkinPoint();

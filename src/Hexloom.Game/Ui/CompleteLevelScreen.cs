@@ -122,6 +122,7 @@ public sealed class CompleteLevelScreen : FinishLevelScreen
         _slider?.StopSlider();
         int showing = _showing;
         RewardedAdManager.Instance?.OpenRewardedAd(() => { if (showing == _showing) GetBonusCoinsFinishLevel(); }, BonusPlacement);
+        ProductAnalytics.Instance.OnFinishLevelRVRequested(LevelNumber, RewardedEventType.Request);
     }
 
     /// <summary>The bonus video's reward: the needle's multiplier times 100, then the lobby 2.8 s later.</summary>
@@ -136,6 +137,7 @@ public sealed class CompleteLevelScreen : FinishLevelScreen
         void Leave() { if (showing == _showing) ToLobby(); }
         if (ExtendedBehavior.Instance is { } timer) timer.Wait(ToLobbyDelay, Leave);
         else Leave();
+        ProductAnalytics.Instance.OnFinishLevelRVRequested(LevelNumber, RewardedEventType.Complete);
     }
 
     /// <summary>The spell-unlock presentation shown inside this screen, put back when the screen closes.</summary>

@@ -103,13 +103,24 @@ public sealed class GiftOffer : Behaviour
         Owner.SetActive(false);
     }
 
+    private static int LevelNumber => GameStartup.Instance?.LevelHandler.CurrentLevelNumber ?? 0;
+
+    private void OnGiftRequested() =>
+        ProductAnalytics.Instance.OnGiftSkinsUnlockRVRequested(LevelNumber, _coinsGift ? "" : Shop?.HandsSkinName(_selectedRVHandsIndex) ?? "", RewardedEventType.Request);
+
+    private void OnGiftSkipped() => ProductAnalytics.Instance.OnGiftSkinsSkipped(LevelNumber);
+
     private static CustomizationShop? Shop => GameStartup.Instance?.CustomizationShop is { IsDestroyed: false } shop ? shop : null;
 
     /// <summary>Pays the gift on offer.</summary>
     public void GetSelectedItemPoint()
     {
         if (_coinsGift || Shop is not { } shop) PayCoins();
-        else shop.GetRVPoint(_selectedRVHandsIndex, false);
+        else
+        {
+            shop.GetRVPoint(_selectedRVHandsIndex, false);
+            ProductAnalytics.Instance.OnGiftSkinsUnlockRVRequested(LevelNumber, shop.HandsSkinName(_selectedRVHandsIndex), RewardedEventType.Complete);
+        }
     }
 
     /// <summary>Where the rotation starts: one past the skin the last gift offered, kept across runs.</summary>
@@ -322,6 +333,9 @@ public sealed class GiftOffer : Behaviour
         placement._blockRaycast = block.Owner;
         placement._placementName = CoinsPlacement;
         offer._rvPlacement = placement;
+        // The panel's own placement: its requests and declines are the gift's.
+        placement.RVRequested += offer.OnGiftRequested;
+        placement.OfferSkipped += offer.OnGiftSkipped;
 
         offer.ResetParts();
         note.Owner.SetActive(false);

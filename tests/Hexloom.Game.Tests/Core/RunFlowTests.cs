@@ -171,6 +171,7 @@ public class RunFlowTests
         Assert.Equal(2, r.LevelNumber);
         Assert.Empty(r.Game.InterAd.Requests);
         Assert.Equal(["ClaimXGame", "ClaimXGame"], RewardedAdManager.Instance.Requests);
+        Assert.Equal((2, 1), (f.Analytics.Count("RV_XRewardClick"), f.Analytics.Count("RV_XRewardComplete")));
 
         // A video answered once the screen is gone pays nothing either.
         screen.GetBonusCoinsFinishLevel();

@@ -99,6 +99,7 @@ public sealed class CaptiveGiftTests : IDisposable
         Assert.Equal(1, SavedData.GetCustomHandsRVWatchedValue(infinity));
         Assert.Equal(1, DataSerializer.LoadData()!.CustomHandsRVWatched[infinity]); // saved at once
         Assert.Equal((coins, 1), (CoinsModel.CoinsAmount, s.Reached));
+        Assert.Equal((1, 1), (_fx.Analytics.Count("RV_GiftSkinUnlockClick"), _fx.Analytics.Count("RV_GiftSkinsUnlockComplete")));
 
         // The next gift goes on from there.
         s.Panel.AssignReward(s.Gift);

@@ -274,6 +274,7 @@ public sealed class LevelEndTests : IDisposable
         Assert.True(game.StateHandler!.PlayingState.ActiveRuneTutorial);
         Assert.False(magic.PanelShown);
         Assert.Equal(["UnlockSpellIngameFireball", "UnlockSpellIngameFireball"], RewardedAdManager.Instance.Requests);
+        Assert.Equal((2, 1), (_fx.Analytics.Count("RV_InGameSpellUnlockClick"), _fx.Analytics.Count("RV_InGameSpellUnlockComplete")));
     }
 
     [Fact]
@@ -315,6 +316,7 @@ public sealed class LevelEndTests : IDisposable
         Assert.Equal(1, DataSerializer.LoadData()!.CustomHandsRVWatched[offered]);
         Assert.False(skin.PanelShown);
         Assert.Equal("GetSkinIngame" + ShopSkinQueries.Skins[offered].Type, RewardedAdManager.Instance.Requests[^1]);
+        Assert.Equal((2, 1), (_fx.Analytics.Count("RV_InGameSkinUnlockClick"), _fx.Analytics.Count("RV_InGameSkinsUnlockComplete")));
 
         for (int i = 0; i < 20; i++)
         {
@@ -391,6 +393,8 @@ public sealed class LevelEndTests : IDisposable
         offer.SkipReward();
         Assert.Equal(1, reached);
         Assert.Equal(!watch, portal.IsSkipped);
+        Assert.Equal((watch ? 2 : 1, watch ? 1 : 0, watch ? 0 : 1),
+            (_fx.Analytics.Count("RV_MonsterFightRVClick"), _fx.Analytics.Count("RV_MonsterFightRVComplete"), _fx.Analytics.Count("RV_MonsterFightSkipped")));
     }
 
     private sealed class CompletingAdsSource : IAdsSource
