@@ -12,6 +12,7 @@ public static class ServerHost
         builder.Logging.SetMinimumLevel(LogLevel.Warning);
         var app = builder.Build();
         app.MapGet("/health", () => Results.Text("ok"));
+        Hexloom.Server.XPromo.XPromoEndpoints.MapXPromo(app, app.Configuration["catalogue"]);
         return app;
     }
 }

@@ -37,5 +37,6 @@ internal static class GameStatics
         TimeSpeed.ResetClassState();
         EnemyRuned.ResetClassEvents();
         RunedChestsGoal.ResetClassEvents();
+        XPromoManager.ResetClassState();
     }
 }
