@@ -23,6 +23,9 @@ internal sealed class FfmpegDecoder : IDisposable
 {
     public const int MaxWidth = 1920, MaxHeight = 1080;
     private const int QueueDepth = 4;
+    /// <summary>A decoder nobody has asked for frames this long is abandoned (its world was dropped) and ends itself.</summary>
+    internal static TimeSpan AbandonAfter { get; set; } = TimeSpan.FromSeconds(5);
+    private long _lastPoll = Environment.TickCount64;
 
     private readonly string _input;
     private readonly string _protocols;
@@ -44,6 +47,9 @@ internal sealed class FfmpegDecoder : IDisposable
     }
 
     public DecoderState State => _state;
+    /// <summary>True once the decoder has ended its child process (disposed, or abandoned).</summary>
+    public bool IsStopped => _stop.IsCancellationRequested;
+    public int? ProcessId { get { lock (_gate) return _process is { } p && !_stop.IsCancellationRequested ? p.Id : null; } }
     public string? Error => _error;
     public int Width { get; private set; }
     public int Height { get; private set; }
@@ -68,8 +74,14 @@ internal sealed class FfmpegDecoder : IDisposable
     /// The newest decoded frame whose index is at most <paramref name="wanted"/>; older ones are dropped (a late frame is
     /// skipped, not shown). Null when none is due yet. Give the frame back with <see cref="Recycle"/>.
     /// </summary>
+    /// <summary>Tells the decoder its player is still there.</summary>
+    public void KeepAlive() => Volatile.Write(ref _lastPoll, Environment.TickCount64);
+
+    private bool Abandoned => Environment.TickCount64 - Volatile.Read(ref _lastPoll) > AbandonAfter.TotalMilliseconds;
+
     public VideoFrame? TakeUpTo(long wanted)
     {
+        KeepAlive();
         VideoFrame? best = null;
         while (true)
         {
@@ -181,7 +193,15 @@ internal sealed class FfmpegDecoder : IDisposable
                 break;
             }
             frame.Index = index++;
-            try { _ready.Add(frame, _stop.Token); }
+            try
+            {
+                while (!_ready.TryAdd(frame, 250, _stop.Token))
+                {
+                    if (!Abandoned) continue;
+                    Dispose();
+                    return;
+                }
+            }
             catch (OperationCanceledException) { return; }
         }
         if (_stop.IsCancellationRequested) return;

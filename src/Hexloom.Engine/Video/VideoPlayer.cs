@@ -41,6 +41,7 @@ public sealed class VideoPlayer : Behaviour
     public RenderTexture? TargetTexture { get; set; }
 
     public bool IsPrepared => _prepared;
+    internal FfmpegDecoder? Decoder => _decoder;
     public bool IsPlaying => _prepared && _playRequested && _decoder != null && !_decoder.IsDrained;
     public int Width => _decoder?.Width ?? 0;
     public int Height => _decoder?.Height ?? 0;
@@ -140,6 +141,7 @@ public sealed class VideoPlayer : Behaviour
         }
         var d = _decoder;
         if (d == null) return;
+        d.KeepAlive();
         if (d.State == DecoderState.Failed) { RaiseError(d.Error ?? "the video could not be decoded"); return; }
         if (!_prepared)
         {

@@ -102,14 +102,16 @@ public sealed class XPromoLobbyPresenter : Behaviour
     {
         if (manager == null || manager.IsDestroyed) return;
         var game = GameStartup.Instance;
-        var state = game?.StateHandler?.StateMachine.CurrentState;
+        // Without the game's flow (a bare scene) the client is switched by whoever built it.
+        if (game == null || game.IsDestroyed) return;
+        var state = game.StateHandler?.StateMachine.CurrentState;
         var lobby = state as TutorialState;
         if (!ReferenceEquals(lobby, _lobby))
         {
-            if (_lobby != null && game != null) game.LevelDrawing.LeftButtonPressedFirst -= OnFirstTap;
+            if (_lobby != null) game.LevelDrawing.LeftButtonPressedFirst -= OnFirstTap;
             _lobby = lobby;
             _tapped = false;
-            if (lobby != null && game != null) game.LevelDrawing.LeftButtonPressedFirst += OnFirstTap;
+            if (lobby != null) game.LevelDrawing.LeftButtonPressedFirst += OnFirstTap;
         }
         bool show = lobby != null && !_tapped;
         if (manager.Owner.ActiveSelf != show) manager.Owner.SetActive(show);

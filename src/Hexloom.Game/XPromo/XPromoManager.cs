@@ -44,8 +44,14 @@ public sealed class XPromoManager : Behaviour
         }
         cacheManager ??= GetComponentInChildren<CacheManager>(includeInactive: true);
         if (cacheManager == null) { World.Log.Error("[XPromoManager]: no CacheManager under the client"); return; }
+        _cyclePending = true;
         StartRoutine(Cycle());
     }
+
+    [RuntimeOnly] private bool _cyclePending;
+
+    /// <summary>True while this cycle's request or the cache's sync is still under way.</summary>
+    public bool Busy => _cyclePending || RequestRoutine is { IsRunning: true } || cacheManager?.SyncRoutine is { IsRunning: true };
 
     private bool IsSwitchedOn(SceneObject obj)
     {
@@ -61,12 +67,15 @@ public sealed class XPromoManager : Behaviour
     {
         // The cycle starts once everything under the client is awake.
         yield return null;
+        _cyclePending = false;
         cacheManager!.FindCacheFile();
         TryPost(ServerUrl, ObjectToJSON(BuildBody()), GetForProject, debugging: true);
     }
 
     protected override void OnDisable()
     {
+        _cyclePending = false;
+        RequestRoutine = null;
         foreach (var o in XPromoObjects)
         {
             o.OnNoInternet -= ShowNoInternet;
@@ -231,6 +240,8 @@ public sealed class XPromoManager : Behaviour
     internal static void ResetClassState()
     {
         CacheManager.ResetInstance();
+        XPromoSafety.RequestTimeout = XPromoSafety.DefaultRequestTimeout;
+        XPromoSafety.DownloadTimeout = XPromoSafety.DefaultDownloadTimeout;
         XPromoADObject.ResetClassState();
         LocalCrossPromoAttribution.Current = new LocalCrossPromoAttribution(GameStorage.Log);
     }

@@ -11,8 +11,12 @@ public static class XPromoSafety
     public const int MaxCreativesPerProject = 10;
     public const long MaxListBytes = 1024 * 1024;
     public const long MaxVideoBytes = 20L * 1024 * 1024;
-    public static readonly TimeSpan RequestTimeout = TimeSpan.FromSeconds(10);
-    public static readonly TimeSpan DownloadTimeout = TimeSpan.FromSeconds(60);
+    public static readonly TimeSpan DefaultRequestTimeout = TimeSpan.FromSeconds(10);
+    public static readonly TimeSpan DefaultDownloadTimeout = TimeSpan.FromSeconds(60);
+    /// <summary>How long a list request may take (tests shorten it).</summary>
+    public static TimeSpan RequestTimeout { get; set; } = DefaultRequestTimeout;
+    /// <summary>How long a video download may take (tests shorten it).</summary>
+    public static TimeSpan DownloadTimeout { get; set; } = DefaultDownloadTimeout;
 
     /// <summary>1 to 64 letters, digits, '-' or '_': an id that can name a file.</summary>
     public static bool IsValidCreativeId(string? id)
