@@ -98,6 +98,14 @@ public sealed class XPromoLobbyPresenter : Behaviour
     [RuntimeOnly] private TutorialState? _lobby;
     [RuntimeOnly] private bool _tapped;
 
+    protected override void Update()
+    {
+        // Developer keys: U makes the server due at the next lobby, Y puts it off for ten years.
+        if (!DevOptions.Enabled || manager?.cacheManager is not { } cache) return;
+        if (World.Input.WasKeyPressed(Key.U)) { cache.UpdateButton(); World.Log.Info("[XPromo]: the server is asked at the next lobby"); }
+        if (World.Input.WasKeyPressed(Key.Y)) { cache.UpdateButtonToFuture(); World.Log.Info("[XPromo]: the server is not asked for ten years"); }
+    }
+
     protected override void LateUpdate()
     {
         if (manager == null || manager.IsDestroyed) return;
