@@ -78,7 +78,7 @@ def orbit_hop(f, t, hue):
     forward = int(t / SECONDS * 2) % 2 == 0
     (x0, y0, r0, _), (x1, y1, r1, _) = planets if forward else planets[::-1]
     bx = x0 + (x1 - x0) * p
-    by = y0 - r0 + ((y1 - r1) - (y0 - r0)) * p - math.sin(p * math.pi) * 120
+    by = y0 - r0 + ((y1 - r1) - (y0 - r0)) * p - math.sin(p * math.pi) * 80
     f.circle(bx, by + 8, 20, (30, 20, 50))
     f.circle(bx, by, 20, (255, 235, 90))
     f.circle(bx - 6, by - 6, 6, (255, 255, 220))
