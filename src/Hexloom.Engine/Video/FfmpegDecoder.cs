@@ -9,6 +9,10 @@ internal sealed class VideoFrame(byte[] pixels)
 {
     public byte[] Pixels { get; } = pixels;
     public long Index { get; set; }
+    /// <summary>The frame already scaled to the player's texture size on the decoding thread, when one was asked for.</summary>
+    public byte[]? Scaled { get; set; }
+    public int ScaledWidth { get; set; }
+    public int ScaledHeight { get; set; }
 }
 
 internal enum DecoderState { Probing, Decoding, Ended, Failed }
@@ -74,6 +78,15 @@ internal sealed class FfmpegDecoder : IDisposable
     /// The newest decoded frame whose index is at most <paramref name="wanted"/>; older ones are dropped (a late frame is
     /// skipped, not shown). Null when none is due yet. Give the frame back with <see cref="Recycle"/>.
     /// </summary>
+    private (int w, int h) _outputSize;
+    private readonly object _sizeGate = new();
+
+    /// <summary>The size the player draws into; frames are scaled to it on the decoding thread (0 × 0: none).</summary>
+    public void SetOutputSize(int width, int height)
+    {
+        lock (_sizeGate) _outputSize = (width, height);
+    }
+
     /// <summary>Tells the decoder its player is still there.</summary>
     public void KeepAlive() => Volatile.Write(ref _lastPoll, Environment.TickCount64);
 
@@ -193,6 +206,7 @@ internal sealed class FfmpegDecoder : IDisposable
                 break;
             }
             frame.Index = index++;
+            ScaleForOutput(frame);
             try
             {
                 while (!_ready.TryAdd(frame, 250, _stop.Token))
@@ -208,6 +222,20 @@ internal sealed class FfmpegDecoder : IDisposable
         p.WaitForExit();
         if (index == 0) Fail("no frame decoded: " + FirstLine(stderr.Result, $"exit code {p.ExitCode}"));
         else _state = DecoderState.Ended;
+    }
+
+    private void ScaleForOutput(VideoFrame frame)
+    {
+        (int w, int h) size;
+        lock (_sizeGate) size = _outputSize;
+        if (size.w <= 0 || size.h <= 0 || (size.w == Width && size.h == Height)) return;
+        if (frame.Scaled == null || frame.ScaledWidth != size.w || frame.ScaledHeight != size.h)
+        {
+            frame.Scaled = new byte[size.w * size.h * 4];
+            frame.ScaledWidth = size.w;
+            frame.ScaledHeight = size.h;
+        }
+        FrameScaler.Scale(frame.Pixels, Width, Height, frame.Scaled, size.w, size.h);
     }
 
     private static int ReadFull(Stream s, byte[] buffer)

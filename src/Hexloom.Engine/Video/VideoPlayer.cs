@@ -56,8 +56,7 @@ public sealed class VideoPlayer : Behaviour
     public event Action<VideoPlayer, string> ErrorReceived = delegate { };
 
     /// <summary>Whether videos can be decoded on this machine (ffmpeg and ffprobe are installed).</summary>
-    public static bool IsDecoderAvailable => _available ??= FfmpegDecoder.IsAvailable();
-    private static bool? _available;
+    public static bool IsDecoderAvailable => FfmpegDecoder.IsAvailable();
 
     /// <summary>Starts decoding; <see cref="PrepareCompleted"/> follows when the first frame is ready.</summary>
     public void Prepare()
@@ -165,7 +164,12 @@ public sealed class VideoPlayer : Behaviour
             d.Recycle(_shown);
         }
         _shown = frame;
-        if (TargetTexture != null) FrameScaler.Blit(frame.Pixels, d.Width, d.Height, TargetTexture);
+        var target = TargetTexture;
+        if (target == null) return;
+        // Scaling runs on the decoding thread; only the first frames after a new target are scaled here.
+        d.SetOutputSize(target.Width, target.Height);
+        if (frame.Scaled != null && frame.ScaledWidth == target.Width && frame.ScaledHeight == target.Height) target.WriteFrame(frame.Scaled);
+        else FrameScaler.Blit(frame.Pixels, d.Width, d.Height, target);
     }
 
     protected override void OnDisable() => Stop();
