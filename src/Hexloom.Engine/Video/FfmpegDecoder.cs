@@ -42,8 +42,20 @@ internal sealed class FfmpegDecoder : IDisposable
     private volatile DecoderState _state = DecoderState.Probing;
     private string? _error;
 
+    private static readonly ConcurrentDictionary<FfmpegDecoder, byte> Live = new();
+
+    static FfmpegDecoder()
+    {
+        // Children must not outlive the game.
+        AppDomain.CurrentDomain.ProcessExit += (_, _) =>
+        {
+            foreach (var d in Live.Keys) d.Dispose();
+        };
+    }
+
     public FfmpegDecoder(string input, bool isNetwork, bool loop)
     {
+        Live[this] = 0;
         _input = isNetwork ? input : "file:" + Path.GetFullPath(input);
         _protocols = isNetwork ? "http,https,tcp,tls" : "file";
         _loop = loop;
@@ -146,7 +158,14 @@ internal sealed class FfmpegDecoder : IDisposable
         foreach (var a in new[] { "-v", "error", "-protocol_whitelist", _protocols, "-rw_timeout", "10000000", "-f", "mov", "-select_streams", "v:0",
                      "-show_entries", "stream=width,height,r_frame_rate", "-of", "csv=p=0", "-i", _input })
             info.ArgumentList.Add(a);
-        using var p = Start(info);
+        Process p;
+        lock (_gate)
+        {
+            if (_stop.IsCancellationRequested) return false;
+            p = Start(info);
+            _process = p;
+        }
+        using var _ = p;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
         if (!p.WaitForExit(15_000)) { Kill(p); Fail("ffprobe did not answer within 15 s"); return false; }
@@ -270,6 +289,7 @@ internal sealed class FfmpegDecoder : IDisposable
         {
             if (_stop.IsCancellationRequested) return;
             _stop.Cancel();
+            Live.TryRemove(this, out _);
             if (_process != null) { Kill(_process); _process.Dispose(); }
         }
     }
