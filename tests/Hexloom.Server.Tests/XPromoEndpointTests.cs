@@ -7,6 +7,8 @@ using Microsoft.AspNetCore.Builder;
 
 namespace Hexloom.Server.Tests;
 
+using Task = System.Threading.Tasks.Task;
+
 public class XPromoEndpointTests : IAsyncLifetime
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("hexloom-server-").FullName;

@@ -200,7 +200,7 @@ public sealed class XPromoADObject : Behaviour
         GameStorage.Settings.SetInt(creative.creativeId + XPromoManager.ShownSuffix, 0);
         GetUserParameters(parameters =>
         {
-            LocalCrossPromoAttribution.Current.RecordCrossPromoteImpression(project.projectId, ApplicationInfo.CompanyName, parameters);
+            InstallAttribution.RecordCrossPromoteImpression(project.projectId, ApplicationInfo.CompanyName, parameters);
         });
         ImpressionReported(this);
     }
@@ -217,7 +217,7 @@ public sealed class XPromoADObject : Behaviour
         if (project == null) return;
         GetUserParameters(parameters =>
         {
-            LocalCrossPromoAttribution.Current.AttributeAndOpenStore(project.projectId, ApplicationInfo.CompanyName, parameters, OnOpenStoreLinkGenerated);
+            InstallAttribution.AttributeAndOpenStore(project.projectId, ApplicationInfo.CompanyName, parameters, OnOpenStoreLinkGenerated);
         });
     }
 

@@ -243,7 +243,6 @@ public sealed class XPromoManager : Behaviour
         XPromoSafety.RequestTimeout = XPromoSafety.DefaultRequestTimeout;
         XPromoSafety.DownloadTimeout = XPromoSafety.DefaultDownloadTimeout;
         XPromoADObject.ResetClassState();
-        LocalCrossPromoAttribution.Current = new LocalCrossPromoAttribution(GameStorage.Log);
     }
 
     public void EnableXpromoObjects() => Owner.SetActive(true);

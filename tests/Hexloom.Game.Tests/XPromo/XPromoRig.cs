@@ -19,7 +19,7 @@ public sealed class XPromoRig : IDisposable
     {
         ServicesConfig.Configure(services, null, null);
         CacheManager.UtcNow = () => Now;
-        LocalCrossPromoAttribution.Current = Attribution;
+        AnalyticsPlatform.Use(Attribution);
         World = Game.NewWorld();
         Manager = XPromoLayout.Build(World);
     }
@@ -70,12 +70,13 @@ public sealed class XPromoRig : IDisposable
         Manager.Owner.SetActive(false);
         foreach (var root in World.Roots.ToArray()) World.DestroyImmediate(root);
         ServicesConfig.Reset();
+        AnalyticsPlatform.Use(null);
         Game.Dispose();
     }
 }
 
-/// <summary>Remembers the attribution calls and answers store links as the local attribution would.</summary>
-public sealed class RecordingAttribution : ICrossPromoAttribution
+/// <summary>Analytics services that remember the attribution calls and answer store links as the local ones do.</summary>
+public sealed class RecordingAttribution : IAnalyticsSdk
 {
     public List<(string appId, string campaign, IReadOnlyDictionary<string, string> parameters, bool seenAtCall)> Impressions { get; } = [];
     public List<(string appId, IReadOnlyDictionary<string, string> parameters)> Clicks { get; } = [];
@@ -84,11 +85,21 @@ public sealed class RecordingAttribution : ICrossPromoAttribution
     public void RecordCrossPromoteImpression(string appId, string campaign, IReadOnlyDictionary<string, string> parameters) =>
         Impressions.Add((appId, campaign, parameters, GameStorage.Settings.HasKey(parameters["af_ad_id"] + "_shown")));
 
-    public void AttributeAndOpenStore(string appId, string campaign, IReadOnlyDictionary<string, string> parameters, Action<string> onLinkGenerated)
+    public void AttributeAndOpenStore(string appId, string campaign, IReadOnlyDictionary<string, string> parameters, Action<string> onStoreLinkGenerated)
     {
         Clicks.Add((appId, parameters));
-        onLinkGenerated(LinkToAnswer ?? LocalCrossPromoAttribution.StoreLink(appId, campaign, parameters));
+        onStoreLinkGenerated(LinkToAnswer ?? LocalAnalyticsSdk.StoreLink(appId, campaign, "", parameters));
     }
+
+    public void InitializeGameAnalytics() { }
+    public void SubscribeImpressionRevenue() { }
+    public void OnAdImpression(string adNetwork, string adFormat, string placement, double revenue) { }
+    public void ProgressionEvent(ProgressionStatus status, string progression01, string? progression02 = null) { }
+    public void AdEvent(AdAction action, AdType adType, string adNetwork, string placement) { }
+    public void InitializeProductClient() { }
+    public void LogEvent(string eventName) { }
+    public void LogEvent(string eventName, ReadOnlySpan<EventProperty> properties) { }
+    public void StartAttribution(AttributionSettings settings) { }
 }
 
 public sealed class RecordingUrlOpener : IUrlOpener

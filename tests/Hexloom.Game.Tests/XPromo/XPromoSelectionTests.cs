@@ -146,7 +146,8 @@ public class XPromoSelectionTests
         Assert.Equal(slot.adsData.project!.projectId, click.appId);
         var link = Assert.Single(opener.Opened);
         Assert.Equal("https", link.Scheme);
-        Assert.Contains(Uri.EscapeDataString(slot.adsData.project.projectId), link.Query);
+        Assert.Contains(Uri.EscapeDataString(slot.adsData.project.projectId), link.AbsoluteUri);
+        Assert.Contains("af_ad_id=" + slot.adsData.creative!.creativeId, link.Query);
 
         rig.Attribution.LinkToAnswer = "javascript:alert(1)";
         slot.OpenGameLink();
