@@ -26,9 +26,11 @@ public sealed class CacheManager : Behaviour
     public static Func<DateTime> UtcNow { get; set; } = () => DateTime.UtcNow;
 
     private static readonly List<Task<DownloadResult>> _downloads = [];
+    // Downloads end on other threads; their failures are logged from the main loop.
+    private static readonly System.Collections.Concurrent.ConcurrentQueue<string> _failures = new();
 
     /// <summary>Downloads started and not yet collected (tests wait for them).</summary>
-    public static IReadOnlyList<Task<DownloadResult>> Downloads => _downloads;
+    public static IReadOnlyList<Task<DownloadResult>> Downloads { get { lock (_downloads) return _downloads.ToArray(); } }
 
     /// <summary>The routine of the last sync, while it runs.</summary>
     [RuntimeOnly] public Routine? SyncRoutine;
@@ -45,6 +47,11 @@ public sealed class CacheManager : Behaviour
         self = this;
     }
 
+    protected override void Update()
+    {
+        while (_failures.TryDequeue(out var failure)) World.Log.Warning(failure);
+    }
+
     protected override void OnDestroy()
     {
         if (ReferenceEquals(self, this)) self = null;
@@ -54,6 +61,7 @@ public sealed class CacheManager : Behaviour
     {
         self = null;
         lock (_downloads) _downloads.Clear();
+        _failures.Clear();
         UtcNow = () => DateTime.UtcNow;
     }
 
@@ -188,11 +196,15 @@ public sealed class CacheManager : Behaviour
         }
         creative.pathToVideo = VideoAddress(creative.creativeId)!;
         var task = WebClient.Of(world).Download(uri, path, XPromoSafety.MaxVideoBytes, XPromoSafety.DownloadTimeout);
-        lock (_downloads) _downloads.Add(task);
+        lock (_downloads)
+        {
+            _downloads.RemoveAll(t => t.IsCompleted);
+            _downloads.Add(task);
+        }
         string id = creative.creativeId;
         task.ContinueWith(t =>
         {
-            if (!t.Result.Succeeded) log?.Warning($"[CacheManager]: download of '{id}' failed: {t.Result.Error}");
+            if (!t.Result.Succeeded) _failures.Enqueue($"[CacheManager]: download of '{id}' failed: {t.Result.Error}");
         }, TaskContinuationOptions.ExecuteSynchronously);
     }
 

@@ -100,11 +100,12 @@ public sealed class XPromoADObject : Behaviour
                 Owner.SetActive(false);
                 return;
             }
-            videoPlayer!.Source = VideoSource.Url;
+            if (videoPlayer == null) { World.Log.Error($"[XPromoADObject]: '{Owner.Name}' has no video player"); return; }
+            videoPlayer.Source = VideoSource.Url;
             videoPlayer.Url = url;
             _playback = StartRoutine(Playback());
         }
-        catch (Exception e) when (e is InvalidOperationException or NullReferenceException or ArgumentException)
+        catch (Exception e) when (e is InvalidOperationException or ArgumentException or IOException)
         {
             World.Log.Error(e.Message + " " + e.StackTrace);
         }
@@ -127,11 +128,12 @@ public sealed class XPromoADObject : Behaviour
                 ShowTexture(poster);
                 return;
             }
-            videoPlayer!.Source = VideoSource.VideoClip;
+            if (videoPlayer == null) { World.Log.Error($"[XPromoADObject]: '{Owner.Name}' has no video player"); return; }
+            videoPlayer.Source = VideoSource.VideoClip;
             videoPlayer.Clip = clip;
             _playback = StartRoutine(Playback());
         }
-        catch (Exception e) when (e is InvalidOperationException or NullReferenceException or ArgumentException)
+        catch (Exception e) when (e is InvalidOperationException or ArgumentException or IOException)
         {
             World.Log.Error(e.Message);
         }
