@@ -32,6 +32,7 @@ public static class XPromoLayout
         title.Bold = true;
         title.Outline = true;
         title.OutlineWidth = 4f;
+        manager.title = title;
 
         for (int i = 0; i < SlotCount; i++)
         {

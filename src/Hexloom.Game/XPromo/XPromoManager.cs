@@ -22,6 +22,8 @@ public sealed class XPromoManager : Behaviour
     public CacheManager? cacheManager;
     /// <summary>The offline dialog; the layout puts it on its own canvas.</summary>
     public XPromoDialog? dialog;
+    /// <summary>The heading over the slots; shown only while a slot shows something.</summary>
+    public Hexloom.Engine.Ui.Text? title;
 
     /// <summary>The request routine of this cycle, while it runs.</summary>
     [RuntimeOnly] public Routine? RequestRoutine;
@@ -70,6 +72,14 @@ public sealed class XPromoManager : Behaviour
         _cyclePending = false;
         cacheManager!.FindCacheFile();
         TryPost(ServerUrl, ObjectToJSON(BuildBody()), GetForProject, debugging: true);
+    }
+
+    protected override void LateUpdate()
+    {
+        if (title == null) return;
+        bool any = false;
+        foreach (var o in XPromoObjects) any |= o.Owner.ActiveInHierarchy && o.IsShowing;
+        if (title.Owner.ActiveSelf != any) title.Owner.SetActive(any);
     }
 
     protected override void OnDisable()

@@ -106,6 +106,8 @@ public class XPromoSelectionTests
         rig.RunCycle();
         var slot = rig.Slots.First(s => s.Owner.ActiveSelf);
         rig.TickUntil(() => slot.IsShowing);
+        rig.World.Tick(1f / 60f);
+        Assert.True(rig.Manager.title!.Owner.ActiveSelf);
         Assert.NotNull(slot.VideoTexture);
         Assert.Equal(slot.adsData.projectName, slot.gameNameText!.Value);
         Assert.DoesNotContain(rig.Attribution.Impressions, i => i.parameters["af_ad_id"] == slot.adsData.creative!.creativeId);

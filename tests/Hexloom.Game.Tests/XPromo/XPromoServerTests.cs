@@ -191,6 +191,8 @@ public class XPromoServerTests : IAsyncLifetime
         // Nothing was written beside the data folder either.
         Assert.Empty(Directory.GetFiles(Path.GetDirectoryName(rig.DataPath)!, "*evil*"));
         Assert.Empty(Directory.GetFiles(Path.GetDirectoryName(rig.DataPath)!, "vid_*"));
+        // Nothing shown, no heading: an answer that cannot be read leaves the slots empty this time.
+        if (kind is "invalid-json" or "not-a-list") Assert.False(rig.Manager.title!.Owner.ActiveSelf);
         if (kind == "ids") Assert.Equal(5, rig.Game.Warnings.Count(w => w.Contains("is not 1-64 letters")));
         if (kind == "schemes") Assert.Equal(4, rig.Game.Warnings.Count(w => w.Contains("refused address")));
     }
