@@ -27,6 +27,7 @@ public sealed class XPromoManager : Behaviour
 
     /// <summary>The request routine of this cycle, while it runs.</summary>
     [RuntimeOnly] public Routine? RequestRoutine;
+    [RuntimeOnly] private bool _cyclePending;
 
     /// <summary>The server address for list requests, or null when no services are configured (an offline device).</summary>
     public static Uri? ServerUrl => ServicesConfig.BaseUrl is { } b ? new Uri(b.AbsoluteUri.TrimEnd('/') + RequestPath) : null;
@@ -49,8 +50,6 @@ public sealed class XPromoManager : Behaviour
         _cyclePending = true;
         StartRoutine(Cycle());
     }
-
-    [RuntimeOnly] private bool _cyclePending;
 
     /// <summary>True while this cycle's request or the cache's sync is still under way.</summary>
     public bool Busy => _cyclePending || RequestRoutine is { IsRunning: true } || cacheManager?.SyncRoutine is { IsRunning: true };
