@@ -97,6 +97,31 @@ public class XPromoServerTests : IAsyncLifetime
     }
 
     [Fact]
+    public void A_downloaded_video_that_does_not_play_sends_the_client_back_to_the_built_in_list_once()
+    {
+        using var rig = new XPromoRig(_url);
+        rig.RunCycle();
+        After(rig, TimeSpan.FromDays(3));
+        rig.RunCycle();
+        foreach (var f in Directory.GetFiles(rig.DataPath, "vid_*.mp4")) File.WriteAllBytes(f, Enumerable.Repeat((byte)7, 4000).ToArray());
+
+        After(rig, TimeSpan.FromDays(1));
+        rig.RunCycle();
+        Assert.False(rig.Cache.isBuiltinCache);
+        rig.TickUntil(() => rig.Cache.isBuiltinCache);
+        rig.TickUntil(() => rig.Slots.All(s => s.IsShowing));
+        Assert.All(rig.Slots, s => Assert.True(s.adsData.creative!.isResources));
+        Assert.True(XPromoJson.ParseProjectsList(File.ReadAllText(rig.CacheFile)).projects.All(p => p.creatives.All(c => c.isResources)));
+        Assert.Contains(rig.Game.Warnings, w => w.Contains("cannot be played"));
+
+        // Already on the built-in list, a failing clip changes nothing more.
+        int resets = rig.Game.Warnings.Count(w => w.Contains("cannot be played"));
+        rig.Manager.TryRestoreState();
+        Assert.True(rig.Cache.isBuiltinCache);
+        Assert.Equal(resets, rig.Game.Warnings.Count(w => w.Contains("cannot be played")));
+    }
+
+    [Fact]
     public void A_sync_deletes_withdrawn_downloads_new_keeps_unchanged_and_a_failed_download_keeps_the_old_file()
     {
         using var rig = new XPromoRig(_url);
