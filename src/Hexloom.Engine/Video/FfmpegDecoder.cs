@@ -27,8 +27,8 @@ internal sealed class FfmpegDecoder : IDisposable
 {
     public const int MaxWidth = 1920, MaxHeight = 1080;
     private const int QueueDepth = 4;
-    /// <summary>A decoder nobody has asked for frames this long is abandoned (its world was dropped) and ends itself.</summary>
-    internal static TimeSpan AbandonAfter { get; set; } = TimeSpan.FromSeconds(5);
+    /// <summary>A decoder nobody has asked for frames this long is abandoned (its world was dropped) and ends itself; a player that comes back starts a new one.</summary>
+    internal static TimeSpan AbandonAfter { get; set; } = TimeSpan.FromSeconds(2);
     private long _lastPoll = Environment.TickCount64;
 
     private readonly string _input;

@@ -31,6 +31,8 @@ public sealed class VideoPlayer : Behaviour
     [RuntimeOnly] private double _time;
     [RuntimeOnly] private VideoFrame? _shown;
     [RuntimeOnly] private string? _pendingError;
+    [RuntimeOnly] private string? _input;
+    [RuntimeOnly] private bool _network;
 
     public VideoSource Source { get; set; } = VideoSource.Url;
     /// <summary>A file path, a "file://" address or an http(s) address.</summary>
@@ -83,6 +85,8 @@ public sealed class VideoPlayer : Behaviour
         if (string.IsNullOrEmpty(input)) { _pendingError = "no video was given"; return; }
         if (!network && !File.Exists(input)) { _pendingError = $"'{input}' does not exist"; return; }
         if (!IsDecoderAvailable) { _pendingError = "ffmpeg is not installed"; return; }
+        _input = input;
+        _network = network;
         _decoder = new FfmpegDecoder(input, network, IsLooping);
     }
 
@@ -141,6 +145,14 @@ public sealed class VideoPlayer : Behaviour
         var d = _decoder;
         if (d == null) return;
         d.KeepAlive();
+        if (d.IsStopped && _input != null)
+        {
+            // The loop stalled long enough for the decoder to think it was dropped: start again from the top.
+            _decoder = d = new FfmpegDecoder(_input, _network, IsLooping);
+            _time = 0;
+            _shown = null;
+            return;
+        }
         if (d.State == DecoderState.Failed) { RaiseError(d.Error ?? "the video could not be decoded"); return; }
         if (!_prepared)
         {

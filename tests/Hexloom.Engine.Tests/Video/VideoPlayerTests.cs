@@ -112,6 +112,8 @@ public class VideoPlayerTests : IDisposable
             var sw = Stopwatch.StartNew();
             while (!decoder.IsStopped) { Assert.True(sw.Elapsed < TimeSpan.FromSeconds(10), "the decoder kept running"); Thread.Sleep(50); }
             Assert.True(ProcessEnded(pid));
+            // The loop comes back (it had only stalled): the player starts a new decoder and plays on.
+            TickUntil(world, () => player.Decoder != decoder && player.IsPlaying && player.Frame >= 3);
 
             var (world2, player2) = NewPlayer();
             player2.Url = clip;
