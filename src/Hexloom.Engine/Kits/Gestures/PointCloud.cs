@@ -164,9 +164,12 @@ public static class PointCloud
     /// <paramref name="stride"/>-th point so hand tremble cancels out: about 0 for a zig-zag that ends the way it
     /// started, 2π for one loop, 4π for two.
     /// </summary>
-    public static float NetTurning(ReadOnlySpan<Vector2> pts, int stride = 2)
+    public static float NetTurning(ReadOnlySpan<Vector2> pts, int stride = 2) => Turning(pts, stride, out _);
+
+    private static float Turning(ReadOnlySpan<Vector2> pts, int stride, out float total)
     {
-        float total = 0f;
+        float net = 0f;
+        total = 0f;
         Vector2 prevDir = default;
         bool have = false;
         for (int i = stride; i < pts.Length; i += stride)
@@ -175,14 +178,14 @@ public static class PointCloud
             if (d.LengthSquared() < 1e-10f) continue;
             if (have)
             {
-                float cross = prevDir.X * d.Y - prevDir.Y * d.X;
-                float dot = Vector2.Dot(prevDir, d);
-                total += MathF.Atan2(cross, dot);
+                float a = MathF.Atan2(prevDir.X * d.Y - prevDir.Y * d.X, Vector2.Dot(prevDir, d));
+                net += a;
+                total += MathF.Abs(a);
             }
             prevDir = d;
             have = true;
         }
-        return total;
+        return net;
     }
 
     /// <summary>
@@ -256,22 +259,7 @@ public static class PointCloud
     /// </summary>
     public static float Steadiness(ReadOnlySpan<Vector2> pts, int stride = 2)
     {
-        float net = 0f, total = 0f;
-        Vector2 prevDir = default;
-        bool have = false;
-        for (int i = stride; i < pts.Length; i += stride)
-        {
-            var d = pts[i] - pts[i - stride];
-            if (d.LengthSquared() < 1e-10f) continue;
-            if (have)
-            {
-                float a = MathF.Atan2(prevDir.X * d.Y - prevDir.Y * d.X, Vector2.Dot(prevDir, d));
-                net += a;
-                total += MathF.Abs(a);
-            }
-            prevDir = d;
-            have = true;
-        }
+        float net = Turning(pts, stride, out float total);
         return total > 1e-6f ? MathF.Abs(net) / total : 0f;
     }
 
