@@ -17,6 +17,7 @@ public static class AutoplayRunner
         string? temp = options.DataDir == null ? Directory.CreateTempSubdirectory("hexloom-autoplay-").FullName : null;
         string dataDir = options.DataDir ?? temp!;
         DevOptions.Enabled = options.Dev;
+        GameBoot.ConfigureAds(options);
         try
         {
             return options.Headless ? Headless(options, dataDir) : InWindow(options, dataDir);

@@ -21,6 +21,9 @@ public sealed class GameFixture : IDisposable
         DevOptions.Enabled = false;
         DevOptions.StartLevel = null;
         GameStorage.Configure(new DataFolder(DataPath), Log);
+        // As the stand-ins were: a device without network, unless a test brings the ad network up.
+        Hexloom.Platform.AdNetworkSpec.Current = TestAds.Offline;
+        Hexloom.Platform.LocalRemoteConfig.CommandLineValues.Clear();
     }
 
     public string ProgressPath => Path.Combine(DataPath, DataSerializer.FileName);
@@ -72,6 +75,8 @@ public sealed class GameFixture : IDisposable
 
     public void Dispose()
     {
+        Hexloom.Platform.AdNetworkSpec.Current = Hexloom.Platform.AdNetworkSpec.Default;
+        Hexloom.Platform.LocalRemoteConfig.CommandLineValues.Clear();
         GameStatics.Reset();
         GameStorage.Reset();
         SavedData.ResetToStartingValues();

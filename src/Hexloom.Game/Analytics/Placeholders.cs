@@ -31,6 +31,7 @@ public sealed class ProgressionAnalytics
     public void OnLevelRestarted(int level) => Send($"level restarted {level}");
     public void OnLevelComplete(int level) => Send($"level complete {level}");
     public void OnLevelFailed(int level) => Send($"level failed {level}");
+    public void OnAdEvent(AdEventAction action, AdEventType type, string network, string placement) => Send($"ad {action} {type} {network} {placement}");
 }
 
 public sealed class ProductAnalytics
@@ -53,18 +54,8 @@ public sealed class ProductAnalytics
     public void OnLevelComplete(int level) => _events.Add($"complete {level}");
     public void OnLevelFailed(int level) => _events.Add($"failed {level}");
     public void OnReviveRVRequested(int level, RewardedEventType type) => _events.Add($"revive {level} {type}");
+    public void OnInterstitialRequested(int level, RewardedEventType type, string placement) => _events.Add($"interstitial {level} {type} {placement}");
 
     internal static void ResetInstance() => Instance = new ProductAnalytics();
 }
 
-public enum InterstitialPlacement { Debriefing = 0, Tutorial = 1, Spot = 2 }
-
-/// <summary>The one remote value (stand-in): where the level flow places its interstitial.</summary>
-public sealed class RemoteConfigManager
-{
-    public static RemoteConfigManager Instance { get; private set; } = new();
-
-    public InterstitialPlacement InterstitialPlacement { get; set; } = InterstitialPlacement.Debriefing;
-
-    internal static void ResetInstance() => Instance = new RemoteConfigManager();
-}

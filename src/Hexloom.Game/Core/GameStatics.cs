@@ -29,6 +29,7 @@ internal static class GameStatics
         PlayerForward.ResetInstance();
         ProductAnalytics.ResetInstance();
         RemoteConfigManager.ResetInstance();
+        MediationAdsSource.ResetClassEvents();
         Hexloom.StateMachine.PlayingState.ResetClassEvents();
         Drawing.DrawingHandler.ResetClassEvents();
         GestureHandler.ResetClassEvents();

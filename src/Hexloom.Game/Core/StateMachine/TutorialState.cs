@@ -149,7 +149,7 @@ public sealed class TutorialState : State
         if (!_completeTutorial || lobby != _lobbyCount) return;
         _startLevel = true;
         var ads = AdsManager.Instance;
-        if (ads is { InterAdEnabled: true } && RemoteConfigManager.Instance.InterstitialPlacement == InterstitialPlacement.Tutorial && LevelNumber != 1)
+        if (ads is { InterAdEnabled: true } && RemoteConfigManager.Current == InterstitialPlacement.Tutorial && LevelNumber != 1)
             Game.InterAd.Check("Tutorial");
     }
 
