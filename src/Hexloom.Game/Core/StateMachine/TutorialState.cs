@@ -1,3 +1,5 @@
+using Hexloom.Platform;
+
 namespace Hexloom.StateMachine;
 
 /// <summary>
@@ -56,6 +58,8 @@ public sealed class TutorialState : State
         if (_barrier != null) _barrier.GoalReached += OnRemovedBarrier;
         game.LevelDrawing.LeftButtonPressedFirst += OnInputDetected;
         game.LevelInfoScreen.RestartButton.ButtonPressed += RestartLevel;
+        // A restart's interstitial closes here, in the new lobby: the banner comes back with it.
+        AdMediation.For(Game.World).Events.InterstitialHidden += OnInterstitialHidden;
 
         game.LevelHandler.CurrentLevel?.TasksHandler?.Init();
 
@@ -89,6 +93,7 @@ public sealed class TutorialState : State
         if (_barrier != null) _barrier.GoalReached -= OnRemovedBarrier;
         _barrier = null;
         game.LevelInfoScreen.RestartButton.ButtonPressed -= RestartLevel;
+        AdMediation.For(Game.World).Events.InterstitialHidden -= OnInterstitialHidden;
         game.LevelDrawing.LeftButtonPressedFirst -= OnInputDetected;
         game.LevelDrawing.StopDrawing();
     }
@@ -141,6 +146,8 @@ public sealed class TutorialState : State
         if (timer == null) StartRun(lobby);
         else timer.Wait(StartDelay, () => StartRun(lobby));
     }
+
+    private void OnInterstitialHidden(string adUnitId, AdInfo adInfo) => Game.BannerAd.Check();
 
     private void StartRun(int lobby)
     {
