@@ -404,7 +404,10 @@ public sealed class LocalAdView : Behaviour
         _progressFill.RaycastTarget = false;
         _progressText = UiFactory.CreateText(_progress.GetComponent<RectTransform>()!, "Text", "", 44f, Color.White).At(0.5f, 1f, 0f, -30f, 900f, 60f);
 
-        _countdown = UiFactory.CreateText(back, "Countdown", "", 52f, new Color(1f, 1f, 1f, 0.8f)).At(1f, 1f, -90f, -90f, 110f, 110f);
+        var countdownRing = UiFactory.CreateImage(back, "CountdownRing", sprites.Ring, new Color(1f, 1f, 1f, 0.55f)).At(1f, 1f, -90f, -90f, 110f, 110f);
+        countdownRing.RaycastTarget = false;
+        _countdown = UiFactory.CreateText(countdownRing, "Countdown", "", 52f, new Color(1f, 1f, 1f, 0.9f));
+        _countdown.RectTransform.Stretch();
         _close = UiFactory.CreateButton(back, "AdCloseButton", sprites.Circle, new Color(0.12f, 0.12f, 0.14f, 0.92f)).At(1f, 1f, -90f, -90f, 120f, 120f);
         UiFactory.CreateImage(_close, "Cross", sprites.Cross, Color.White).RectTransform.Stretch(28f, 28f, 28f, 28f);
         _close.OnClick.AddListener(network.Close);
@@ -450,7 +453,7 @@ public sealed class LocalAdView : Behaviour
         if (_countdown != null)
         {
             bool counting = n.Showing == LocalAdKind.Interstitial && !n.CloseButtonShown;
-            _countdown.Owner.SetActive(counting);
+            _countdown.Owner.Transform.Parent!.Owner.SetActive(counting);
             if (counting) _countdown.Value = Math.Ceiling(LocalAdNetwork.InterstitialCloseDelay - t).ToString(System.Globalization.CultureInfo.InvariantCulture);
         }
         if (n.Showing == LocalAdKind.Rewarded)
@@ -503,14 +506,21 @@ public sealed class LocalAdView : Behaviour
                 _texture.SetPixel(x, y, c);
             }
         }
-        // A ring of small hexagon-like dots around the sun.
-        for (int k = 0; k < 6; k++)
+        // A ring of small hexagons around the sun, the game's own shape.
+        const float R = 7f;
+        float k = MathF.Sqrt(3f) * 0.5f;
+        for (int n = 0; n < 6; n++)
         {
-            float a = k * MathF.PI / 3f + phase;
-            int cx = (int)(sunX + MathF.Cos(a) * 52f), cy = (int)(sunY + MathF.Sin(a) * 52f);
-            for (int y = -5; y <= 5; y++)
-                for (int x = -5; x <= 5; x++)
-                    if (MathF.Abs(x) + MathF.Abs(y) * 0.6f <= 5.5f) _texture.SetPixel(cx + x, cy + y, new Color(1f, 1f, 1f, 0.9f));
+            float a = n * MathF.PI / 3f + phase;
+            float cx = sunX + MathF.Cos(a) * 54f, cy = sunY + MathF.Sin(a) * 54f;
+            for (int y = (int)(cy - R) - 1; y <= (int)(cy + R) + 1; y++)
+                for (int x = (int)(cx - R) - 1; x <= (int)(cx + R) + 1; x++)
+                {
+                    float dx = MathF.Abs(x - cx), dy = MathF.Abs(y - cy);
+                    if (dy > R * k || dx * k + dy * 0.5f > R * k) continue;
+                    bool edge = dy > R * k - 1.5f || dx * k + dy * 0.5f > R * k - 1.5f;
+                    _texture.SetPixel(x, y, Color.Lerp(_texture.GetPixel(x, y), Color.White, edge ? 0.95f : 0.35f));
+                }
         }
         _texture.MarkChanged();
         _picture.Texture = _texture;
