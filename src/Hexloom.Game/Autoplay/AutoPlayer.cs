@@ -267,7 +267,8 @@ public sealed class AutoPlayer : IInputSource
     /// </summary>
     private void HandleAd(LocalAdNetwork ads)
     {
-        if (_script.PendingFrames > 0 || ads.CloseButtonScreenRect is not { } close) return;
+        // A replay brings its own taps.
+        if (_replay != null || _script.PendingFrames > 0 || ads.CloseButtonScreenRect is not { } close) return;
         if (ads.Showing == LocalAdKind.Rewarded && Mode == AutoPlayMode.Watch && !ads.VideoEnded) return;
         if (_world.Time.UnscaledTime < _nextVideoTry) return;
         _script.Tap(close.Center);
@@ -282,7 +283,7 @@ public sealed class AutoPlayer : IInputSource
     /// <summary>Presses a shown video offer (spell offers first, as they share the completion screen); true when one was pressed.</summary>
     private bool TakeVideoOffer(bool finishScreen)
     {
-        if (_script.PendingFrames > 0 || _world.Time.UnscaledTime < _nextVideoTry) return false;
+        if (_replay != null || _script.PendingFrames > 0 || _world.Time.UnscaledTime < _nextVideoTry) return false;
         if (RewardedAdManager.Instance is { RewardPending: true } && !finishScreen) return false;
         foreach (var name in VideoButtonNames.Append(null))
         {
