@@ -108,7 +108,7 @@ public sealed class FailedLevelScreenState : State
     private void OnStartWatchingRV()
     {
         var rewarded = RewardedAdManager.Instance;
-        if (rewarded != null) rewarded.OpenRewardedAd(FailedLevelRewardedVideoResult, "ReviveFailedLevel");
+        if (rewarded != null) rewarded.OpenRewardedAd(FailedLevelRewardedVideoResult, RewardedPlacements.ReviveFailedLevel);
         ProductAnalytics.Instance.OnReviveRVRequested(LevelNumber, RewardedEventType.Request);
     }
 
