@@ -40,6 +40,8 @@ public sealed class RewardedAdManager : Behaviour
 
     public void ResultReward(RewardedVideoResult result)
     {
+        // An answer that comes after the scene was left has nobody to pay.
+        if (IsDestroyed) return;
         if (result == RewardedVideoResult.Failed) ShowNoVideoMessage();
         if (result != RewardedVideoResult.Completed) return;
         World.Log.Info("actionResultReward_______________" + result);

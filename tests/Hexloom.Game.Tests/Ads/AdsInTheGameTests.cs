@@ -52,6 +52,10 @@ public sealed class AdsInTheGameTests : IDisposable
         TestWorld.Run(w, 0.1f);
         Assert.True(net.BannerVisible);
         Assert.False(AdsManager.Instance!.InterAdEnabled); // the cool-down runs although no level state saw it close
+        // Displayed and closed go to the product analytics with the level and placement, the close also to the game analytics.
+        Assert.Contains("interstitial 2 Display LevelRestart", ProductAnalytics.Instance.Events);
+        Assert.Contains("interstitial 2 Complete LevelRestart", ProductAnalytics.Instance.Events);
+        Assert.Contains("ad Show Interstitial localadnetwork LevelRestart", ProgressionAnalytics.Instance.Events);
     }
 
     [Fact]
