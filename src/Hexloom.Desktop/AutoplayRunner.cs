@@ -19,12 +19,14 @@ public static class AutoplayRunner
         string dataDir = options.DataDir ?? temp!;
         DevOptions.Enabled = options.Dev;
         GameBoot.ConfigureAds(options);
+        Hexloom.Platform.ServicesConfig.Configure(options.Services, dataDir, null);
         try
         {
             return options.Headless ? Headless(options, dataDir) : InWindow(options, dataDir);
         }
         finally
         {
+            GameBoot.FinishAnalytics();
             AutoplaySession.Reset();
             if (temp != null) try { Directory.Delete(temp, true); } catch (IOException) { }
         }

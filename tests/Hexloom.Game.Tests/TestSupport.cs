@@ -12,6 +12,8 @@ public sealed class GameFixture : IDisposable
     public string DataPath { get; } = Directory.CreateTempSubdirectory("hexloom-game-").FullName;
     public Log Log { get; } = new();
     public CaptureLogSink Sink { get; } = new();
+    /// <summary>What the game sent to the analytics services during the test.</summary>
+    public RecordingAnalytics Analytics { get; } = new();
 
     public GameFixture()
     {
@@ -24,6 +26,10 @@ public sealed class GameFixture : IDisposable
         // As the stand-ins were: a device without network, unless a test brings the ad network up.
         Hexloom.Platform.AdNetworkSpec.Current = TestAds.Offline;
         Hexloom.Platform.LocalRemoteConfig.CommandLineValues.Clear();
+        Hexloom.Platform.AnalyticsPlatform.Use(Analytics);
+        // Worlds that skip the boot scene still report, through the senders' unattached instances.
+        ProgressionAnalytics.Instance.Init();
+        ProductAnalytics.Instance.Init();
     }
 
     public string ProgressPath => Path.Combine(DataPath, DataSerializer.FileName);
@@ -77,6 +83,8 @@ public sealed class GameFixture : IDisposable
     {
         Hexloom.Platform.AdNetworkSpec.Current = Hexloom.Platform.AdNetworkSpec.Default;
         Hexloom.Platform.LocalRemoteConfig.CommandLineValues.Clear();
+        Hexloom.Platform.AnalyticsPlatform.Use(null);
+        Hexloom.Platform.AnalyticsPlatform.Shutdown(TimeSpan.Zero);
         GameStatics.Reset();
         GameStorage.Reset();
         SavedData.ResetToStartingValues();

@@ -82,7 +82,7 @@ public sealed class MediationAdsSource : Behaviour, IAdsSource
         sdk.SetSdkKey(s.SdkKey);
         // The social network's adapter gets its (empty) data-processing options before the SDK starts.
         sdk.SetSocialNetworkDataProcessingOptions([]);
-        sdk.SetUserId(PellowID.Value);
+        sdk.SetUserId(PellowPlugin.PellowID.Value);
         sdk.InitializeSdk();
     }
 
@@ -303,7 +303,7 @@ public sealed class MediationAdsSource : Behaviour, IAdsSource
 
     private static string Line(string words, AdInfo info) => $"{Tag} {words}{info.Placement}, creative idenfitier: {info.CreativeIdentifier}";
 
-    private static void AdEvent(AdEventAction action, AdEventType type, AdInfo info) =>
+    private static void AdEvent(AdAction action, AdType type, AdInfo info) =>
         ProgressionAnalytics.Instance.OnAdEvent(action, type, info.NetworkName.ToLowerInvariant(), info.Placement);
 
     private void OnBannerLoaded(string unit, AdInfo info)
@@ -349,7 +349,7 @@ public sealed class MediationAdsSource : Behaviour, IAdsSource
     private void OnInterstitialDisplayFailed(string unit, AdErrorInfo error, AdInfo info)
     {
         if (!Mine(unit, Settings.InterstitialId)) return;
-        AdEvent(AdEventAction.FailedShow, AdEventType.Interstitial, info);
+        AdEvent(AdAction.FailedShow, AdType.Interstitial, info);
         World.Log.Info(Line($"Interstitial Ad Failed To Display, message: {error.Message}, error code: {error.Code}, placement: ", info));
     }
 
@@ -357,7 +357,7 @@ public sealed class MediationAdsSource : Behaviour, IAdsSource
     {
         if (!Mine(unit, Settings.InterstitialId)) return;
         ProductAnalytics.Instance.OnInterstitialRequested(LevelNumber, RewardedEventType.Click, info.Placement);
-        AdEvent(AdEventAction.Clicked, AdEventType.Interstitial, info);
+        AdEvent(AdAction.Clicked, AdType.Interstitial, info);
         World.Log.Info(Line("Interstitial Ad Clicked, placement: ", info));
     }
 
@@ -369,7 +369,7 @@ public sealed class MediationAdsSource : Behaviour, IAdsSource
         // The cool-down starts here as well, whichever state is on when it closes.
         AdsManager.Instance?.ResetTimer();
         PrepareInterstitialAd();
-        AdEvent(AdEventAction.Show, AdEventType.Interstitial, info);
+        AdEvent(AdAction.Show, AdType.Interstitial, info);
     }
 
     private void OnRewardedLoaded(string unit, AdInfo info)
@@ -405,7 +405,7 @@ public sealed class MediationAdsSource : Behaviour, IAdsSource
         rewardedCallback = null;
         // The failed ad is spent: load the next one in any case.
         PrepareRewardedVideo();
-        AdEvent(AdEventAction.FailedShow, AdEventType.RewardedVideo, info);
+        AdEvent(AdAction.FailedShow, AdType.RewardedVideo, info);
     }
 
     private void OnRewardedReceivedReward(string unit, AdReward reward, AdInfo info)
@@ -417,7 +417,7 @@ public sealed class MediationAdsSource : Behaviour, IAdsSource
         request?.Answer(RewardedVideoResult.Completed);
         rewardedCallback = null;
         _closedWithoutReward = null;
-        AdEvent(AdEventAction.RewardReceived, AdEventType.RewardedVideo, info);
+        AdEvent(AdAction.RewardReceived, AdType.RewardedVideo, info);
     }
 
     private void OnRewardedHidden(string unit, AdInfo info)
@@ -438,7 +438,7 @@ public sealed class MediationAdsSource : Behaviour, IAdsSource
         PrepareRewardedVideo();
         AdsManager.Instance?.ResetTimer();
         rewardedCallback = null;
-        AdEvent(AdEventAction.Show, AdEventType.RewardedVideo, info);
+        AdEvent(AdAction.Show, AdType.RewardedVideo, info);
     }
 
     internal static void ResetClassEvents() => ShowRewardedVideoEvent = delegate { };

@@ -253,6 +253,8 @@ public sealed class LocalAdNetwork : IAdMediationSdk
             _displayed = true;
             _impressions++;
             _view.ShowFullScreen(_kind, placement, _impressions);
+            // The game-analytics SDK takes impression-level revenue straight from the mediation SDK; test ads earn nothing.
+            AnalyticsPlatform.Sdk.OnAdImpression(NetworkName, format == Format.Interstitial ? "INTER" : "REWARDED", placement, 0.0);
             if (format == Format.Interstitial) Events.RaiseInterstitialDisplayed(unit, info);
             else Events.RaiseRewardedDisplayed(unit, info);
         });

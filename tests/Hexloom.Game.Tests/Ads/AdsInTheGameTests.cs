@@ -53,9 +53,10 @@ public sealed class AdsInTheGameTests : IDisposable
         Assert.True(net.BannerVisible);
         Assert.False(AdsManager.Instance!.InterAdEnabled); // the cool-down runs although no level state saw it close
         // Displayed and closed go to the product analytics with the level and placement, the close also to the game analytics.
-        Assert.Contains("interstitial 2 Display LevelRestart", ProductAnalytics.Instance.Events);
-        Assert.Contains("interstitial 2 Complete LevelRestart", ProductAnalytics.Instance.Events);
-        Assert.Contains("ad Show Interstitial localadnetwork LevelRestart", ProgressionAnalytics.Instance.Events);
+        var events = _fx.Analytics.Events;
+        Assert.Contains(events, e => e.Name == "Inter_Display" && Equals(e["Level"], 2) && (string?)e["Placement"] == "LevelRestart");
+        Assert.Contains(events, e => e.Name == "Inter_Complete" && Equals(e["Level"], 2) && (string?)e["Placement"] == "LevelRestart");
+        Assert.Contains(events, e => e.Name == "Show:Interstitial" && (string?)e["adNetwork"] == "localadnetwork" && (string?)e["placement"] == "LevelRestart");
     }
 
     [Fact]

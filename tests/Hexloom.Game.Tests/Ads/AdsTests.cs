@@ -17,7 +17,7 @@ public sealed class AdsTests : IDisposable
         var rig = new AdRig(_fx, TestAds.Instant);
         var net = rig.Network;
         Assert.Equal("test-key", net.SdkKey);
-        Assert.Equal(PellowID.Value, net.UserId);
+        Assert.Equal(PellowPlugin.PellowID.Value, net.UserId);
         Assert.StartsWith("Pellow_", net.UserId);
         Assert.Equal(AdRig.Settings.TestDevices, net.TestDevices);
         Assert.NotNull(net.DataProcessingOptions);
