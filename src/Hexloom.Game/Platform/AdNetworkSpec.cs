@@ -24,7 +24,7 @@ public sealed record AdNetworkSpec
     /// <summary>The all-filling network of normal play.</summary>
     public static AdNetworkSpec Default { get; } = new();
 
-    /// <summary>The spec, or null with an error for anything malformed or out of range.</summary>
+    /// <summary>The settings of a --ads SPEC, or null with an error for anything malformed or out of range.</summary>
     public static AdNetworkSpec? Parse(string text, out string? error)
     {
         error = null;
@@ -66,6 +66,6 @@ public sealed record AdNetworkSpec
         return null;
     }
 
-    /// <summary>The spec a new local network takes unless a world is given its own (set by the command line).</summary>
+    /// <summary>The settings a new local network takes unless a world is given its own (set by the command line).</summary>
     public static AdNetworkSpec Current { get; set; } = Default;
 }

@@ -9,7 +9,7 @@ public enum LocalAdKind { None, Interstitial, Rewarded }
 
 /// <summary>
 /// The ad-mediation SDK of the desktop build: a local ad network that draws its test ads in the window over the
-/// game. Loads take <see cref="AdNetworkSpec.Latency"/> real seconds and fill, fail or find no ad as the spec's
+/// game. Loads take <see cref="AdNetworkSpec.Latency"/> real seconds and fill, fail or find no ad as the --ads settings'
 /// seeded random source decides; shows may fail to display. An interstitial can be closed after
 /// <see cref="InterstitialCloseDelay"/> s, a rewarded video plays <see cref="RewardedDuration"/> s and pays only
 /// when closed after its end. Its clock is real time (the frames as stepped), so slow motion and the video
