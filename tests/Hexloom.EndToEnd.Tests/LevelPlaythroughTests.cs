@@ -176,16 +176,28 @@ public class LevelPlaythroughTests(LevelPlaythroughTests.SharedProgress progress
     {
         if (GameStartup.Instance?.FightBossOffer is not { Reward: BossFightOffer } offer || !offer.Owner.ActiveSelf) return;
         var ads = AdsManager.Instance!;
-        var source = ads.AdsSource;
-        ads.AdsSource = new WatchedAds();
+        var source = ads.Source;
+        ads.Source = new WatchedAds();
         offer.RequestAd();
-        ads.AdsSource = source;
+        ads.Source = source;
     }
 
+    /// <summary>A source whose every rewarded video is watched to its end at once; nothing else is ever ready.</summary>
     private sealed class WatchedAds : IAdsSource
     {
+        public event Action OnInitialized { add { } remove { } }
+        public event Action OnInterstitialAdReady { add { } remove { } }
+        public event Action OnRewardedVideoReady { add { } remove { } }
+        public event Action<Hexloom.Engine.Rendering.RectF> OnRectChanged { add { } remove { } }
         public bool IsInterstitialReady() => false;
-        public void ShowRewardedVideo(string placement, Action<RewardedVideoResult> onResult) => onResult(RewardedVideoResult.Completed);
+        public void PrepareBanner(BannerLocation location) { }
+        public void ShowBanner(string placement) { }
+        public void HideBanner() { }
+        public Hexloom.Engine.Rendering.RectF GetCurrentRect() => Hexloom.Engine.Rendering.RectF.Unit;
+        public void PrepareInterstitialAd() { }
+        public void ShowInterstitialAd(string placement) { }
+        public void PrepareRewardedVideo() { }
+        public void ShowRewardedVideo(string placement, Action<RewardedVideoResult>? callback) => callback?.Invoke(RewardedVideoResult.Completed);
     }
 
     /// <summary>

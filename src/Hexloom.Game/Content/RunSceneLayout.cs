@@ -42,7 +42,7 @@ internal static class RunSceneLayout
 
     public static void Build(World world, GameStartup startup, SceneObject character, SceneObject canvas)
     {
-        world.CreateObject("AdsManager").AddComponent<AdsManager>();
+        AdsSceneLayout.Build(world);
         world.CreateObject("RewardedAdManager").AddComponent<RewardedAdManager>();
         world.CreateObject("GPReview").AddComponent<GPReview>();
 
@@ -92,9 +92,12 @@ internal static class RunSceneLayout
         startup._giftOffer = startup._giftOfferScript.RVPlacement;
 
         ShotGradient.Build(world);
+        if (DevOptions.Enabled) TimerDisplay.Build(world);
 
         var inter = world.CreateObject("InterAd").AddComponent<AdPlacement>();
-        inter._placementName = "Interstitial";
+        inter.checkOnEnable = false;
+        inter.placement = "Interstitial";
         startup._interAd = inter;
+        AdsSceneLayout.FitToFreeArea(complete.GetComponent<RectTransform>()!, startup._failedLevelScreen.GetComponent<RectTransform>()!);
     }
 }

@@ -118,6 +118,34 @@ public sealed class LevelEndTests : IDisposable
         Assert.False(pulse.Pulsing);
     }
 
+    [Fact]
+    public void TheDevOverlay_ShowsTheAdTimer_AndNumbersTheRewardedOutcomes()
+    {
+        DevOptions.Enabled = true;
+        Hexloom.Platform.AdNetworkSpec.Current = TestAds.Instant;
+        var w = Boot();
+        var overlay = w.Roots.Select(r => r.GetComponentInChildren<TimerDisplay>()).Single(d => d != null)!;
+        TestWorld.Run(w, 1.2f);
+        Assert.Matches(@"^Ad timer \d+ s$", overlay.TimeText);
+        Assert.Equal("", overlay.LastEvent);
+
+        TestAds.UntilRewardedReady(w);
+        RewardedAdManager.Instance!.OpenRewardedAd(() => { }, "Probe");
+        TestAds.CloseEarly(w);
+        Assert.Equal("1. Rewarded Video Cancelled", overlay.LastEvent);
+        TestAds.UntilRewardedReady(w);
+        RewardedAdManager.Instance.OpenRewardedAd(() => { }, "Probe");
+        TestAds.WatchToEnd(w);
+        Assert.Equal("2. Rewarded Video Complete", overlay.LastEvent);
+    }
+
+    [Fact]
+    public void WithoutDev_ThereIsNoOverlay()
+    {
+        var w = Boot();
+        Assert.DoesNotContain(w.Roots, r => r.GetComponentInChildren<TimerDisplay>() != null);
+    }
+
     /// <summary>A store review flow that answers when told.</summary>
     private sealed class ScriptedReviewManager : IReviewManager
     {
@@ -268,12 +296,14 @@ public sealed class LevelEndTests : IDisposable
         Assert.False(game.SpellCaster!.IsSpellOpened(offered));
         Assert.True(magic.PanelShown);
 
-        RewardedAdManager.Instance!.NextResult = RewardedVideoResult.Completed;
+        var ads = new ScriptedAdsSource(RewardedVideoResult.Completed);
+        AdsManager.Instance!.Source = ads;
         Tap(w, input, card);
+        TestWorld.Run(w, 0.2f); // the manager pays a moment after the answer
         Assert.True(game.SpellCaster.IsSpellOpened(offered));
         Assert.True(game.StateHandler!.PlayingState.ActiveRuneTutorial);
         Assert.False(magic.PanelShown);
-        Assert.Equal(["UnlockSpellIngameFireball", "UnlockSpellIngameFireball"], RewardedAdManager.Instance.Requests);
+        Assert.Equal(["UnlockSpellIngameFireball"], ads.Requests);
         Assert.Equal((2, 1), (_fx.Analytics.Count("RV_InGameSpellUnlockClick"), _fx.Analytics.Count("RV_InGameSpellUnlockComplete")));
     }
 
@@ -310,12 +340,14 @@ public sealed class LevelEndTests : IDisposable
         Tap(w, input, card);
         Assert.Equal(0, SavedData.GetCustomHandsRVWatchedValue(offered));
 
-        RewardedAdManager.Instance!.NextResult = RewardedVideoResult.Completed;
+        var ads = new ScriptedAdsSource(RewardedVideoResult.Completed);
+        AdsManager.Instance!.Source = ads;
         Tap(w, input, card);
+        TestWorld.Run(w, 0.2f);
         Assert.Equal(1, SavedData.GetCustomHandsRVWatchedValue(offered));
         Assert.Equal(1, DataSerializer.LoadData()!.CustomHandsRVWatched[offered]);
         Assert.False(skin.PanelShown);
-        Assert.Equal("GetSkinIngame" + ShopSkinQueries.Skins[offered].Type, RewardedAdManager.Instance.Requests[^1]);
+        Assert.Equal(["GetSkinIngame" + ShopSkinQueries.Skins[offered].Type], ads.Requests);
         Assert.Equal((2, 1), (_fx.Analytics.Count("RV_InGameSkinUnlockClick"), _fx.Analytics.Count("RV_InGameSkinsUnlockComplete")));
 
         for (int i = 0; i < 20; i++)
@@ -379,7 +411,7 @@ public sealed class LevelEndTests : IDisposable
 
         if (watch)
         {
-            AdsManager.Instance!.AdsSource = new CompletingAdsSource();
+            AdsManager.Instance!.Source = new ScriptedAdsSource(RewardedVideoResult.Completed);
             Tap(w, input, placement._buttonView!);
         }
         else Tap(w, input, placement._skipButtonView!);
@@ -395,11 +427,5 @@ public sealed class LevelEndTests : IDisposable
         Assert.Equal(!watch, portal.IsSkipped);
         Assert.Equal((watch ? 2 : 1, watch ? 1 : 0, watch ? 0 : 1),
             (_fx.Analytics.Count("RV_MonsterFightRVClick"), _fx.Analytics.Count("RV_MonsterFightRVComplete"), _fx.Analytics.Count("RV_MonsterFightSkipped")));
-    }
-
-    private sealed class CompletingAdsSource : IAdsSource
-    {
-        public bool IsInterstitialReady() => false;
-        public void ShowRewardedVideo(string placement, Action<RewardedVideoResult> onResult) => onResult(RewardedVideoResult.Completed);
     }
 }
