@@ -7,9 +7,9 @@ namespace Hexloom;
 /// What the offers ask of the hand-skin shop about its skins: by index, the type and name, the points a skin needs
 /// and has, its icon, and one more point. The skins, in shop order, with the points each needs.
 /// </summary>
-internal static class ShopSkinQueries
+public static class ShopSkinQueries
 {
-    internal static readonly (HandsType Type, int RVCost)[] Skins =
+    public static readonly (HandsType Type, int RVCost)[] Skins =
     [
         (HandsType.MaleBasic, 0), (HandsType.FemaleBasic, 0), (HandsType.Captain, 1), (HandsType.Witch, 2),
         (HandsType.IronMan, 3), (HandsType.Infinity, 1), (HandsType.Batman, 2), (HandsType.Sirenhead, 1),
