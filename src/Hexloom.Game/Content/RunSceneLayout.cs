@@ -98,6 +98,8 @@ internal static class RunSceneLayout
         inter.checkOnEnable = false;
         inter.placement = "Interstitial";
         startup._interAd = inter;
-        AdsSceneLayout.FitToFreeArea(complete.GetComponent<RectTransform>()!, startup._failedLevelScreen.GetComponent<RectTransform>()!);
+        AdsSceneLayout.FitToFreeArea(complete.GetComponent<RectTransform>()!, startup._failedLevelScreen.GetComponent<RectTransform>()!,
+            startup._skinReward.GetComponent<RectTransform>()!, startup._magicReward.GetComponent<RectTransform>()!,
+            startup._fightBossOffer.GetComponent<RectTransform>()!);
     }
 }

@@ -83,11 +83,11 @@ public sealed class TimerDisplay : Behaviour
         _logNumber++;
     }
 
-    /// <summary>The overlay in the top-left corner under the coin counter, drawn over everything but catching no touch.</summary>
+    /// <summary>The overlay at the left edge, clear of the coin counter and the cross-promotion slots, drawn over everything but catching no touch.</summary>
     public static TimerDisplay Build(World world)
     {
         var canvas = Canvas.Create(world, "DevOverlay", sortOrder: 50, layer: Layers.UI);
-        var panel = UiFactory.CreateImage(canvas, "TimerDisplay", null, new Color(0f, 0f, 0f, 0.55f)).At(0f, 1f, 330f, -250f, 620f, 130f);
+        var panel = UiFactory.CreateImage(canvas, "TimerDisplay", null, new Color(0f, 0f, 0f, 0.55f)).At(0f, 1f, 330f, -700f, 620f, 130f);
         panel.RaycastTarget = false;
         panel.CornerRadius = 16f;
         var display = panel.Owner.AddComponent<TimerDisplay>();
