@@ -120,8 +120,9 @@ public sealed class WindowHost : IDisposable
         try
         {
             var full = Path.GetFullPath(path);
+            // The folder must be there: a typo in its name is an error, not a new folder.
             var dir = Path.GetDirectoryName(full);
-            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            if (!string.IsNullOrEmpty(dir) && !Directory.Exists(dir)) throw new IOException($"the folder '{dir}' does not exist");
             Rlgl.DrawRenderBatchActive();
             var img = RL.LoadImageFromScreen();
             var vp = Letterbox.Viewport;
