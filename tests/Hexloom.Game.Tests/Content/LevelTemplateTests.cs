@@ -5,7 +5,7 @@ namespace Hexloom.Game.Tests.Content;
 
 public class LevelTemplateTests
 {
-    private static readonly ArchetypeRegistry Registry = ArchetypeRegistry.CreateDefault();
+    private static readonly ArchetypeRegistry Registry = TestArchetypes.Create();
 
     [Fact]
     public void EveryTemplateUnderContent_IsValidAndBuilds()
@@ -15,10 +15,14 @@ public class LevelTemplateTests
         var names = content.List("Levels", ".json").ToList();
         Assert.Contains("Levels/Level_1", names);
         var w = f.NewWorld();
-        var library = new LevelLibrary(w, content);
+        // The game's own archetypes only: a shipped level cannot place a test-only one.
+        var game = ArchetypeRegistry.CreateDefault();
+        Assert.Null(game.Find("TestEnemy"));
+        Assert.Null(game.Find("TestGoal"));
+        var library = new LevelLibrary(w, content, game);
         foreach (var name in names)
         {
-            var faults = LevelValidator.Validate(name + ".json", content.ReadText(name, ".json")!, Registry, library.Exists);
+            var faults = LevelValidator.Validate(name + ".json", content.ReadText(name, ".json")!, game, library.Exists);
             Assert.True(faults.Count == 0, string.Join("\n", faults));
             var template = library.GetTemplate(name);
             Assert.NotNull(template);

@@ -313,6 +313,7 @@ public class ProgressFileTests
         dc.SaveData();
         Assert.Contains(f.Warnings, m => m.Contains("could not save progress"));
         Assert.Equal(1, SavedData.MaxLevelComplete);
+        File.Delete(f.DataPath);
     }
 
     [Fact]
