@@ -17,6 +17,11 @@ public sealed class WindowOptions
     public string ContentRoot { get; init; } = Path.Combine(AppContext.BaseDirectory, "content");
     /// <summary>Frame cap; 0 runs uncapped.</summary>
     public int TargetFps { get; init; } = 60;
+    /// <summary>
+    /// When set, every frame advances the game by exactly this many seconds, however long it took to draw: frame N
+    /// is then the same game moment on any machine (counted runs, captures). Null follows the wall clock.
+    /// </summary>
+    public float? FixedFrameTime { get; init; }
 }
 
 /// <summary>
@@ -34,6 +39,7 @@ public sealed class WindowHost : IDisposable
     {
         _options = options;
         _log = log;
+        NativeLog.Route(log);
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         RL.SetConfigFlags(ConfigFlags.ResizableWindow);
         RL.InitWindow(Math.Max(64, options.Width), Math.Max(64, options.Height), options.Title);
@@ -46,6 +52,7 @@ public sealed class WindowHost : IDisposable
         Renderer = new RaylibRenderer(Fonts);
         Input = new RaylibInput();
         Audio = new RaylibAudio(log);
+        NativeLog.ReportAudio();
         UpdateLetterbox();
     }
 
@@ -93,7 +100,7 @@ public sealed class WindowHost : IDisposable
         world.ScreenWidth = Letterbox.FrameWidth;
         world.ScreenHeight = Letterbox.FrameHeight;
 
-        float dt = _clock.IsRunning ? (float)_clock.Elapsed.TotalSeconds : 1f / 60f;
+        float dt = _options.FixedFrameTime ?? (_clock.IsRunning ? (float)_clock.Elapsed.TotalSeconds : 1f / 60f);
         _clock.Restart();
         Renderer.Letterbox = Letterbox;
         RL.BeginDrawing();

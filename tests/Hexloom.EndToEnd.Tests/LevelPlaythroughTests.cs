@@ -100,6 +100,7 @@ public class LevelPlaythroughTests(LevelPlaythroughTests.SharedProgress progress
         Assert.True(result.Won, $"level {level} lost: {result.Reason} after {result.Seconds:F1} s, {result.Strokes} strokes");
         Assert.Equal(level, result.Level);
         Assert.Empty(f.Errors);
+        Assert.Empty(f.ShapeWarnings);
     }
 
     [Theory]

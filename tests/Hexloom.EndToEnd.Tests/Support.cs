@@ -16,6 +16,11 @@ public sealed class PlayFixture : IDisposable
 
     public IEnumerable<string> Errors => Log.Entries.Where(e => e.Level == LogLevel.Error).Select(e => e.Message);
 
+    /// <summary>Warnings that a collider's shape could not be built: a stroke with such a shape cuts badly.</summary>
+    public IEnumerable<string> ShapeWarnings => Log.Entries
+        .Where(e => e.Level == LogLevel.Warning && (e.Message.Contains("could not build the shape") || e.Message.Contains("has no convex volume")))
+        .Select(e => e.Message);
+
     public AutoPlayResult Play(int level, AutoPlayMode mode, ContentLoader? content = null, float limit = AutoPlayer.DefaultTimeLimit) =>
         AutoplaySession.PlayHeadless(level, mode, DataPath, content ?? Content.Repo, limit, Log, TestArchetypes.Create());
 

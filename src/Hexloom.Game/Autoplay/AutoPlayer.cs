@@ -17,15 +17,18 @@ public enum AutoPlayMode
 }
 
 /// <summary>How one level went.</summary>
-public sealed record AutoPlayResult(int Level, bool Won, double Seconds, int Strokes, int Coins, string? Reason)
+public sealed record AutoPlayResult(int Level, bool Won, double Seconds, int Strokes, int Coins, string? Reason, bool Stopped = false)
 {
-    /// <summary>One JSON line: level, result, game seconds, strokes, coins, and the reason of a loss.</summary>
+    /// <summary>
+    /// One JSON line: level, result ("won", "lost", or "stopped" when the play was ended from outside before the
+    /// level was over), game seconds, strokes, coins, and the reason of a loss or a stop.
+    /// </summary>
     public string ToJson(IReadOnlyDictionary<string, double>? extra = null)
     {
         var o = new Dictionary<string, object>
         {
             ["level"] = Level,
-            ["result"] = Won ? "won" : "lost",
+            ["result"] = Won ? "won" : Stopped ? "stopped" : "lost",
             ["seconds"] = Math.Round(Seconds, 2),
             ["strokes"] = Strokes,
             ["coins"] = Coins,
@@ -61,6 +64,8 @@ public sealed class AutoPlayer : IInputSource
     public const float DeclineAfter = 3f;
     /// <summary>Game seconds spent on the completion screen before the result is given.</summary>
     public const float FinishScreenWait = 2.5f;
+    /// <summary>Real seconds the failure screen stays up before the result is given, so it can be seen and captured.</summary>
+    public const float FailScreenWait = 1.5f;
 
     private readonly World _world;
     private readonly ContentLoader? _content;
@@ -81,6 +86,7 @@ public sealed class AutoPlayer : IInputSource
     private Goal? _goal;
     private double _goalSince;
     private LevelType _levelType = LevelType.Main;
+    private double? _failedAt;
 
     public AutoPlayer(World world, AutoPlayMode mode = AutoPlayMode.Normal, float timeLimitSeconds = DefaultTimeLimit, ContentLoader? content = null)
     {
@@ -142,7 +148,12 @@ public sealed class AutoPlayer : IInputSource
             if (Seconds - _won.Seconds >= FinishScreenWait) Result = _won;
             return;
         }
-        if (state is FailedLevelScreenState) { Finish(false, "defeated"); return; }
+        if (state is FailedLevelScreenState)
+        {
+            _failedAt ??= _world.Time.UnscaledTime;
+            if (_world.Time.UnscaledTime - _failedAt.Value >= FailScreenWait) Finish(false, "defeated");
+            return;
+        }
         if (Seconds > TimeLimit || _world.Time.UnscaledTime - _startUnscaled > 2 * TimeLimit)
         {
             var tasks = game.LevelHandler.CurrentLevel?.TasksHandler;
@@ -311,11 +322,11 @@ public sealed class AutoPlayer : IInputSource
         return result;
     }
 
-    /// <summary>Ends the play from outside (a frame budget ran out): lost, with the reason, unless already won.</summary>
+    /// <summary>Ends the play from outside (a frame budget ran out): stopped, with the reason, unless already won.</summary>
     public AutoPlayResult Stop(string reason)
     {
-        if (Result == null) Finish(false, reason);
-        return Result!;
+        Result ??= _won ?? Snapshot(false, reason) with { Stopped = true };
+        return Result;
     }
 
     private void Finish(bool won, string? reason) => Result = _won ?? Snapshot(won, reason);
