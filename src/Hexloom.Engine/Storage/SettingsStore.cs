@@ -121,7 +121,7 @@ public sealed class SettingsStore
         {
             if (refusal == ReadRefusal.Missing) return;
             // Kept as it is until something is saved: then it is moved aside, never silently replaced.
-            FileDamaged = refusal != ReadRefusal.Unreadable;
+            FileDamaged = true;
             _log?.Warning($"[SettingsStore]: '{FilePath}' {reason}; the settings start empty");
             return;
         }

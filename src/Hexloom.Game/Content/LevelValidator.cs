@@ -29,6 +29,7 @@ public static class LevelValidator
         void Fault(string message) => faults.Add($"{file}: {message}");
 
         var paths = new HashSet<string>(StringComparer.Ordinal);
+        double totalLength = 0;
         foreach (var p in level.Paths ?? [])
         {
             if (p == null) { Fault("a path entry is null"); continue; }
@@ -42,9 +43,11 @@ public static class LevelValidator
             {
                 double length = 0;
                 for (int i = 1; i < p.Points.Count; i++) length += Distance(p.Points[i - 1], p.Points[i]);
+                totalLength += length;
                 if (length > MaxPathLength) Fault($"path '{p.Id}' is {length:F0} m long, more than {MaxPathLength} m");
             }
         }
+        if (totalLength > MaxPathLength && faults.Count == 0) Fault($"the paths are {totalLength:F0} m long together, more than {MaxPathLength} m");
         if (level.Objects != null && level.Objects.Count > MaxObjects) Fault($"{level.Objects.Count} objects, more than {MaxObjects}");
 
         var kinds = new Dictionary<string, (LevelPlacement placement, Archetype? archetype)>(StringComparer.Ordinal);
@@ -112,9 +115,11 @@ public static class LevelValidator
     /// <summary>How far from the origin anything may be placed, in metres.</summary>
     public const float MaxCoordinate = 10_000f;
     public const float MaxAngle = 3600f;
-    public const double MaxPathLength = 5_000;
-    public const int MaxPathPoints = 10_000;
-    public const int MaxObjects = 10_000;
+    // The scenery is dressed along every path and each placement builds its own objects: these bound what one
+    // level file can make the game allocate (a shipped level has under 30 placements and 500 m of path).
+    public const double MaxPathLength = 2_000;
+    public const int MaxPathPoints = 2_000;
+    public const int MaxObjects = 250;
 
     /// <summary>
     /// The numeric values placements may carry, with the range each must lie in: beyond them a level cannot be won

@@ -316,6 +316,60 @@ public class ProgressFileTests
         File.Delete(f.DataPath);
     }
 
+    [Theory]
+    [InlineData("fifo")]
+    [InlineData("device")]
+    [InlineData("folder")]
+    [InlineData("huge")]
+    public async System.Threading.Tasks.Task AProgressFileThatIsNotAFile_NeitherHangsNorLoads_AndIsKeptAsideAtTheNextSave(string kind)
+    {
+        using var f = new GameFixture();
+        switch (kind)
+        {
+            case "fifo":
+                using (var mk = System.Diagnostics.Process.Start("mkfifo", f.ProgressPath)!) await mk.WaitForExitAsync();
+                break;
+            case "device": File.CreateSymbolicLink(f.ProgressPath, "/dev/zero"); break;
+            case "folder": Directory.CreateDirectory(f.ProgressPath); break;
+            default: File.WriteAllBytes(f.ProgressPath, new byte[Hexloom.Engine.Storage.SafeFile.ProgressCap + 1]); break;
+        }
+        var world = f.NewWorld();
+        var dc = await System.Threading.Tasks.Task.Run(() => Boot(f, world)).WaitAsync(TimeSpan.FromSeconds(10));
+        Assert.Equal(0, SavedData.MaxLevelComplete);
+        Assert.Single(f.Warnings, m => m.Contains("progress file"));
+        SavedData.AddNewLevelComplete();
+        dc.SaveData();
+        Assert.Single(Directory.GetFileSystemEntries(f.DataPath, DataSerializer.FileName + ".damaged-*"));
+        SavedData.ResetToStartingValues();
+        dc.LoadData();
+        Assert.Equal(1, SavedData.MaxLevelComplete);
+    }
+
+    [Fact]
+    public void ADataFolderThatCannotBeWritten_IsReportedOnceAtStart()
+    {
+        using var f = new GameFixture();
+        var blocked = Path.Combine(f.DataPath, "file");
+        File.WriteAllText(blocked, "");
+        var log = new Log();
+        var sink = new CaptureLogSink();
+        log.AddSink(sink);
+        GameStorage.Configure(new Hexloom.Engine.Storage.DataFolder(Path.Combine(blocked, "Hexloom")), log);
+        var warning = Assert.Single(sink.Messages(LogLevel.Warning));
+        Assert.StartsWith("[GameStorage]: progress will not be kept: ", warning);
+        Assert.False(GameStorage.Writable);
+    }
+
+    [Fact]
+    public void TemporaryFilesOfAnInterruptedSave_AreRemovedAtStart()
+    {
+        using var f = new GameFixture();
+        var stale = Path.Combine(f.DataPath, $".{DataSerializer.FileName}.{int.MaxValue - 3}.{Guid.NewGuid():N}.tmp");
+        File.WriteAllBytes(stale, [1, 2, 3]);
+        GameStorage.Configure(new Hexloom.Engine.Storage.DataFolder(f.DataPath), f.Log);
+        Assert.False(File.Exists(stale));
+    }
+
     [Fact]
     public void SecondDataControl_DestroysItselfAndStillLoads()
     {
