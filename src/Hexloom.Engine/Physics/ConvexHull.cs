@@ -146,7 +146,7 @@ public sealed class ConvexHull
         // one it sees most: the visible set stays connected and its rim one loop, even where points are nearly
         // coplanar with a face (a thin slab). Gathering by a plain test per face can split the set, and the hull
         // then comes out open.
-        var edgeFace = new Dictionary<long, int>(64);
+        var edgeFace = new Dictionary<long, int>(Math.Min(points.Length, 64) * 6 + 16); // about 6 edges a hull vertex
         void Link(int f)
         {
             var fc = faces[f];
@@ -155,7 +155,9 @@ public sealed class ConvexHull
         for (int f = 0; f < faces.Count; f++) Link(f);
 
         var visible = new List<int>();
-        var isVisible = new HashSet<int>();
+        // seen[f] == round marks face f as visible to the point of this round.
+        var seen = new List<int>(64);
+        int round = 0;
         var stack = new Stack<int>();
         var horizon = new List<(int u, int v)>();
         bool greedy = budget < points.Length;
@@ -197,9 +199,10 @@ public sealed class ConvexHull
             if (seed < 0) continue;
 
             visible.Clear();
-            isVisible.Clear();
+            round++;
+            while (seen.Count < faces.Count) seen.Add(0);
             stack.Push(seed);
-            isVisible.Add(seed);
+            seen[seed] = round;
             while (stack.Count > 0)
             {
                 int f = stack.Pop();
@@ -209,9 +212,9 @@ public sealed class ConvexHull
             }
             void Visit(int u, int v)
             {
-                if (edgeFace.TryGetValue(Key(u, v), out int n) && !isVisible.Contains(n) && faces[n].Distance(p) > eps)
+                if (edgeFace.TryGetValue(Key(u, v), out int n) && seen[n] != round && faces[n].Distance(p) > eps)
                 {
-                    isVisible.Add(n);
+                    seen[n] = round;
                     stack.Push(n);
                 }
             }
@@ -224,7 +227,7 @@ public sealed class ConvexHull
                 if (!Across(fc.C, fc.B)) horizon.Add((fc.B, fc.C));
                 if (!Across(fc.A, fc.C)) horizon.Add((fc.C, fc.A));
             }
-            bool Across(int u, int v) => edgeFace.TryGetValue(Key(u, v), out int n) && isVisible.Contains(n);
+            bool Across(int u, int v) => edgeFace.TryGetValue(Key(u, v), out int n) && seen[n] == round;
             // A rim that is not one simple loop (a ring of visible faces round a hidden one) cannot be patched
             // with a fan: leave the point out, it lies within the tolerance of the hull.
             if (!SingleLoop(horizon)) continue;
@@ -251,8 +254,12 @@ public sealed class ConvexHull
                 Compact(faces);
                 edgeFace.Clear();
                 for (int f = 0; f < faces.Count; f++) Link(f);
+                seen.Clear();
             }
         }
+        // Closed: every live edge is met by its reverse.
+        foreach (var key in edgeFace.Keys)
+            if (!edgeFace.ContainsKey(Key((int)(key & 0xFFFFFFFF), (int)(key >> 32)))) return false;
         Compact(faces);
 
         // Re-index onto the used vertices only.
@@ -280,7 +287,7 @@ public sealed class ConvexHull
             volume += v6;
             weighted += v6 * (va + vb + vc) * 0.25f;
         }
-        if (!(volume > 0f) || !Closed(tris)) return false;
+        if (!(volume > 0f)) return false;
         hull = new ConvexHull(verts.ToArray(), tris, volume, centre + inside + weighted / volume);
         return true;
     }
@@ -301,18 +308,6 @@ public sealed class ConvexHull
             steps++;
         } while (at != start && steps <= rim.Count);
         return at == start && steps == rim.Count;
-    }
-
-    /// <summary>Whether the triangles close up: every directed edge is met once by its reverse.</summary>
-    private static bool Closed(int[] tris)
-    {
-        var edges = new HashSet<long>(tris.Length);
-        for (int k = 0; k < tris.Length; k += 3)
-            for (int e = 0; e < 3; e++)
-                if (!edges.Add(Key(tris[k + e], tris[k + (e + 1) % 3]))) return false;
-        foreach (var e in edges)
-            if (!edges.Contains(Key((int)(e & 0xFFFFFFFF), (int)(e >> 32)))) return false;
-        return true;
     }
 
     private static void Compact(List<Face> faces) => faces.RemoveAll(f => f.Dead);
