@@ -23,5 +23,6 @@ if (options.Scene == null && StartChecks.ContentProblems(options) is { } problem
     Console.Error.WriteLine(problems);
     return 2;
 }
+if (options.ReplayPath != null) return ReplayRunner.Run(options);
 if (options.Autoplay != null) return AutoplayRunner.Run(options);
 return options.Headless ? HeadlessRunner.Run(options) : WindowRunner.Run(options);
