@@ -86,6 +86,23 @@ public static partial class SafeFile
         return System.Text.Encoding.UTF8.GetString(span);
     }
 
+    /// <summary>
+    /// Whether a path is missing, a regular file, or something else (a FIFO, a device, a folder, a socket, a
+    /// dangling or looping link): a file the game opens for writing must not be something else either, or the open
+    /// can block for ever.
+    /// </summary>
+    public static ReadRefusal Check(string path, out string? reason)
+    {
+        reason = null;
+        if (OperatingSystem.IsLinux())
+        {
+            using var handle = OpenLinux(path, out var refusal, out reason);
+            return refusal;
+        }
+        if (Directory.Exists(path)) { reason = "is a folder, not a file"; return ReadRefusal.NotRegular; }
+        return File.Exists(path) ? ReadRefusal.None : ReadRefusal.Missing;
+    }
+
     /// <summary>Whether a path names something that is there at all (a dangling link is not).</summary>
     public static bool Exists(string path) => File.Exists(path) || Directory.Exists(path);
 
