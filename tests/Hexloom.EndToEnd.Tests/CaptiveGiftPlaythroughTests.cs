@@ -55,7 +55,7 @@ public class CaptiveGiftPlaythroughTests
         Assert.Empty(f.Errors);
     }
 
-    [NeedsCuttingFact]
+    [Fact]
     public void Watch_TakesTheGiftVideo_WatchesItToItsEnd_AndIsPaidOnce()
     {
         using var f = new PlayFixture();

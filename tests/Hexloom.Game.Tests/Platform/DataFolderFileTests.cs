@@ -45,4 +45,23 @@ public class DataFolderFileTests
         }
         finally { Directory.Delete(data, true); }
     }
+
+    [Fact]
+    public async System.Threading.Tasks.Task AFifoAsTheRemoteConfigFile_LeavesTheDefaults()
+    {
+        var data = Directory.CreateTempSubdirectory("hexloom-remote-").FullName;
+        try
+        {
+            await MakeFifo(Path.Combine(data, LocalRemoteConfig.FileName));
+            var world = new Hexloom.Engine.World();
+            var sink = new Hexloom.Engine.CaptureLogSink();
+            world.Log.AddSink(sink);
+            var config = new LocalRemoteConfig(world, data, null);
+            await System.Threading.Tasks.Task.Run(() => world.Tick(1f / 60f)).WaitAsync(TimeSpan.FromSeconds(10));
+            Assert.True(config.IsRemoteConfigsReady());
+            Assert.Equal("spot", config.GetRemoteConfigsValueAsString("inter_place", "spot"));
+            Assert.Contains(sink.Messages(Hexloom.Engine.LogLevel.Warning), m => m.Contains("not a regular file"));
+        }
+        finally { Directory.Delete(data, true); }
+    }
 }
