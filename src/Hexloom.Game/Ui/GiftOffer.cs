@@ -123,7 +123,15 @@ public sealed class GiftOffer : Behaviour
         }
     }
 
-    /// <summary>Where the rotation starts: one past the skin the last gift offered, kept across runs.</summary>
+    /// <summary>Shows a skin gift without a shop behind it (the demo scene).</summary>
+    internal void PreviewSkin(Sprite? icon, string name)
+    {
+        _coinsGift = false;
+        if (_handIcon != null) _handIcon.Sprite = icon;
+        if (_handName != null) _handName.Value = name.ToUpperInvariant() + "  +1";
+    }
+
+        /// <summary>Where the rotation starts: one past the skin the last gift offered, kept across runs.</summary>
     private void LoadRotation()
     {
         int last = _handsTypes.Count - 1;

@@ -16,7 +16,7 @@ public static class LevelEndShowcase
     public const string Name = "level-end";
     public const float Stage = 4f;
 
-    public static readonly string[] Parts = ["progress", "complete", "failed", "offers", "review"];
+    public static readonly string[] Parts = ["progress", "complete", "failed", "offers", "gift", "review"];
 
     public static void Build(World world) => Build(world, null);
 
@@ -46,6 +46,7 @@ public static class LevelEndShowcase
         }
         var boss = BossFightOffer.BuildPlacement(world, canvas);
         var review = ReviewDialog.Build(world);
+        var gift = GiftOffer.Build(world, canvas);
         SceneObject[] offers = [magic.Owner, skin.Owner, boss.Owner];
 
         void Show(string part)
@@ -54,6 +55,7 @@ public static class LevelEndShowcase
             failed.Switch(false);
             foreach (var o in offers) o.SetActive(false);
             review.Owner.SetActive(false);
+            gift.Hide();
             switch (part)
             {
                 case "complete":
@@ -71,6 +73,10 @@ public static class LevelEndShowcase
                     break;
                 case "offers":
                     foreach (var o in offers) o.SetActive(true);
+                    break;
+                case "gift":
+                    gift.Show();
+                    gift.PreviewSkin(ShopSkinQueries.SkinIcon(HandsType.Witch), "Witch");
                     break;
                 case "review":
                     review.Open(_ => { });
