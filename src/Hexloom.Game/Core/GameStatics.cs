@@ -37,5 +37,7 @@ internal static class GameStatics
         TimeSpeed.ResetClassState();
         EnemyRuned.ResetClassEvents();
         RunedChestsGoal.ResetClassEvents();
+        FreeCoinsReward.ResetInstance();
+        CustomizationShop.ResetInstance();
     }
 }

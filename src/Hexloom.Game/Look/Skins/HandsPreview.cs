@@ -1,0 +1,69 @@
+using System.Numerics;
+using Hexloom.Engine;
+using Hexloom.Engine.Kits;
+using Hexloom.Engine.Rendering;
+using Hexloom.Engine.Ui;
+
+namespace Hexloom;
+
+/// <summary>
+/// The skin shop's preview: a pair of hands wearing the chosen skin, held up in front of the camera behind the
+/// shop's clear preview window (on a dark backdrop), turning gently. Lives under the main camera while shown.
+/// </summary>
+public sealed class HandsPreview : Behaviour
+{
+    public const float Distance = 1.05f;
+
+    internal RectTransform? _window;
+    internal Camera? _camera;
+
+    [RuntimeOnly] private SceneObject? _hands;
+    [RuntimeOnly] private SceneObject? _backdrop;
+    [RuntimeOnly] private float _time;
+
+    public HandsType Shown { get; private set; } = HandsType.None;
+    public SceneObject? Hands => _hands;
+
+    private static readonly Material BackdropMaterial = new(ShaderKind.Unlit, "PreviewBackdrop") { Color = Color.FromHex("#191433") };
+
+    /// <summary>Puts the hands of <paramref name="type"/> on the preview (rebuilt only when the skin changes).</summary>
+    public void Show(HandsType type)
+    {
+        if (type == Shown && _hands is { IsDestroyed: false }) return;
+        Shown = type;
+        if (_hands is { IsDestroyed: false } old) World.Destroy(old);
+        var (hands, right, left) = HandSkinLibrary.BuildPair(World, Transform, type);
+        // Held up, backs of the hands to the viewer, fingers up.
+        right.Transform.LocalPosition = new Vector3(0.085f, -0.13f, 0f);
+        right.Transform.LocalRotation = MathUtil.Euler(-80f, 0f, -12f);
+        left.Transform.LocalPosition = new Vector3(-0.085f, -0.13f, 0f);
+        left.Transform.LocalRotation = MathUtil.Euler(-80f, 0f, 12f);
+        _hands = hands;
+    }
+
+    protected override void Awake()
+    {
+        _backdrop = World.CreateObject("PreviewBackdrop", Transform);
+        _backdrop.AddComponent<MeshFilter>().Mesh = Primitives.Plane(0.9f, 0.9f);
+        _backdrop.AddComponent<MeshRenderer>().Material = BackdropMaterial;
+        _backdrop.Transform.LocalPosition = new Vector3(0f, 0f, 0.35f);
+        _backdrop.Transform.LocalRotation = MathUtil.Euler(-90f, 0f, 0f);
+    }
+
+    protected override void LateUpdate()
+    {
+        _time += World.Time.UnscaledDeltaTime;
+        var cam = _camera != null && !_camera.IsDestroyed ? _camera : Camera.GetMain(World);
+        if (cam == null) return;
+        if (Transform.Parent != cam.Transform) Transform.SetParent(cam.Transform, keepWorldPosition: false);
+        var local = new Vector3(0f, 0.12f, Distance);
+        if (_window is { IsDestroyed: false } w)
+        {
+            var ray = cam.ScreenPointToRay(w.ScreenRect.Center);
+            var dir = Vector3.Transform(ray.Direction, Quaternion.Inverse(cam.Transform.Rotation));
+            if (dir.Z > 0.05f) local = dir * (Distance / dir.Z);
+        }
+        Transform.LocalPosition = local;
+        Transform.LocalRotation = MathUtil.Euler(0f, MathF.Sin(_time * 0.8f) * 14f, 0f);
+    }
+}
