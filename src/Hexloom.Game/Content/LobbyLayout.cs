@@ -32,8 +32,13 @@ internal static class LobbyLayout
         var lobbySafe = SafeRoot(lobby);
         var info = Canvas.Create(world, "LobbyInfoCanvas", sortOrder: 7, layer: Layers.UI);
         var infoSafe = SafeRoot(info);
+        // Built inactive: the components wake up once every field is set.
+        lobby.Owner.SetActive(false);
+        info.Owner.SetActive(false);
 
-        var reward = world.CreateObject("FreeCoinsReward").AddComponent<FreeCoinsReward>();
+        var rewardObj = world.CreateObject("FreeCoinsReward");
+        rewardObj.SetActive(false);
+        var reward = rewardObj.AddComponent<FreeCoinsReward>();
         reward._endPos = startup._coinsView?.Target;
 
         BuildLevelInfo(world, startup, infoSafe);
@@ -52,6 +57,7 @@ internal static class LobbyLayout
         startup._freeCoinsPlacement = freeCoins;
 
         var shopCanvas = Canvas.Create(world, "ShopCanvas", sortOrder: 20, layer: Layers.Shop);
+        shopCanvas.Owner.SetActive(false);
         var shop = BuildSkinShop(world, startup, content, shopCanvas, sprites, icons);
         shop._shopButton = skinButton.Owner;
         shop._levelProgressUI = startup._levelInfoScreen._levelProgressInfo;
@@ -74,6 +80,10 @@ internal static class LobbyLayout
         runeButton.Owner.SetActive(false);
         freeButton.Owner.SetActive(false);
         strip.SetActive(false);
+        rewardObj.SetActive(true);
+        lobby.Owner.SetActive(true);
+        info.Owner.SetActive(true);
+        shopCanvas.Owner.SetActive(true);
     }
 
     private static RectTransform SafeRoot(Canvas canvas)
@@ -301,7 +311,7 @@ internal static class LobbyLayout
         frame.RectTransform.Stretch(24f, 10f, 24f, 10f);
         frame.RaycastTarget = false;
         shop._selectedNameText = Label(window, "SkinName", "CLASSIC", 60f, Gold);
-        shop._selectedNameText.At(0.5f, 0f, 0f, 60f, 700f, 80f);
+        shop._selectedNameText.At(0.5f, 0f, 0f, 58f, 700f, 76f);
 
         var bottom = UiFactory.CreateImage(panel, "Bottom", null, new Color(0.07f, 0.05f, 0.15f, 0.94f));
         bottom.RectTransform.Stretch(0f, 0f, 0f, 900f);
@@ -413,7 +423,7 @@ internal static class LobbyLayout
         var store = root.Owner.AddComponent<StoreScreen>();
         startup._storeScreen = store;
 
-        var panel = UiFactory.CreateImage(root, "StorePanel", null, new Color(0.07f, 0.05f, 0.15f, 0.95f));
+        var panel = UiFactory.CreateImage(root, "StorePanel", null, new Color(0.07f, 0.05f, 0.15f, 1f));
         panel.RectTransform.Stretch();
         store._storePanel = panel.Owner;
         Label(panel, "Title", "SPELL BOOK", 84f, Color.White).At(0.5f, 1f, 0f, -250f, 700f, 110f);
@@ -464,8 +474,9 @@ internal static class LobbyLayout
         Label(card, "Name", spell.Name.ToUpperInvariant(), 54f, Color.White, TextAnchor.MiddleLeft).At(0f, 0.5f, 420f, 30f, 300f, 70f);
         if (spell.RuneIcon != null)
         {
-            Icon(card, "Rune", spell.RuneIcon, spell.SpellMaterialColor).At(0f, 0.5f, 300f, -42f, 64f, 64f);
-            Label(card, "Hint", "rune", 32f, new Color(1f, 1f, 1f, 0.6f), TextAnchor.MiddleLeft).At(0f, 0.5f, 420f, -42f, 200f, 50f);
+            var hint = UiFactory.CreateText(card, "Hint", "RUNE", 32f, new Color(1f, 1f, 1f, 0.65f), TextAnchor.MiddleLeft).At(0f, 0.5f, 320f, -42f, 100f, 46f);
+            hint.Bold = true;
+            Icon(card, "Rune", spell.RuneIcon, spell.SpellMaterialColor).At(0f, 0.5f, 410f, -42f, 62f, 62f);
         }
 
         var opened = UiFactory.CreateRect(card, "Opened").At(1f, 0.5f, -150f, 0f, 240f, 110f);

@@ -88,8 +88,7 @@ public sealed class CustomizationShop : Behaviour
     [RuntimeOnly] private bool _newHandsSelected;
     [RuntimeOnly] private bool _shopShown;
     [RuntimeOnly] private PressGuard _guard;
-    [RuntimeOnly] private int _videoRequest;
-    [RuntimeOnly] private bool _videoPending;
+    [RuntimeOnly] private readonly VideoGate _video = new();
     [RuntimeOnly] private readonly Dictionary<SceneObject, bool> _hiddenOnOpen = new();
 
     /// <summary>The lobby controls hidden while the shop is open (upgrade panel, settings button); set by the layout.</summary>
@@ -146,8 +145,7 @@ public sealed class CustomizationShop : Behaviour
     {
         _unlockSkinWithMoneyButton?.OnClick.AddListener(OnCoinButton);
         if (FreeCoinsReward.Instance is { } reward) reward.RewardCollected += UpdateHandSkinPriceView;
-        _blocker?.SetActive(false);
-        _videoPending = false;
+        _video.Reset(_blocker);
         UpdateHandSkinPriceView();
     }
 
@@ -375,7 +373,7 @@ public sealed class CustomizationShop : Behaviour
 
     public void BuyRandomSkinPointWithMoney()
     {
-        if (_videoPending || _allSkinsUnlocked) { UpdateHandSkinPriceView(); return; }
+        if (_video.Pending || _allSkinsUnlocked) { UpdateHandSkinPriceView(); return; }
         int price = _skinMoneyPrice.CurrentPrice;
         if (Balance >= price)
         {
@@ -403,29 +401,7 @@ public sealed class CustomizationShop : Behaviour
         _unlockRandomSkinForRVButton?.SetActive(!enough);
     }
 
-    private void RequestVideo(string placement, Action onWatched)
-    {
-        var ads = RewardedAdManager.Instance;
-        if (ads == null || _videoPending) return;
-        _videoPending = true;
-        _blocker?.SetActive(true);
-        int request = ++_videoRequest;
-        ads.OpenRewardedAd(() =>
-        {
-            if (request != _videoRequest || !_videoPending) return;
-            ReleaseBlocker();
-            onWatched();
-        }, placement);
-        // A failed video never answers: lift the blocker after a while so the shop stays usable.
-        if (_videoPending && IsActiveAndEnabled)
-            StartRoutine(Routine.DelayedCallRealtime(() => { if (request == _videoRequest) ReleaseBlocker(); }, StatsShop.BlockerTimeout));
-    }
-
-    private void ReleaseBlocker()
-    {
-        _videoPending = false;
-        _blocker?.SetActive(false);
-    }
+    private void RequestVideo(string placement, Action onWatched) => _video.Open(this, placement, onWatched, _blocker);
 
     // ---- selection ----
 

@@ -12,8 +12,6 @@ namespace Hexloom;
 public sealed class StatsShop : UpgradeView
 {
     public const float CostFontSize = 44f;
-    /// <summary>How long the blocker stays up when the ad system gives no answer (a video that failed says nothing).</summary>
-    public const float BlockerTimeout = 1.5f;
 
     internal Text? _cost;
     internal Text? _level;
@@ -30,11 +28,11 @@ public sealed class StatsShop : UpgradeView
     internal Color _buttonColor = new(0.24f, 0.72f, 0.35f);
     internal Color _videoColor = new(0.95f, 0.55f, 0.15f);
     internal Color _maxColor = new(0.45f, 0.45f, 0.52f);
+    internal Color _shortColor = new(0.3f, 0.42f, 0.34f);
 
     [RuntimeOnly] private UpgradeCostType _currentCostType = UpgradeCostType.None;
     [RuntimeOnly] private PressGuard _guard;
-    [RuntimeOnly] private int _videoRequest;
-    [RuntimeOnly] private bool _videoPending;
+    [RuntimeOnly] private readonly VideoGate _video = new();
 
     public override event Action<UpgradeCostType> UpgradeButtonPressed = delegate { };
 
@@ -60,8 +58,7 @@ public sealed class StatsShop : UpgradeView
     protected override void OnEnable()
     {
         _upgradeButton?.OnClick.AddListener(BuyUpgrade);
-        _bgBlockRaycast?.SetActive(false);
-        _videoPending = false;
+        _video.Reset(_bgBlockRaycast);
     }
 
     protected override void OnDisable() => _upgradeButton?.OnClick.RemoveListener(BuyUpgrade);
@@ -94,7 +91,7 @@ public sealed class StatsShop : UpgradeView
         }
         else
         {
-            SetButton(enoughCoins, _buttonColor);
+            SetButton(enoughCoins, enoughCoins ? _buttonColor : _shortColor);
             _currentCostType = UpgradeCostType.Coins;
             ShowIcons(coin: true, video: false);
         }
@@ -119,7 +116,7 @@ public sealed class StatsShop : UpgradeView
     /// <summary>The panel button's press.</summary>
     public void BuyUpgrade()
     {
-        if (!_guard.Allow(World) || _videoPending) return;
+        if (!_guard.Allow(World) || _video.Pending) return;
         switch (_currentCostType)
         {
             case UpgradeCostType.WatchingAd:
@@ -135,31 +132,13 @@ public sealed class StatsShop : UpgradeView
 
     private void RequestVideo()
     {
-        var placement = VideoPlacement;
-        var ads = RewardedAdManager.Instance;
-        if (placement == null || ads == null) return;
+        if (VideoPlacement is not { } placement) return;
         StopAnimations();
-        _bgBlockRaycast?.SetActive(true);
-        _videoPending = true;
-        int request = ++_videoRequest;
-        ads.OpenRewardedAd(() => OnVideoWatched(request), placement);
-        // A failed or cancelled video never calls back: lift the blocker after a while so the lobby stays usable.
-        if (_videoPending && IsActiveAndEnabled)
-            StartRoutine(Routine.DelayedCallRealtime(() => { if (request == _videoRequest) ReleaseBlocker(); }, BlockerTimeout));
-    }
-
-    private void OnVideoWatched(int request)
-    {
-        if (request != _videoRequest || !_videoPending) return;
-        ReleaseBlocker();
-        UpgradeButtonPressed(UpgradeCostType.WatchingAd);
-        _upgradeFX?.Play();
-    }
-
-    private void ReleaseBlocker()
-    {
-        _videoPending = false;
-        _bgBlockRaycast?.SetActive(false);
+        _video.Open(this, placement, () =>
+        {
+            UpgradeButtonPressed(UpgradeCostType.WatchingAd);
+            _upgradeFX?.Play();
+        }, _bgBlockRaycast);
     }
 
     private void StopAnimations()

@@ -98,14 +98,7 @@ public sealed class FreeCoinsReward : Behaviour, IReward
     public void SkipReward() { }
 
     /// <summary>The lobby's free-coins button.</summary>
-    public void RequestFreeCoinsReward(Action? answered = null)
-    {
-        RewardedAdManager.Instance?.OpenRewardedAd(() =>
-        {
-            answered?.Invoke();
-            GetFreeCoinsLobby();
-        }, LobbyPlacement);
-    }
+    public void RequestFreeCoinsReward() => RewardedAdManager.Instance?.OpenRewardedAd(GetFreeCoinsLobby, LobbyPlacement);
 
     public void GetFreeCoinsLobby() => GetReward(FreeCoinsAmount);
 

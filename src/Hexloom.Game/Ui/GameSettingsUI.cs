@@ -143,8 +143,7 @@ public sealed class FreeCoinsPlacement : Behaviour
     internal SceneObject? _button;
 
     [RuntimeOnly] private PressGuard _guard;
-    [RuntimeOnly] private bool _pending;
-    [RuntimeOnly] private int _request;
+    [RuntimeOnly] private readonly VideoGate _video = new();
 
     public bool Shown => (_button ?? Owner) is { IsDestroyed: false } b && b.ActiveSelf;
     public ButtonView? ButtonView => _buttonView;
@@ -152,7 +151,7 @@ public sealed class FreeCoinsPlacement : Behaviour
     protected override void OnEnable()
     {
         if (_buttonView != null) _buttonView.ButtonPressed += OnPressed;
-        _pending = false;
+        _video.Reset();
     }
 
     protected override void OnDisable()
@@ -164,13 +163,9 @@ public sealed class FreeCoinsPlacement : Behaviour
 
     private void OnPressed()
     {
-        if (!_guard.Allow(World) || _pending) return;
+        if (!_guard.Allow(World)) return;
         var reward = _reward ?? FreeCoinsReward.Instance;
         if (reward == null) return;
-        _pending = true;
-        int request = ++_request;
-        reward.RequestFreeCoinsReward(() => { if (request == _request) _pending = false; });
-        if (_pending && IsActiveAndEnabled)
-            StartRoutine(Routine.DelayedCallRealtime(() => { if (request == _request) _pending = false; }, StatsShop.BlockerTimeout));
+        _video.Open(this, FreeCoinsReward.LobbyPlacement, reward.GetFreeCoinsLobby);
     }
 }

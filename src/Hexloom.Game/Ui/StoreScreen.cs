@@ -91,8 +91,7 @@ public sealed class StoreScreen : Behaviour
 
     [RuntimeOnly] private SpellType _spellToUnlock;
     [RuntimeOnly] private bool _storeShown;
-    [RuntimeOnly] private bool _videoPending;
-    [RuntimeOnly] private int _videoRequest;
+    [RuntimeOnly] private readonly VideoGate _video = new();
     [RuntimeOnly] private PressGuard _guard;
     [RuntimeOnly] private readonly Dictionary<SceneObject, bool> _hiddenOnOpen = new();
 
@@ -108,8 +107,7 @@ public sealed class StoreScreen : Behaviour
         // Rows sit at even positions, the path's arrows between them.
         for (int i = 0; i < _runeStoreViews.Length; i += 2)
             if (_runeStoreViews[i]._buttonView != null) _runeStoreViews[i].AdButtonPressed += RequestAd;
-        _blocker?.SetActive(false);
-        _videoPending = false;
+        _video.Reset(_blocker);
     }
 
     protected override void OnDisable()
@@ -177,27 +175,14 @@ public sealed class StoreScreen : Behaviour
 
     public void RequestAd(SpellType spellType)
     {
-        if (!_guard.Allow(World) || _videoPending) return;
-        var ads = RewardedAdManager.Instance;
-        if (ads == null || Caster?.IsSpellOpened(spellType) == true) return;
-        _spellToUnlock = spellType;
-        _videoPending = true;
-        _blocker?.SetActive(true);
-        int request = ++_videoRequest;
-        ads.OpenRewardedAd(() =>
+        if (!_guard.Allow(World) || _video.Pending || Caster?.IsSpellOpened(spellType) == true) return;
+        var spell = spellType;
+        _video.Open(this, UnlockPlacement + SpellNameByType(spell), () =>
         {
-            if (request != _videoRequest || !_videoPending) return;
-            ReleaseBlocker();
+            _spellToUnlock = spell;
             UnlockSpell();
-        }, UnlockPlacement + SpellNameByType(spellType));
-        if (_videoPending && IsActiveAndEnabled)
-            StartRoutine(Routine.DelayedCallRealtime(() => { if (request == _videoRequest) ReleaseBlocker(); }, StatsShop.BlockerTimeout));
-    }
-
-    private void ReleaseBlocker()
-    {
-        _videoPending = false;
-        _blocker?.SetActive(false);
+        }, _blocker);
+        _spellToUnlock = spell;
     }
 
     public void UnlockSpell()

@@ -334,12 +334,13 @@ public class RunFlowTests
     {
         using var f = new GameFixture();
         var r = new Run(f, completed);
+        Assert.Equal(completed == 3, r.Game.CustomizationShop.ShopShown);
+        r.Game.CustomizationShop.SwitchShop(false); // level 4 opens it by itself
         Assert.Equal(shops, ((StatsShop)r.Game.ManaShop).UpgradeViewShown);
         Assert.Equal(shops, r.Game.StoreScreen.StoreButtonShown);
         Assert.Equal(shops, r.Game.CustomizationShop.ShopButtonShown);
         Assert.Equal(freeCoins, r.Game.FreeCoinsPlacement.Shown);
         Assert.Equal(UpgradeCostType.Coins, ((StatsShop)r.Game.ManaShop).CurrentCostType);
-        r.Game.CustomizationShop.SwitchShop(false); // level 4 opens it by itself
         r.Tap(PlayArea);
         Assert.Equal(shops, r.Game.SkinReward!.ActiveSelf);
         Assert.False(((StatsShop)r.Game.ManaShop).UpgradeViewShown);
@@ -355,7 +356,7 @@ public class RunFlowTests
         // The shop covers the play area until it is closed.
         var window = r.Game.CustomizationShop._shopPanel!;
         Assert.True(window.ActiveSelf);
-        r.Tap(PlayArea);
+        r.Tap(window.FindChild("PreviewWindow")!.GetComponent<Hexloom.Engine.Ui.RectTransform>()!.ScreenRect.Center);
         Assert.True(r.Game.StartScreen.Shown);
         r.Tap(window.FindChild("Header")!.FindChild("CloseButton")!.GetComponent<Hexloom.Engine.Ui.RectTransform>()!.ScreenRect.Center);
         Assert.False(window.ActiveSelf);

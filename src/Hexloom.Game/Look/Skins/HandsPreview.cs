@@ -34,17 +34,18 @@ public sealed class HandsPreview : Behaviour
         if (_hands is { IsDestroyed: false } old) World.Destroy(old);
         var (hands, right, left) = HandSkinLibrary.BuildPair(World, Transform, type);
         // Held up, backs of the hands to the viewer, fingers up.
-        right.Transform.LocalPosition = new Vector3(0.085f, -0.13f, 0f);
-        right.Transform.LocalRotation = MathUtil.Euler(-80f, 0f, -12f);
-        left.Transform.LocalPosition = new Vector3(-0.085f, -0.13f, 0f);
-        left.Transform.LocalRotation = MathUtil.Euler(-80f, 0f, 12f);
+        var backToViewer = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI);
+        right.Transform.LocalPosition = new Vector3(0.115f, -0.05f, 0f);
+        right.Transform.LocalRotation = MathUtil.Euler(-80f, 180f, -12f) * backToViewer;
+        left.Transform.LocalPosition = new Vector3(-0.115f, -0.05f, 0f);
+        left.Transform.LocalRotation = MathUtil.Euler(-80f, 180f, 12f) * backToViewer;
         _hands = hands;
     }
 
     protected override void Awake()
     {
         _backdrop = World.CreateObject("PreviewBackdrop", Transform);
-        _backdrop.AddComponent<MeshFilter>().Mesh = Primitives.Plane(0.9f, 0.9f);
+        _backdrop.AddComponent<MeshFilter>().Mesh = Primitives.Plane(3f, 3f);
         _backdrop.AddComponent<MeshRenderer>().Material = BackdropMaterial;
         _backdrop.Transform.LocalPosition = new Vector3(0f, 0f, 0.35f);
         _backdrop.Transform.LocalRotation = MathUtil.Euler(-90f, 0f, 0f);
