@@ -180,8 +180,9 @@ public sealed class FreeCoinsReward : Behaviour, IReward
     {
         payout.Arrived++;
         _coinsCollected = payout.Arrived;
-        // The last image brings the remainder, so the shares add up to the amount.
-        int share = payout.Arrived >= payout.Images ? payout.Amount - payout.Credited : Math.Min(payout.Share, payout.Amount - payout.Credited);
+        // The remainder of the division is spread over the first images, so the shares add up to the amount.
+        int share = payout.Share + (payout.Arrived <= payout.Amount % payout.Images ? 1 : 0);
+        if (payout.Arrived >= payout.Images) share = payout.Amount - payout.Credited;
         Credit(payout, share);
         if (payout.Arrived < payout.Images) return;
         _payouts.Remove(payout);
