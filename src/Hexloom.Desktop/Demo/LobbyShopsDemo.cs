@@ -4,12 +4,14 @@ namespace Hexloom.Desktop.Demo;
 
 /// <summary>
 /// "lobby-shops": the real lobby at level 7 with coins to spend, a few skins earned and the first spell open, in
-/// memory only. Frames 0-89 show the lobby, 90-179 the hand-skin shop, from 180 on the rune store.
+/// memory only. Frames 0-89 show the lobby, 90-179 the hand-skin shop (at 130 the "Clockwork" skin gets its last
+/// point: it unlocks with a burst of stars and goes on the preview), from 180 on the rune store.
 /// </summary>
 public static class LobbyShopsDemo
 {
     public const string Name = "lobby-shops";
     public const int ShopFrame = 90;
+    public const int UnlockFrame = 130;
     public const int StoreFrame = 180;
 
     public static void Build(World world)
@@ -37,6 +39,11 @@ public static class LobbyShopsDemo
             var game = GameStartup.Instance;
             if (game == null) return;
             if (_frame == ShopFrame) game.CustomizationShop.SwitchShop(true);
+            if (_frame == UnlockFrame)
+            {
+                int clockwork = game.CustomizationShop.HandsSkinIndexByType(HandsType.IronMan);
+                while (!game.CustomizationShop.HandsItemOpened(clockwork)) game.CustomizationShop.GetRVPoint(clockwork, true);
+            }
             if (_frame == StoreFrame)
             {
                 game.CustomizationShop.SwitchShop(false);

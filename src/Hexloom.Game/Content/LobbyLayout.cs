@@ -297,7 +297,7 @@ internal static class LobbyLayout
         var panel = UiFactory.CreateRect(root, "ShopPanel");
         panel.Stretch();
         shop._shopPanel = panel.Owner;
-        var header = UiFactory.CreateImage(panel, "Header", null, new Color(0.07f, 0.05f, 0.15f, 0.94f));
+        var header = UiFactory.CreateImage(panel, "Header", null, new Color(0.07f, 0.05f, 0.15f, 1f));
         header.RectTransform.Stretch(0f, 1590f, 0f, 0f);
         Label(header, "Title", "HAND SKINS", 84f, Color.White).At(0.5f, 0f, 0f, 80f, 700f, 110f);
         var close = UiFactory.CreateButton(header, "CloseButton", sprites.Circle, Color.FromHex("#C0392B")).At(1f, 0f, -90f, 80f, 110f, 110f);
@@ -313,7 +313,7 @@ internal static class LobbyLayout
         shop._selectedNameText = Label(window, "SkinName", "CLASSIC", 60f, Gold);
         shop._selectedNameText.At(0.5f, 0f, 0f, 58f, 700f, 76f);
 
-        var bottom = UiFactory.CreateImage(panel, "Bottom", null, new Color(0.07f, 0.05f, 0.15f, 0.94f));
+        var bottom = UiFactory.CreateImage(panel, "Bottom", null, new Color(0.07f, 0.05f, 0.15f, 1f));
         bottom.RectTransform.Stretch(0f, 0f, 0f, 900f);
 
         // The grid: two rows scrolling sideways.

@@ -12,7 +12,7 @@ namespace Hexloom;
 /// </summary>
 public sealed class HandsPreview : Behaviour
 {
-    public const float Distance = 1.05f;
+    public const float Distance = 1.15f;
 
     internal RectTransform? _window;
     internal Camera? _camera;
@@ -35,9 +35,9 @@ public sealed class HandsPreview : Behaviour
         var (hands, right, left) = HandSkinLibrary.BuildPair(World, Transform, type);
         // Held up, backs of the hands to the viewer, fingers up.
         var backToViewer = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI);
-        right.Transform.LocalPosition = new Vector3(0.115f, -0.05f, 0f);
+        right.Transform.LocalPosition = new Vector3(0.115f, -0.04f, 0f);
         right.Transform.LocalRotation = MathUtil.Euler(-80f, 180f, -12f) * backToViewer;
-        left.Transform.LocalPosition = new Vector3(-0.115f, -0.05f, 0f);
+        left.Transform.LocalPosition = new Vector3(-0.115f, -0.04f, 0f);
         left.Transform.LocalRotation = MathUtil.Euler(-80f, 180f, 12f) * backToViewer;
         _hands = hands;
     }
