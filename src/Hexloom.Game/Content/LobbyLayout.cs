@@ -296,6 +296,7 @@ internal static class LobbyLayout
 
         var panel = UiFactory.CreateRect(root, "ShopPanel");
         panel.Stretch();
+        panel.Owner.AddComponent<CanvasGroup>();
         shop._shopPanel = panel.Owner;
         var header = UiFactory.CreateImage(panel, "Header", null, new Color(0.07f, 0.05f, 0.15f, 1f));
         header.RectTransform.Stretch(0f, 1590f, 0f, 0f);
@@ -425,6 +426,7 @@ internal static class LobbyLayout
 
         var panel = UiFactory.CreateImage(root, "StorePanel", null, new Color(0.07f, 0.05f, 0.15f, 1f));
         panel.RectTransform.Stretch();
+        panel.Owner.AddComponent<CanvasGroup>();
         store._storePanel = panel.Owner;
         Label(panel, "Title", "SPELL BOOK", 84f, Color.White).At(0.5f, 1f, 0f, -250f, 700f, 110f);
         Label(panel, "Subtitle", "Draw a spell's rune to cast it", 40f, new Color(1f, 1f, 1f, 0.75f)).At(0.5f, 1f, 0f, -330f, 900f, 60f);

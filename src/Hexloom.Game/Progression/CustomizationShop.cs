@@ -187,6 +187,7 @@ public sealed class CustomizationShop : Behaviour
         else if (_shopShown) AudioPlayer.Instance?.SetMusicVolume(ClosedMusicVolume);
 
         _shopPanel?.SetActive(value);
+        if (value && !_shopShown) PanelFade.In(_shopPanel);
         _handsSwitcherShop?.Owner.SetActive(value);
         SwitchLobby(!value);
 

@@ -135,6 +135,7 @@ public sealed class StoreScreen : Behaviour
         }
         else if (_storeShown) AudioPlayer.Instance?.SetMusicVolume(CustomizationShop.ClosedMusicVolume);
         _storePanel?.SetActive(value);
+        if (value && !_storeShown) PanelFade.In(_storePanel);
         SwitchLobby(!value);
         _storeShown = value;
     }

@@ -81,3 +81,18 @@ internal struct PressGuard
         return true;
     }
 }
+
+/// <summary>Fades a panel in as it opens.</summary>
+internal static class PanelFade
+{
+    public const float Duration = 0.18f;
+
+    public static void In(SceneObject? panel)
+    {
+        if (panel?.GetComponent<CanvasGroup>() is not { } group) return;
+        var world = panel.World;
+        world.Tweens.Kill(group);
+        group.Alpha = 0f;
+        world.Tweens.To(() => group.Alpha, a => group.Alpha = a, 1f, Duration).SetEase(Ease.OutCubic).SetUpdate(true).SetTarget(group);
+    }
+}
