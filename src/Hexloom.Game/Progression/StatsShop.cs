@@ -57,6 +57,10 @@ public sealed class StatsShop : UpgradeView
 
     protected override void OnEnable()
     {
+        // The panels take the colours of the level about to be played.
+        var (card, accent) = LobbyTheme.For(LobbyTheme.Current);
+        if (GetComponent<Image>() is { } background) background.Color = card;
+        if (_level != null) _level.Color = accent;
         _upgradeButton?.OnClick.AddListener(BuyUpgrade);
         _video.Reset(_bgBlockRaycast);
     }

@@ -188,3 +188,39 @@ public class SkinShopTests
         Assert.Equal(index, shop.CurrentHandsIndex); // costs 1: unlocked and put on
     }
 }
+
+public class HandSkinLibraryTests
+{
+    [Theory]
+    [InlineData(HandsType.MaleBasic, 0)]
+    [InlineData(HandsType.CatPawRed, 5 + 5 + 1 + 1)] // claws, pads, palm pad, cuff
+    [InlineData(HandsType.IronMan, 4 + 1 + 1)]       // studs, bracer, sleeve band
+    [InlineData(HandsType.Infinity, 1)]              // the gem
+    public void A_skin_puts_its_shapes_on_the_hand_bones_and_wears_its_material(HandsType type, int shapesPerHand)
+    {
+        using var f = new GameFixture();
+        var w = f.NewWorld();
+        var (hands, right, left) = HandSkinLibrary.BuildPair(w, null, type);
+        foreach (var hand in new[] { right, left })
+        {
+            var renderer = hand.GetComponent<Engine.Rendering.MeshRenderer>()!;
+            Assert.Same(HandSkinLibrary.MaterialFor(type), renderer.Material);
+            Assert.Same(hand.Deformer!.Mesh, hand.GetComponent<Engine.Rendering.MeshFilter>()!.Mesh);
+            var shapes = hand.Bones.SelectMany(b => Enumerable.Range(0, b.ChildCount).Select(b.GetChild))
+                .Where(c => c.Owner.Name.StartsWith(HandSkinLibrary.DecorationName, StringComparison.Ordinal)).ToList();
+            Assert.Equal(shapesPerHand, shapes.Count);
+            Assert.All(shapes, s => Assert.True(s.Owner.GetComponent<Engine.Rendering.MeshFilter>()!.Mesh!.VertexCount > 0));
+        }
+        Assert.Equal(2, hands.Transform.ChildCount);
+    }
+
+    [Fact]
+    public void Every_skin_of_the_enumeration_has_its_own_look_and_icon()
+    {
+        var looks = Enum.GetValues<HandsType>().Select(HandSkinLibrary.For).ToList();
+        Assert.Equal(looks.Count, looks.Distinct().Count());
+        Assert.Equal(looks.Count, looks.Select(l => l.DisplayName).Distinct().Count());
+        var icons = LobbyIcons.Default;
+        Assert.Equal(looks.Count, Enum.GetValues<HandsType>().Select(t => icons.Skin(t)).Distinct().Count());
+    }
+}
