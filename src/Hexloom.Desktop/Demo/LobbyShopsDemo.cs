@@ -4,13 +4,15 @@ namespace Hexloom.Desktop.Demo;
 
 /// <summary>
 /// "lobby-shops": the real lobby at level 7 with coins to spend, a few skins earned and the first spell open, in
-/// memory only. Frames 0-89 show the lobby (from frame 20 a free-coins payout flies to the counter), 90-179 the hand-skin shop (at 130 the "Clockwork" skin gets its last
+/// memory only. Frames 0-89 show the lobby (from frame 20 a free-coins payout flies to the counter, from 50 the
+/// settings menu is open), 90-179 the hand-skin shop (at 130 the "Clockwork" skin gets its last
 /// point: it unlocks with a burst of stars and goes on the preview), from 180 on the rune store.
 /// </summary>
 public static class LobbyShopsDemo
 {
     public const string Name = "lobby-shops";
     public const int CoinsFrame = 20;
+    public const int SettingsFrame = 50;
     public const int ShopFrame = 90;
     public const int UnlockFrame = 130;
     public const int StoreFrame = 180;
@@ -40,6 +42,7 @@ public static class LobbyShopsDemo
             var game = GameStartup.Instance;
             if (game == null) return;
             if (_frame == CoinsFrame) FreeCoinsReward.Instance?.Collect(FreeCoinsReward.FreeCoinsAmount);
+            if (_frame == SettingsFrame) game.GameSettingsUI.SwitchSettingsDropdown();
             if (_frame == ShopFrame) game.CustomizationShop.SwitchShop(true);
             if (_frame == UnlockFrame)
             {

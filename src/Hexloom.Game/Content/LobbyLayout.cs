@@ -45,9 +45,9 @@ internal static class LobbyLayout
         var strip = BuildUpgrades(startup, lobbySafe, icons);
         var settings = BuildSettings(startup, lobbySafe, sprites, icons);
 
-        var skinButton = RoundButton(lobbySafe, "SkinShopButton", sprites.Hand, "SKINS", Color.FromHex("#6C5CE7")).At(0f, 0.5f, 115f, 250f, 180f, 180f);
-        var runeButton = RoundButton(lobbySafe, "RuneStoreButton", icons.RuneBook, "SPELLS", Color.FromHex("#8E44AD")).At(0f, 0.5f, 115f, 20f, 180f, 180f);
-        var freeButton = RoundButton(lobbySafe, "FreeCoinsButton", sprites.Coin, "+500", Orange).At(1f, 0.5f, -115f, 250f, 180f, 180f);
+        var skinButton = RoundButton(lobbySafe, "SkinShopButton", sprites.Hand, "SKINS", Color.FromHex("#6C5CE7")).At(0f, 0.5f, 115f, 200f, 180f, 180f);
+        var runeButton = RoundButton(lobbySafe, "RuneStoreButton", icons.RuneBook, "SPELLS", Color.FromHex("#8E44AD")).At(0f, 0.5f, 115f, -30f, 180f, 180f);
+        var freeButton = RoundButton(lobbySafe, "FreeCoinsButton", sprites.Coin, "+500", Orange).At(1f, 0.5f, -115f, 200f, 180f, 180f);
         UiFactory.CreateImage(freeButton, "Video", sprites.Video, Color.White).At(1f, 1f, -28f, -28f, 70f, 52f).RaycastTarget = false;
         var freeCoins = freeButton.Owner.AddComponent<FreeCoinsPlacement>();
         freeCoins._buttonView = View(freeButton);
@@ -255,23 +255,23 @@ internal static class LobbyLayout
         var root = UiFactory.CreateRect(parent, "GameSettingsUI").At(1f, 1f, -100f, -110f, 140f, 140f);
         var ui = root.Owner.AddComponent<GameSettingsUI>();
 
-        var pan = UiFactory.CreateImage(root, "DropdownBG", sprites.Panel, new Color(0.08f, 0.06f, 0.16f, 0.85f), ImageType.Sliced).At(0.5f, 0f, 0f, -250f, 150f, 490f);
+        var pan = UiFactory.CreateImage(root, "DropdownBG", sprites.Panel, new Color(0.08f, 0.06f, 0.16f, 0.85f), ImageType.Sliced).At(0.5f, 0f, 0f, -225f, 150f, 440f);
         pan.RaycastTarget = false;
         pan.Enabled = false;
         ui._dropdownMenuPan = pan;
 
-        var buttons = UiFactory.CreateRect(root, "DropdownButtons").At(0.5f, 0f, 0f, -250f, 150f, 490f);
+        var buttons = UiFactory.CreateRect(root, "DropdownButtons").At(0.5f, 0f, 0f, -225f, 150f, 440f);
         ui._dropdownMenuButtons = buttons.Owner;
         (ButtonView view, SceneObject on, SceneObject off) Switch(string name, Sprite onIcon, Sprite offIcon, float y)
         {
-            var b = UiFactory.CreateButton(buttons, name, sprites.Circle, Color.FromHex("#4B3F8F")).At(0.5f, 1f, 0f, y, 120f, 120f);
+            var b = UiFactory.CreateButton(buttons, name, sprites.Circle, Color.FromHex("#4B3F8F")).At(0.5f, 1f, 0f, y, 116f, 116f);
             var on = Icon(b, "On", onIcon).At(0.5f, 0.5f, 0f, 0f, 84f, 84f);
             var off = Icon(b, "Off", offIcon, new Color(1f, 1f, 1f, 0.6f)).At(0.5f, 0.5f, 0f, 0f, 84f, 84f);
             return (View(b), on.Owner, off.Owner);
         }
-        (ui._soundButton, ui._audioOn, ui._audioOff) = Switch("SoundButton", icons.Speaker, icons.SpeakerOff, -85f);
-        (ui._vibroButton, ui._vibroOn, ui._vibroOff) = Switch("VibroButton", icons.Vibration, icons.VibrationOff, -240f);
-        (ui._shareButton, ui._shareOn, ui._shareOff) = Switch("ShareUsageDataButton", icons.UsageData, icons.UsageDataOff, -395f);
+        (ui._soundButton, ui._audioOn, ui._audioOff) = Switch("SoundButton", icons.Speaker, icons.SpeakerOff, -80f);
+        (ui._vibroButton, ui._vibroOn, ui._vibroOff) = Switch("VibroButton", icons.Vibration, icons.VibrationOff, -220f);
+        (ui._shareButton, ui._shareOn, ui._shareOff) = Switch("ShareUsageDataButton", icons.UsageData, icons.UsageDataOff, -360f);
         buttons.Owner.SetActive(false);
 
         var gear = UiFactory.CreateButton(root, "SettingsButton", sprites.Circle, new Color(0.08f, 0.06f, 0.16f, 0.7f));

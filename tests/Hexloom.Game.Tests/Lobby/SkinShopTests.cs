@@ -224,3 +224,30 @@ public class HandSkinLibraryTests
         Assert.Equal(looks.Count, Enum.GetValues<HandsType>().Select(t => icons.Skin(t)).Distinct().Count());
     }
 }
+
+public class SkinCatalogTests
+{
+    [Theory]
+    [InlineData("[")]
+    [InlineData("{\"startPriceLevel\":0,\"prices\":[1],\"skins\":[]}")]
+    [InlineData("{\"startPriceLevel\":0,\"prices\":[],\"skins\":[{\"handsType\":\"Witch\",\"rvCost\":1}]}")]
+    [InlineData("{\"startPriceLevel\":0,\"prices\":[-5],\"skins\":[{\"handsType\":\"Witch\",\"rvCost\":1}]}")]
+    [InlineData("{\"startPriceLevel\":2,\"prices\":[5],\"skins\":[{\"handsType\":\"Witch\",\"rvCost\":1}]}")]
+    [InlineData("{\"startPriceLevel\":0,\"prices\":[5],\"skins\":[{\"handsType\":\"Dragon\",\"rvCost\":1}]}")]
+    [InlineData("{\"startPriceLevel\":0,\"prices\":[5],\"skins\":[{\"handsType\":\"None\",\"rvCost\":1}]}")]
+    [InlineData("{\"startPriceLevel\":0,\"prices\":[5],\"skins\":[{\"handsType\":\"Witch\",\"rvCost\":-1}]}")]
+    public void A_bad_skin_list_is_refused_with_a_reason(string json) =>
+        Assert.Throws<InvalidDataException>(() => SkinCatalog.Parse(json));
+
+    [Fact]
+    public void More_skins_than_the_save_holds_are_refused_and_a_missing_list_offers_the_classic_skin()
+    {
+        var skins = string.Join(",", Enumerable.Repeat("{\"handsType\":\"Witch\",\"rvCost\":1}", SavedData.HandsCount + 1));
+        Assert.Throws<InvalidDataException>(() => SkinCatalog.Parse("{\"startPriceLevel\":0,\"prices\":[5],\"skins\":[" + skins + "]}"));
+
+        using var f = new GameFixture();
+        var catalog = SkinCatalog.Load(new Engine.Storage.ContentLoader(f.DataPath), f.Log);
+        Assert.Same(SkinCatalog.Fallback, catalog);
+        Assert.Contains(f.Sink.Messages(LogLevel.Error), m => m.Contains("Economy/Skins", StringComparison.Ordinal));
+    }
+}
