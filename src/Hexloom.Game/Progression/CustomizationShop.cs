@@ -194,10 +194,12 @@ public sealed class CustomizationShop : Behaviour
         if (value)
         {
             _newHandsSelected = false;
+            if (!_shopShown) ProductAnalytics.Instance.OnSkinsShopOpened(Level);
         }
         else if (_shopShown && _newHandsSelected)
         {
             _newHandsSelected = false;
+            ProductAnalytics.Instance.OnNewSkinSelected(Level, HandsSkinName(_currentHandsIndex));
         }
         _shopShown = value;
     }
@@ -239,7 +241,7 @@ public sealed class CustomizationShop : Behaviour
         _shopButton?.SetActive(value);
     }
 
-    public void SendEventOpenShopButtonClicked() { }
+    public void SendEventOpenShopButtonClicked() => ProductAnalytics.Instance.OnSkinsShopButtonClicked(Level);
 
     // ---- cells ----
 
@@ -289,7 +291,9 @@ public sealed class CustomizationShop : Behaviour
     public void RequestSkinRV(int index)
     {
         if (!_guard.Allow(World) || index < 0 || index >= _customHands.Length) return;
+        if (_video.Pending || RewardedAdManager.Instance == null) return;
         _selectedRVHandsIndex = index;
+        ProductAnalytics.Instance.OnSkinsUnlockRVRequested(Level, "", RewardedEventType.Request);
         RequestVideo(SelectedPlacement + HandsSkinName(index), () => GetRVPoint(_selectedRVHandsIndex, true));
     }
 
@@ -306,6 +310,7 @@ public sealed class CustomizationShop : Behaviour
             item._customizationUI?.UpdateView(ItemViewState.Available);
             SelectHands(itemIndex);
             CheckAllUnlocked();
+            if (sendEvent && !wasOpen) ProductAnalytics.Instance.OnSkinsUnlockRVRequested(Level, HandsSkinName(itemIndex), RewardedEventType.Complete);
             _firstRVSkinUnlocked = true;
             if (!wasOpen && item._itemButton is { } button)
             {

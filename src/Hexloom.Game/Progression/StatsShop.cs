@@ -137,12 +137,23 @@ public sealed class StatsShop : UpgradeView
     private void RequestVideo()
     {
         if (VideoPlacement is not { } placement) return;
+        if (_video.Pending || RewardedAdManager.Instance == null) return;
         StopAnimations();
+        // Reported before asking, so a video that completes at once still comes after its request.
+        SendVideoEvent(RewardedEventType.Request);
         _video.Open(this, placement, () =>
         {
             UpgradeButtonPressed(UpgradeCostType.WatchingAd);
             _upgradeFX?.Play();
+            SendVideoEvent(RewardedEventType.Complete);
         }, _bgBlockRaycast);
+    }
+
+    private void SendVideoEvent(RewardedEventType type)
+    {
+        int level = GameStartup.Instance?.LevelHandler.CurrentLevelNumber ?? SavedData.MaxLevelComplete + 1;
+        if (_statsUpgradeType == StatsUpgradeType.Money) ProductAnalytics.Instance.OnMoneyUpRVRequested(level, type);
+        else if (_statsUpgradeType == StatsUpgradeType.Damage) ProductAnalytics.Instance.OnDamageUpRVRequested(level, type);
     }
 
     private void StopAnimations()

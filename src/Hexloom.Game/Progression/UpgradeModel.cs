@@ -113,6 +113,13 @@ public sealed class UpgradeController
         }
         UpgradeModel.CurrentLevel += 1;
         UpdateView(UpgradeCostType.WatchingAd);
+        int level = UpgradeModel.CurrentLevel;
+        switch (UpgradeModel.UpgradeType)
+        {
+            case UpgradeType.Mana: ProductAnalytics.Instance.OnManaUpgraded(level); break;
+            case UpgradeType.Damage: ProductAnalytics.Instance.OnDamageUpgraded(level); break;
+            case UpgradeType.Money: ProductAnalytics.Instance.OnMoneyUpgraded(level); break;
+        }
         Upgraded();
     }
 

@@ -84,6 +84,8 @@ public sealed class FreeCoinsReward : Behaviour, IReward
         _uIScaler?.Stop();
         var payout = new Payout(val, Math.Max(1, _coinsUICount));
         _payouts.Add(payout);
+        // Every payout counts as a completed coin offer, the level-complete bonus too.
+        ProductAnalytics.Instance.OnCoinOfferRVRequested(Level, RewardedEventType.Complete);
         if (IsActiveAndEnabled) StartRoutine(Burst(payout));
         else
         {
@@ -102,7 +104,10 @@ public sealed class FreeCoinsReward : Behaviour, IReward
 
     public void GetFreeCoinsLobby() => GetReward(FreeCoinsAmount);
 
-    public void SendRequestEvent() { }
+    /// <summary>Reports the coin-offer video request (the lobby button).</summary>
+    public void SendRequestEvent() => ProductAnalytics.Instance.OnCoinOfferRVRequested(Level, RewardedEventType.Request);
+
+    private static int Level => GameStartup.Instance?.LevelHandler.CurrentLevelNumber ?? SavedData.MaxLevelComplete + 1;
 
     /// <summary>Starts a burst of the current amount.</summary>
     public void SpawnCoins() => GetReward(_rewardAmount);

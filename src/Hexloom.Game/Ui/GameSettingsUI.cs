@@ -9,7 +9,7 @@ namespace Hexloom;
 public sealed class GameSettingsUI : Behaviour
 {
     /// <summary>1 (or absent): anonymous usage data may be sent; 0: not.</summary>
-    public const string ShareUsageDataKey = "ShareUsageData";
+    public const string ShareUsageDataKey = AnalyticsConsent.ShareUsageDataKey;
 
     internal Image? _dropdownMenuPan;
     internal SceneObject? _dropdownMenuButtons;
@@ -40,7 +40,7 @@ public sealed class GameSettingsUI : Behaviour
     public bool VibroOnShown => _vibroOn is { IsDestroyed: false } o && o.ActiveSelf;
     public bool ShareOnShown => _shareOn is { IsDestroyed: false } o && o.ActiveSelf;
 
-    public static bool ShareUsageData => StoredSettingsKeys.IsSwitchOn(ShareUsageDataKey);
+    public static bool ShareUsageData => AnalyticsConsent.IsSharingAllowed;
 
     protected override void OnEnable()
     {
@@ -165,7 +165,8 @@ public sealed class FreeCoinsPlacement : Behaviour
     {
         if (!_guard.Allow(World)) return;
         var reward = _reward ?? FreeCoinsReward.Instance;
-        if (reward == null) return;
+        if (reward == null || _video.Pending || RewardedAdManager.Instance == null) return;
+        reward.SendRequestEvent();
         _video.Open(this, FreeCoinsReward.LobbyPlacement, reward.GetFreeCoinsLobby);
     }
 }

@@ -129,7 +129,11 @@ public sealed class StoreScreen : Behaviour
     {
         if (value)
         {
-            if (!_storeShown) StoreOpenings++;
+            if (!_storeShown)
+            {
+                StoreOpenings++;
+                ProductAnalytics.Instance.OnMagicShopOpened(Level);
+            }
             UpdateRunesUnlockedView();
             AudioPlayer.Instance?.SetMusicVolume(CustomizationShop.OpenMusicVolume);
         }
@@ -172,24 +176,28 @@ public sealed class StoreScreen : Behaviour
         _storeButton?.SetActive(value);
     }
 
-    public void SendEventMagicShopButtonClicked() { }
+    public void SendEventMagicShopButtonClicked() => ProductAnalytics.Instance.OnMagicShopButtonClicked(Level);
+
+    private static int Level => GameStartup.Instance?.LevelHandler.CurrentLevelNumber ?? SavedData.MaxLevelComplete + 1;
 
     public void RequestAd(SpellType spellType)
     {
-        if (!_guard.Allow(World) || _video.Pending || Caster?.IsSpellOpened(spellType) == true) return;
+        if (!_guard.Allow(World) || _video.Pending || RewardedAdManager.Instance == null || Caster?.IsSpellOpened(spellType) == true) return;
         var spell = spellType;
+        _spellToUnlock = spell;
+        ProductAnalytics.Instance.OnShopMagicUnlockRVRequested(Level, SpellNameByType(spell), RewardedEventType.Request);
         _video.Open(this, UnlockPlacement + SpellNameByType(spell), () =>
         {
             _spellToUnlock = spell;
             UnlockSpell();
         }, _blocker);
-        _spellToUnlock = spell;
     }
 
     public void UnlockSpell()
     {
         Caster?.OpenSpell(_spellToUnlock);
         UpdateRunesUnlockedView();
+        ProductAnalytics.Instance.OnShopMagicUnlockRVRequested(Level, SpellNameByType(_spellToUnlock), RewardedEventType.Complete);
     }
 
     public void UpdateRunesUnlockedView()
