@@ -25,6 +25,7 @@ public sealed class HandsPreview : Behaviour
     public SceneObject? Hands => _hands;
 
     private static readonly Material BackdropMaterial = new(ShaderKind.Unlit, "PreviewBackdrop") { Color = Color.FromHex("#191433") };
+    private static readonly Material GlowMaterial = new(ShaderKind.Unlit, "PreviewGlow") { Color = Color.FromHex("#2A2366") };
 
     /// <summary>Puts the hands of <paramref name="type"/> on the preview (rebuilt only when the skin changes).</summary>
     public void Show(HandsType type)
@@ -49,6 +50,12 @@ public sealed class HandsPreview : Behaviour
         _backdrop.AddComponent<MeshRenderer>().Material = BackdropMaterial;
         _backdrop.Transform.LocalPosition = new Vector3(0f, 0f, 0.35f);
         _backdrop.Transform.LocalRotation = MathUtil.Euler(-90f, 0f, 0f);
+        // A soft disc of light behind the hands.
+        var glow = World.CreateObject("PreviewGlow", Transform);
+        glow.AddComponent<MeshFilter>().Mesh = Primitives.Sphere(0.5f, 24, 8);
+        glow.AddComponent<MeshRenderer>().Material = GlowMaterial;
+        glow.Transform.LocalPosition = new Vector3(0f, 0f, 0.33f);
+        glow.Transform.LocalScale = new Vector3(0.62f, 0.62f, 0.01f);
     }
 
     protected override void LateUpdate()
