@@ -180,6 +180,8 @@ public sealed class CustomizationShop : Behaviour
         {
             if (!_shopShown) ShopOpenings++;
             UpdateHandsSkinsView();
+            // The balance may have changed since the shop woke up (coins from levels, upgrades bought).
+            UpdateHandSkinPriceView();
             _uIScaler?.Stop();
             SetCurrentHandsSelected();
             AudioPlayer.Instance?.SetMusicVolume(OpenMusicVolume);

@@ -114,6 +114,13 @@ public class SkinShopTests
         Assert.Equal(0, shop.PriceLevel);
         Assert.All(Enumerable.Range(0, SavedData.HandsCount), i => Assert.Equal(0, SavedData.GetCustomHandsRVWatchedValue(i)));
         Assert.False(GameStorage.Settings.HasKey(StoredSettingsKeys.HandSkinPriceLevel));
+
+        // Coins earned elsewhere show as the coin offer the next time the shop opens.
+        shop.SwitchShop(false);
+        game.CoinsController.AddCoins(1);
+        shop.SwitchShop(true);
+        Assert.True(shop.CoinOfferShown);
+        Assert.Equal("300", shop.PriceText);
     }
 
     [Theory]
