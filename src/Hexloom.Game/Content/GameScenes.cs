@@ -70,10 +70,12 @@ public static class GameScenes
         startup._stats = root.AddComponent<Stats>();
         startup._spellDatas = SpellsSceneLayout.Build(world, world.GetService<LevelLibrary>()?.Loader, character.Transform);
         var banner = world.CreateObject("BannerAd").AddComponent<AdPlacement>();
-        banner._placementName = "Banner";
+        banner.checkOnEnable = false;
+        banner.placement = AdsSceneLayout.BannerPlacement;
         startup._bannerAd = banner;
         RunSceneLayout.Build(world, startup, character, ui);
         CuttingSceneLayout.Build(world, startup);
-        LobbyLayout.Build(world, startup, world.GetService<LevelLibrary>()?.Loader);
+        var xpromo = XPromoLayout.Build(world);
+        LobbyLayout.Build(world, startup, world.GetService<LevelLibrary>()?.Loader, xpromo.Owner.Transform.Parent?.Owner.GetComponent<Hexloom.Engine.Ui.Canvas>());
     }
 }

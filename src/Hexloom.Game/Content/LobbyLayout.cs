@@ -18,7 +18,8 @@ internal static class LobbyLayout
     private static readonly Color Orange = Color.FromHex("#F28C28");
     private static readonly Color Gold = Color.FromHex("#FFD54A");
 
-    public static void Build(World world, GameStartup startup, ContentLoader? content)
+    /// <param name="covered">A canvas below the shops that would show through the skin preview's clear window (the cross-promotion slots).</param>
+    public static void Build(World world, GameStartup startup, ContentLoader? content, Canvas? covered = null)
     {
         var sprites = UiSprites.Default;
         var icons = LobbyIcons.Default;
@@ -29,7 +30,7 @@ internal static class LobbyLayout
         if (startup._coinsView?.Owner.Transform.Parent?.Owner.GetComponent<Canvas>() is { } coinsCanvas) coinsCanvas.SortOrder = 30;
 
         var lobby = Canvas.Create(world, "LobbyCanvas", sortOrder: 8, layer: Layers.UIRaycast);
-        var lobbySafe = SafeRoot(lobby);
+        var lobbySafe = BannerRoot(lobby);
         var info = Canvas.Create(world, "LobbyInfoCanvas", sortOrder: 7, layer: Layers.UI);
         var infoSafe = SafeRoot(info);
         // Built inactive: the components wake up once every field is set.
@@ -45,9 +46,9 @@ internal static class LobbyLayout
         var strip = BuildUpgrades(startup, lobbySafe, icons);
         var settings = BuildSettings(startup, lobbySafe, sprites, icons);
 
-        var skinButton = RoundButton(lobbySafe, "SkinShopButton", sprites.Hand, "SKINS", Color.FromHex("#6C5CE7")).At(0f, 0.5f, 115f, 200f, 180f, 180f);
-        var runeButton = RoundButton(lobbySafe, "RuneStoreButton", icons.RuneBook, "SPELLS", Color.FromHex("#8E44AD")).At(0f, 0.5f, 115f, -30f, 180f, 180f);
-        var freeButton = RoundButton(lobbySafe, "FreeCoinsButton", sprites.Coin, "+500", Orange).At(1f, 0.5f, -115f, 200f, 180f, 180f);
+        var skinButton = RoundButton(lobbySafe, "SkinShopButton", sprites.Hand, "SKINS", Color.FromHex("#6C5CE7")).At(0f, 0.5f, 115f, 140f, 180f, 180f);
+        var runeButton = RoundButton(lobbySafe, "RuneStoreButton", icons.RuneBook, "SPELLS", Color.FromHex("#8E44AD")).At(0f, 0.5f, 115f, -90f, 180f, 180f);
+        var freeButton = RoundButton(lobbySafe, "FreeCoinsButton", sprites.Coin, "+500", Orange).At(1f, 0.5f, -115f, 140f, 180f, 180f);
         UiFactory.CreateImage(freeButton, "Video", sprites.Video, Color.White).At(1f, 1f, -28f, -28f, 70f, 52f).RaycastTarget = false;
         var freeCoins = freeButton.Owner.AddComponent<FreeCoinsPlacement>();
         freeCoins._buttonView = View(freeButton);
@@ -66,6 +67,7 @@ internal static class LobbyLayout
         shop._manaUpgradeView = startup._manaShop;
         shop._gameSettingsUI = settings;
         shop._uIScaler = skinButton.Owner.AddComponent<ButtonPulse>();
+        if (covered != null) shop._coveredCanvases = [covered];
         skinButton.OnClick.AddListener(() => { shop.SendEventOpenShopButtonClicked(); shop.SwitchShop(true); });
 
         var store = BuildRuneStore(world, startup, shopCanvas, sprites, icons);
@@ -73,6 +75,7 @@ internal static class LobbyLayout
         store._levelProgressUI = startup._levelInfoScreen._levelProgressInfo;
         store._customizationShopButton = skinButton.Owner;
         store._gameSettingsUI = settings;
+        if (covered != null) store._coveredCanvases = [covered];
         runeButton.OnClick.AddListener(() => { store.SendEventMagicShopButtonClicked(); store.SwitchStore(true); });
 
         // Hidden until the lobby shows them.
@@ -84,6 +87,15 @@ internal static class LobbyLayout
         lobby.Owner.SetActive(true);
         info.Owner.SetActive(true);
         shopCanvas.Owner.SetActive(true);
+    }
+
+    /// <summary>Inside the safe area and above (or below) the banner, so the banner never covers a button.</summary>
+    private static RectTransform BannerRoot(Component parent)
+    {
+        var root = UiFactory.CreateRect(parent, "FreeArea");
+        root.Stretch();
+        root.Owner.AddComponent<AdsSizeAdapter>();
+        return root;
     }
 
     private static RectTransform SafeRoot(Canvas canvas)
@@ -156,21 +168,21 @@ internal static class LobbyLayout
             bg.Owner.SetActive(false);
         }
 
-        var panel = UiFactory.CreateRect(parent, "LevelProgress").At(0.5f, 1f, 0f, -330f, 820f, 240f);
+        var panel = UiFactory.CreateRect(parent, "LevelProgress").At(0.5f, 1f, 0f, -150f, 820f, 260f);
         var progress = panel.Owner.AddComponent<LevelProgressView>();
-        progress._currentLevelText = Label(panel, "LevelText", "LEVEL 1", 76f, Color.White).At(0.5f, 1f, 0f, -50f, 600f, 100f);
+        progress._currentLevelText = Label(panel, "LevelText", "LEVEL 1", 72f, Color.White).At(0.5f, 1f, 0f, -70f, 560f, 92f);
         const int bubbles = 5;
-        const float step = 156f;
+        const float step = 140f;
         progress._levelStatusUIs = new LevelStatusUI[bubbles];
         for (int i = 0; i < bubbles; i++)
         {
             float x = (i - (bubbles - 1) * 0.5f) * step;
             if (i > 0)
             {
-                var line = UiFactory.CreateImage(panel, "Line" + i, null, new Color(1f, 1f, 1f, 0.7f)).At(0.5f, 0f, x - step * 0.5f, 70f, step - 84f, 10f);
+                var line = UiFactory.CreateImage(panel, "Line" + i, null, new Color(1f, 1f, 1f, 0.7f)).At(0.5f, 0f, x - step * 0.5f, 80f, step - 80f, 10f);
                 line.RaycastTarget = false;
             }
-            var bubble = UiFactory.CreateRect(panel, "Bubble" + (i + 1)).At(0.5f, 0f, x, 70f, 96f, 96f);
+            var bubble = UiFactory.CreateRect(panel, "Bubble" + (i + 1)).At(0.5f, 0f, x, 80f, 88f, 88f);
             var status = bubble.Owner.AddComponent<LevelStatusUI>();
             status._fillCircle = Icon(bubble, "Fill", UiSprites.Default.Circle, new Color(1f, 1f, 1f, 0f));
             status._fillCircle.RectTransform.Stretch(6f, 6f, 6f, 6f);
@@ -289,8 +301,8 @@ internal static class LobbyLayout
     private static CustomizationShop BuildSkinShop(World world, GameStartup startup, ContentLoader? content, Canvas canvas, UiSprites sprites, LobbyIcons icons)
     {
         var catalog = SkinCatalog.Load(content, world.Log);
-        var root = UiFactory.CreateRect(canvas, "CustomizationShop");
-        root.Stretch();
+        var root = BannerRoot(canvas);
+        root.Owner.Name = "CustomizationShop";
         var shop = root.Owner.AddComponent<CustomizationShop>();
         startup._customizationShop = shop;
 
@@ -298,16 +310,17 @@ internal static class LobbyLayout
         panel.Stretch();
         panel.Owner.AddComponent<CanvasGroup>();
         shop._shopPanel = panel.Owner;
+        // Fixed header and grid, the preview window takes what is left (less when a banner is up).
         var header = UiFactory.CreateImage(panel, "Header", null, new Color(0.07f, 0.05f, 0.15f, 1f));
-        header.RectTransform.Stretch(0f, 1590f, 0f, 0f);
-        Label(header, "Title", "HAND SKINS", 84f, Color.White).At(0.5f, 0f, 0f, 80f, 700f, 110f);
-        var close = UiFactory.CreateButton(header, "CloseButton", sprites.Circle, Color.FromHex("#C0392B")).At(1f, 0f, -90f, 80f, 110f, 110f);
+        Band(header.RectTransform, top: true, HeaderHeight);
+        Label(header, "Title", "HAND SKINS", 80f, Color.White).At(0.5f, 0f, 0f, 70f, 620f, 104f);
+        var close = UiFactory.CreateButton(header, "CloseButton", sprites.Circle, Color.FromHex("#C0392B")).At(1f, 0f, -90f, 70f, 110f, 110f);
         Icon(close, "Cross", sprites.Cross).RectTransform.Stretch(26f, 26f, 26f, 26f);
         close.OnClick.AddListener(() => shop.SwitchShop(false));
 
         // The preview window: clear, so the 3D hands behind it show, and still catching touches.
         var window = UiFactory.CreateImage(panel, "PreviewWindow", null, new Color(0f, 0f, 0f, 0f));
-        window.RectTransform.Stretch(0f, 1020f, 0f, 330f);
+        window.RectTransform.Stretch(0f, BottomHeight, 0f, HeaderHeight);
         var frame = UiFactory.CreateImage(window, "Frame", sprites.PanelOutline, Gold, ImageType.Sliced);
         frame.RectTransform.Stretch(24f, 10f, 24f, 10f);
         frame.RaycastTarget = false;
@@ -315,7 +328,7 @@ internal static class LobbyLayout
         shop._selectedNameText.At(0.5f, 0f, 0f, 58f, 700f, 76f);
 
         var bottom = UiFactory.CreateImage(panel, "Bottom", null, new Color(0.07f, 0.05f, 0.15f, 1f));
-        bottom.RectTransform.Stretch(0f, 0f, 0f, 900f);
+        Band(bottom.RectTransform, top: false, BottomHeight);
 
         // The grid: two rows scrolling sideways.
         var viewport = UiFactory.CreateImage(bottom, "ItemsScroll", sprites.Panel, new Color(0f, 0f, 0f, 0.25f), ImageType.Sliced);
@@ -415,12 +428,25 @@ internal static class LobbyLayout
         return shop;
     }
 
+    private const float HeaderHeight = 300f, BottomHeight = 1000f;
+
+    /// <summary>A full-width band of fixed height along the top or the bottom of its parent.</summary>
+    private static void Band(RectTransform rect, bool top, float height)
+    {
+        float y = top ? 1f : 0f;
+        rect.AnchorMin = new Vector2(0f, y);
+        rect.AnchorMax = new Vector2(1f, y);
+        rect.Pivot = new Vector2(0.5f, y);
+        rect.AnchoredPosition = Vector2.Zero;
+        rect.SizeDelta = new Vector2(0f, height);
+    }
+
     // ---- the rune store ----
 
     private static StoreScreen BuildRuneStore(World world, GameStartup startup, Canvas canvas, UiSprites sprites, LobbyIcons icons)
     {
-        var root = UiFactory.CreateRect(canvas, "StoreScreen");
-        root.Stretch();
+        var root = BannerRoot(canvas);
+        root.Owner.Name = "StoreScreen";
         var store = root.Owner.AddComponent<StoreScreen>();
         startup._storeScreen = store;
 

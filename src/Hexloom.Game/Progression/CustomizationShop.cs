@@ -80,6 +80,7 @@ public sealed class CustomizationShop : Behaviour
     internal Button? _randomRVButton;
     internal Text? _selectedNameText;
     internal SceneObject? _blocker;
+    internal Canvas[] _coveredCanvases = [];
 
     [RuntimeOnly] private int _currentHandsIndex;
     [RuntimeOnly] private int _selectedRVHandsIndex;
@@ -90,6 +91,7 @@ public sealed class CustomizationShop : Behaviour
     [RuntimeOnly] private PressGuard _guard;
     [RuntimeOnly] private readonly VideoGate _video = new();
     [RuntimeOnly] private readonly Dictionary<SceneObject, bool> _hiddenOnOpen = new();
+    [RuntimeOnly] private bool[] _coveredShown = [];
 
     /// <summary>The lobby controls hidden while the shop is open (upgrade panel, settings button); set by the layout.</summary>
     internal UpgradeView? _manaUpgradeView;
@@ -224,9 +226,13 @@ public sealed class CustomizationShop : Behaviour
                 o.SetActive(false);
             }
             if (_gameSettingsUI != null) _gameSettingsUI.SwitchSettingsButton(false);
+            _coveredShown = _coveredCanvases.Select(c => c.Enabled).ToArray();
+            foreach (var c in _coveredCanvases) c.Enabled = false;
             return;
         }
         if (!_shopShown) return;
+        for (int i = 0; i < _coveredCanvases.Length && i < _coveredShown.Length; i++)
+            if (!_coveredCanvases[i].IsDestroyed) _coveredCanvases[i].Enabled = _coveredShown[i];
         foreach (var (o, wasShown) in _hiddenOnOpen)
         {
             if (o.IsDestroyed || !wasShown) continue;

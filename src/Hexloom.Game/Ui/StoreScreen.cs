@@ -88,12 +88,14 @@ public sealed class StoreScreen : Behaviour
     internal SceneObject? _customizationShopButton;
     internal GameSettingsUI? _gameSettingsUI;
     internal SceneObject? _blocker;
+    internal Canvas[] _coveredCanvases = [];
 
     [RuntimeOnly] private SpellType _spellToUnlock;
     [RuntimeOnly] private bool _storeShown;
     [RuntimeOnly] private readonly VideoGate _video = new();
     [RuntimeOnly] private PressGuard _guard;
     [RuntimeOnly] private readonly Dictionary<SceneObject, bool> _hiddenOnOpen = new();
+    [RuntimeOnly] private bool[] _coveredShown = [];
 
     public bool StoreShown => _storeShown;
     public bool StoreButtonShown => _storeButton is { IsDestroyed: false } b && b.ActiveSelf;
@@ -158,9 +160,13 @@ public sealed class StoreScreen : Behaviour
                 o.SetActive(false);
             }
             _gameSettingsUI?.SwitchSettingsButton(false);
+            _coveredShown = _coveredCanvases.Select(c => c.Enabled).ToArray();
+            foreach (var c in _coveredCanvases) c.Enabled = false;
             return;
         }
         if (!_storeShown) return;
+        for (int i = 0; i < _coveredCanvases.Length && i < _coveredShown.Length; i++)
+            if (!_coveredCanvases[i].IsDestroyed) _coveredCanvases[i].Enabled = _coveredShown[i];
         foreach (var (o, wasShown) in _hiddenOnOpen)
         {
             if (o.IsDestroyed || !wasShown) continue;

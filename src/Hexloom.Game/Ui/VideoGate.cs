@@ -5,13 +5,15 @@ namespace Hexloom;
 /// <summary>
 /// One rewarded-video request at a time for a button or panel: presses while a request is open are ignored and an
 /// optional blocker covers the controls. The ads manager reports only completed videos, so the gate also opens again
-/// once no video is on screen (the game clock runs again) after a short grace.
+/// once no video is on screen (the game clock runs again) after a short grace; a completion of the latest request
+/// that comes after that still pays, once.
 /// </summary>
 internal sealed class VideoGate
 {
     public const float Grace = 0.3f;
 
     private int _request;
+    private int _paid;
 
     public bool Pending { get; private set; }
 
@@ -25,7 +27,8 @@ internal sealed class VideoGate
         int request = ++_request;
         ads.OpenRewardedAd(() =>
         {
-            if (request != _request || !Pending) return;
+            if (request != _request || request == _paid) return;
+            _paid = request;
             Release(blocker);
             onWatched();
         }, placement);

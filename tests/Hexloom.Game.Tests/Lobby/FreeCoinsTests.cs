@@ -76,16 +76,18 @@ public class FreeCoinsTests
         game.CustomizationShop.SwitchShop(false); // level 4 opens it by itself
         var button = game.FreeCoinsPlacement;
         Assert.True(button.Shown);
-        var ads = RewardedAdManager.Instance!;
+        var ads = LobbyAds.Install(RewardedVideoResult.Failed);
 
         button.ButtonView!.InvokeButtonPressed();
         Assert.Equal(["FreeCoinsLobby"], ads.Requests);
         TestWorld.Run(w, 3f);
         Assert.Equal(0, CoinsModel.CoinsAmount);
 
-        ads.NextResult = RewardedVideoResult.Completed;
+        ads.Answers = [RewardedVideoResult.Completed];
         button.ButtonView.InvokeButtonPressed();
         button.ButtonView.InvokeButtonPressed();
+        TestWorld.Run(w, LobbyAds.Payout);
+        Assert.True(FreeCoinsReward.Instance!.IsPaying);
         Assert.True(TestWorld.RunUntil(w, () => !FreeCoinsReward.Instance!.IsPaying, 6f));
         Assert.Equal(500, CoinsModel.CoinsAmount);
         Assert.Equal(2, ads.Requests.Count);

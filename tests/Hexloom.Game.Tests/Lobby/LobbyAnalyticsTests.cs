@@ -10,15 +10,16 @@ public class LobbyAnalyticsTests
         CoinsModel.SetAmount(150);
         var w = f.BootGame();
         var game = GameStartup.Instance!;
-        var ads = RewardedAdManager.Instance!;
+        var ads = LobbyAds.Install();
         int Level(string name) => (int)f.Analytics.Product.Last(e => e.Name == name)["Level"]!;
 
         var damage = (StatsShop)game.DamageShop;
         damage.BuyUpgrade(); // 100 coins
         Assert.Equal(2, Level("DamageUpgrade"));
         TestWorld.Run(w, TestWorld.Frame);
-        ads.NextResult = RewardedVideoResult.Completed;
+        ads.Answers = [RewardedVideoResult.Completed];
         damage.BuyUpgrade(); // right after a purchase: for a video
+        TestWorld.Run(w, LobbyAds.Payout);
         Assert.Equal(1, f.Analytics.Count("RV_DamageUpClick"));
         Assert.Equal(1, f.Analytics.Count("RV_DamageUpComplete"));
         Assert.Equal(3, Level("DamageUpgrade"));
@@ -28,8 +29,9 @@ public class LobbyAnalyticsTests
         shop.SwitchShop(true);
         Assert.Equal(6, Level("SkinsShopClick"));
         Assert.Equal(6, Level("SkinsShopOpen"));
-        ads.NextResult = RewardedVideoResult.Completed;
+        ads.Answers = [RewardedVideoResult.Completed];
         shop.RequestSkinRV(shop.HandsSkinIndexByType(HandsType.FemaleBasic));
+        TestWorld.Run(w, LobbyAds.Payout);
         Assert.Equal(1, f.Analytics.Count("RV_SkinsUnlockClick"));
         Assert.Equal(1, f.Analytics.Count("RV_SkinsUnlockComplete"));
         shop.SwitchShop(false);
@@ -39,15 +41,17 @@ public class LobbyAnalyticsTests
         store.SendEventMagicShopButtonClicked();
         store.SwitchStore(true);
         TestWorld.Run(w, TestWorld.Frame);
-        ads.NextResult = RewardedVideoResult.Completed;
+        ads.Answers = [RewardedVideoResult.Completed];
         store.RequestAd(SpellType.Ice);
+        TestWorld.Run(w, LobbyAds.Payout);
         Assert.Equal(6, Level("MagicShopClick"));
         Assert.Equal(6, Level("MagicShopOpen"));
         Assert.Equal(2, f.Analytics.Product.Count(e => e.Name.StartsWith("RV_ShopMagicUnlock", StringComparison.Ordinal)));
         store.SwitchStore(false);
 
-        ads.NextResult = RewardedVideoResult.Completed;
+        ads.Answers = [RewardedVideoResult.Completed];
         game.FreeCoinsPlacement.ButtonView!.InvokeButtonPressed();
+        TestWorld.Run(w, LobbyAds.Payout);
         Assert.Equal(1, f.Analytics.Count("RV_CoinOfferClick "));
         Assert.Equal(1, f.Analytics.Count("RV_CoinOfferComplete"));
     }

@@ -97,7 +97,7 @@ public class LobbyScreensTests
         var w = f.BootGame();
         var game = GameStartup.Instance!;
         var store = game.StoreScreen;
-        var ads = RewardedAdManager.Instance!;
+        var ads = LobbyAds.Install(RewardedVideoResult.Failed);
         game.SpellCaster!.OpenSpell(SpellType.Fireball);
         store.SwitchStore(true);
         var tornado = store.Views.Single(v => v.SpellType == SpellType.Tornado);
@@ -111,8 +111,9 @@ public class LobbyScreensTests
         Assert.False(game.SpellCaster.IsSpellOpened(SpellType.Tornado));
         TestWorld.Run(w, 0.5f);
 
-        ads.NextResult = RewardedVideoResult.Completed;
+        ads.Answers = [RewardedVideoResult.Completed];
         tornado.ButtonView.InvokeButtonPressed();
+        TestWorld.Run(w, LobbyAds.Payout);
         Assert.True(game.SpellCaster.IsSpellOpened(SpellType.Tornado));
         Assert.True(SavedData.Tornado);
         Assert.True(tornado.IconShown);

@@ -182,15 +182,16 @@ public class SkinShopTests
         using var f = new GameFixture();
         var (w, _, shop) = Boot(f);
         shop.SwitchShop(true);
-        var ads = RewardedAdManager.Instance!;
+        var ads = LobbyAds.Install(RewardedVideoResult.Failed);
         int index = shop.HandsSkinIndexByType(HandsType.FemaleBasic);
         shop.Items[index].View!.ItemButton!.Press();
         Assert.Equal(["GetSkinSelectedShopFemaleBasic"], ads.Requests);
         Assert.Equal(0, SavedData.GetCustomHandsRVWatchedValue(index));
         TestWorld.Run(w, 0.5f);
 
-        ads.NextResult = RewardedVideoResult.Completed;
+        ads.Answers = [RewardedVideoResult.Completed];
         shop.Items[index].View!.ItemButton!.Press();
+        TestWorld.Run(w, LobbyAds.Payout);
         Assert.Equal(1, SavedData.GetCustomHandsRVWatchedValue(index));
         Assert.Equal(index, shop.CurrentHandsIndex); // costs 1: unlocked and put on
     }

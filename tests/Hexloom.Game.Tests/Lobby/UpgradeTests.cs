@@ -180,7 +180,7 @@ public class UpgradeTests
         var w = f.BootGame();
         var game = GameStartup.Instance!;
         var damage = (StatsShop)game.DamageShop;
-        var ads = RewardedAdManager.Instance!;
+        var ads = LobbyAds.Install(RewardedVideoResult.Failed);
         Assert.Equal("FREE", damage.CostText); // no coins: offered for a video
 
         damage.BuyUpgrade();
@@ -191,11 +191,24 @@ public class UpgradeTests
         TestWorld.Run(w, 0.5f);
         Assert.False(damage.BlockerShown);
 
-        ads.NextResult = RewardedVideoResult.Completed;
+        ads.Answers = [RewardedVideoResult.Completed];
         damage.BuyUpgrade();
         damage.BuyUpgrade(); // same frame
+        TestWorld.Run(w, LobbyAds.Payout);
         Assert.Equal(2, game.DamageUpgradeModel.CurrentLevel);
         Assert.Equal(["DamageUp", "DamageUp"], ads.Requests);
         Assert.False(damage.BlockerShown);
+
+        // A video still on screen when the blocker lifts pays when it completes, and only once.
+        var late = new ScriptedAdsSource { Deferred = true };
+        AdsManager.Instance!.Source = late;
+        TestWorld.Run(w, TestWorld.Frame);
+        damage.BuyUpgrade();
+        TestWorld.Run(w, 0.6f);
+        Assert.False(damage.BlockerShown);
+        late.Pending!(RewardedVideoResult.Completed);
+        late.Pending!(RewardedVideoResult.Completed);
+        TestWorld.Run(w, LobbyAds.Payout);
+        Assert.Equal(3, game.DamageUpgradeModel.CurrentLevel);
     }
 }

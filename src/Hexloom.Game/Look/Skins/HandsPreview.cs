@@ -12,7 +12,7 @@ namespace Hexloom;
 /// </summary>
 public sealed class HandsPreview : Behaviour
 {
-    public const float Distance = 1.15f;
+    public const float Distance = 1.3f;
 
     internal RectTransform? _window;
     internal Camera? _camera;
