@@ -48,3 +48,35 @@ public class LobbyPlaythroughTests
         Assert.Equal(("200", "LVL 2"), (((StatsShop)again.DamageShop).CostText, ((StatsShop)again.DamageShop).LevelText));
     }
 }
+
+public class LobbyVideoTests
+{
+    [Fact]
+    public void A_damage_step_watched_to_the_end_on_the_local_network_is_bought_once_and_closing_early_buys_nothing()
+    {
+        using var f = new GameFixture();
+        SavedData.SetMaxLevelComplete(2);
+        Hexloom.Platform.AdNetworkSpec.Current = TestAds.Instant;
+        var w = f.BootGame();
+        TestWorld.Run(w, 0.2f);
+        var game = GameStartup.Instance!;
+        var damage = (StatsShop)game.DamageShop;
+        TestAds.UntilRewardedReady(w);
+
+        damage.BuyUpgrade();
+        Assert.True(damage.BlockerShown);
+        damage.BuyUpgrade(); // pressed again while the video plays
+        TestAds.WatchToEnd(w, () => game.DamageUpgradeModel!.CurrentLevel == 2);
+        TestWorld.Run(w, 0.5f);
+        Assert.Equal(2, game.DamageUpgradeModel!.CurrentLevel);
+        Assert.False(damage.BlockerShown);
+        Assert.Equal(2, StoredSettingsUpgrades.UpgradeLevel(UpgradeType.Damage));
+
+        TestAds.UntilRewardedReady(w);
+        damage.BuyUpgrade();
+        TestAds.CloseEarly(w);
+        TestWorld.Run(w, 0.5f);
+        Assert.Equal(2, game.DamageUpgradeModel.CurrentLevel);
+        Assert.False(damage.BlockerShown);
+    }
+}
