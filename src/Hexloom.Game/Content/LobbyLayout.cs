@@ -44,7 +44,10 @@ internal static class LobbyLayout
 
         BuildLevelInfo(world, startup, infoSafe);
         var strip = BuildUpgrades(startup, lobbySafe, icons);
-        var settings = BuildSettings(startup, lobbySafe, sprites, icons);
+        // The drop-down opens over the cross-promotion slots.
+        var settingsCanvas = Canvas.Create(world, "SettingsCanvas", sortOrder: 16, layer: Layers.UIRaycast);
+        settingsCanvas.Owner.SetActive(false);
+        var settings = BuildSettings(startup, BannerRoot(settingsCanvas), sprites, icons);
 
         var skinButton = RoundButton(lobbySafe, "SkinShopButton", sprites.Hand, "SKINS", Color.FromHex("#6C5CE7")).At(0f, 0.5f, 115f, 140f, 180f, 180f);
         var runeButton = RoundButton(lobbySafe, "RuneStoreButton", icons.RuneBook, "SPELLS", Color.FromHex("#8E44AD")).At(0f, 0.5f, 115f, -90f, 180f, 180f);
@@ -84,6 +87,7 @@ internal static class LobbyLayout
         freeButton.Owner.SetActive(false);
         strip.SetActive(false);
         rewardObj.SetActive(true);
+        settingsCanvas.Owner.SetActive(true);
         lobby.Owner.SetActive(true);
         info.Owner.SetActive(true);
         shopCanvas.Owner.SetActive(true);
