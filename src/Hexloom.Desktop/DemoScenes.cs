@@ -23,6 +23,7 @@ public static class DemoScenes
         Scenes["gift-offer"] = Demo.GiftOfferDemo.Build;
         Scenes[LevelEndShowcase.Name] = LevelEndShowcase.Build;
         foreach (var part in LevelEndShowcase.Parts) Scenes[LevelEndShowcase.Name + "-" + part] = w => LevelEndShowcase.Build(w, part);
+        Scenes[Demo.LobbyShopsDemo.Name] = Demo.LobbyShopsDemo.Build;
     }
 
     public static IEnumerable<string> Names => Scenes.Keys;

@@ -1,6 +1,6 @@
 namespace Hexloom;
 
-/// <summary>The hand skins; the names are the skin names placements and analytics use.</summary>
+/// <summary>The hand skins. The names are identifiers: placements and analytics use them; players see <see cref="HandSkinLook.DisplayName"/>.</summary>
 public enum HandsType
 {
     None = 0,
@@ -14,4 +14,13 @@ public enum HandsType
     Sirenhead = 8,
     CatPawRed = 9,
     CatPawGrey = 10,
+}
+
+/// <summary>How a skin's cell is shown.</summary>
+public enum ItemViewState
+{
+    Closed = 0,
+    Available = 1,
+    Selected = 2,
+    Deselected = 3,
 }

@@ -86,11 +86,7 @@ public sealed class SkinReward : Behaviour, IReward
         }
         _prevItemShownIndex = index;
         _offer++;
-        if (_contentIcon != null)
-        {
-            _contentIcon.Sprite = shop.GetHandsItemIcon(index);
-            _contentIcon.Color = ShopSkinQueries.SkinTint(ShopSkinQueries.Skins[Math.Clamp(index, 0, ShopSkinQueries.Skins.Length - 1)].Type);
-        }
+        if (_contentIcon != null) _contentIcon.Sprite = shop.GetHandsItemIcon(index);
         _panel?.SetActive(true);
     }
 

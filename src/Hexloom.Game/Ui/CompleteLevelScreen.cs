@@ -131,8 +131,13 @@ public sealed class CompleteLevelScreen : FinishLevelScreen
         // A video that answers after the screen was left, or after the decline, pays nothing.
         if (!IsActiveAndEnabled || !ClaimReward()) return;
         int amount = (_slider?.Multiplier ?? 2) * SliderReward.CoinsPerMultiplier;
-        GameStartup.Instance?.CoinsController?.AddCoins(amount);
-        DataControl.Instance?.SaveData();
+        // The coins burst and fly to the counter, credited as they land (and saved when the last one has).
+        if (FreeCoinsReward.Instance is { } coins) coins.GetReward(amount);
+        else
+        {
+            GameStartup.Instance?.CoinsController?.AddCoins(amount);
+            DataControl.Instance?.SaveData();
+        }
         int showing = _showing;
         void Leave() { if (showing == _showing) ToLobby(); }
         if (ExtendedBehavior.Instance is { } timer) timer.Wait(ToLobbyDelay, Leave);

@@ -168,12 +168,8 @@ public sealed class GiftOffer : Behaviour
         {
             _coinsGift = false;
             _selectedRVHandsIndex = index;
-            if (_handIcon != null)
-            {
-                _handIcon.Sprite = shop.GetHandsItemIcon(index);
-                _handIcon.Color = ShopSkinQueries.SkinTint(_handsTypes[position]);
-            }
-            if (_handName != null) _handName.Value = shop.HandsSkinName(index).ToUpperInvariant() + "  +1";
+            if (_handIcon != null) _handIcon.Sprite = shop.GetHandsItemIcon(index);
+            if (_handName != null) _handName.Value = HandSkinLibrary.For(_handsTypes[position]).DisplayName.ToUpperInvariant() + "  +1";
         }
         StoredSettingsCommon.SetAndFlush(StoredSettingsKeys.HandsGiftOffer, position);
         position++;

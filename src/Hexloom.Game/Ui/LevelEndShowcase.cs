@@ -39,11 +39,7 @@ public static class LevelEndShowcase
         var magic = MagicReward.Build(world, canvas);
         if (magic._contentIcon != null) magic._contentIcon.Sprite = sprites.SpellLightning;
         var skin = SkinReward.Build(world, canvas);
-        if (skin._contentIcon != null)
-        {
-            skin._contentIcon.Sprite = ShopSkinQueries.SkinIcon(HandsType.Witch);
-            skin._contentIcon.Color = ShopSkinQueries.SkinTint(HandsType.Witch);
-        }
+        if (skin._contentIcon != null) skin._contentIcon.Sprite = LobbyIcons.Default.Skin(HandsType.Witch);
         var boss = BossFightOffer.BuildPlacement(world, canvas);
         var review = ReviewDialog.Build(world);
         var gift = GiftOffer.Build(world, canvas);
@@ -76,7 +72,7 @@ public static class LevelEndShowcase
                     break;
                 case "gift":
                     gift.Show();
-                    gift.PreviewSkin(ShopSkinQueries.SkinIcon(HandsType.Witch), "Witch");
+                    gift.PreviewSkin(LobbyIcons.Default.Skin(HandsType.Witch), HandSkinLibrary.For(HandsType.Witch).DisplayName);
                     break;
                 case "review":
                     review.Open(_ => { });

@@ -120,8 +120,9 @@ public class RunFlowTests
         Assert.Equal(coins, CoinsModel.CoinsAmount);
         r.Seconds(2.4f);
         Assert.Equal(1f, screen.LoseItOpacity);
-        r.Tap(screen.SkipAdButton);
-        r.Tap(screen.SkipAdButton);
+        // Two presses before the screen can react (a second tap later would land in the next lobby).
+        screen.SkipAdButton.InvokeButtonPressed();
+        screen.SkipAdButton.InvokeButtonPressed();
         Assert.Equal(coins + 100, CoinsModel.CoinsAmount);
         Assert.True(r.Until(() => r.State is TutorialState, 1f));
         Assert.Equal(coins + 100, CoinsModel.CoinsAmount);
@@ -156,23 +157,23 @@ public class RunFlowTests
         screen.Slider._animator.Speed = 0f;
         TestAds.UntilRewardedReady(r.W);
         r.Tap(screen.WatchAdButton);
-        TestAds.WatchToEnd(r.W, () => CoinsModel.CoinsAmount != coins);
+        TestAds.WatchToEnd(r.W); // paid: the coins burst and fly to the counter
         Assert.Equal(5, screen.Slider.Multiplier);
         Assert.Equal("+500", screen.Slider.RewardText);
-        Assert.Equal(coins + 500, CoinsModel.CoinsAmount);
-        Assert.Equal(coins + 500, DataSerializer.LoadData()!.CoinsAmount);
         Assert.False(screen.WatchAdButton.Interactable);
         Assert.Equal(ButtonView.DisabledOpacity, screen.WatchAdButton.Opacity);
 
-        // Neither the spent decline, another press, nor a second answer pays again.
-        r.Seconds(2.1f);
+        // During the payout neither the spent decline, another press, nor a second answer pays again.
         r.Tap(screen.SkipAdButton);
         r.Tap(screen.WatchAdButton);
         screen.GetBonusCoinsFinishLevel();
-        Assert.Equal(coins + 500, CoinsModel.CoinsAmount);
-        r.Seconds(0.5f);
+        r.Seconds(2.2f);
         Assert.IsType<FinishLevelScreenState>(r.State);
-        Assert.True(r.Until(() => r.State is TutorialState, 0.3f)); // 2.8 s after the payout
+        Assert.True(r.Until(() => r.State is TutorialState, 0.8f)); // 2.8 s after the payout
+        Assert.True(r.Until(() => CoinsModel.CoinsAmount == coins + 500, 3f), $"{CoinsModel.CoinsAmount - coins} of 500 arrived");
+        r.Seconds(0.5f);
+        Assert.Equal(coins + 500, CoinsModel.CoinsAmount);
+        Assert.Equal(coins + 500, DataSerializer.LoadData()!.CoinsAmount);
         Assert.Equal(2, r.LevelNumber);
         Assert.Empty(r.Ads.Interstitials);
         Assert.Equal(["ClaimXGame", "ClaimXGame"], r.Ads.Rewarded);
@@ -395,15 +396,16 @@ public class RunFlowTests
     {
         using var f = new GameFixture();
         var r = new Run(f, completed);
-        Assert.Equal(shops, r.Game.ManaShop.UpgradeViewShown);
+        Assert.Equal(completed == 3, r.Game.CustomizationShop.ShopShown);
+        r.Game.CustomizationShop.SwitchShop(false); // level 4 opens it by itself
+        Assert.Equal(shops, ((StatsShop)r.Game.ManaShop).UpgradeViewShown);
         Assert.Equal(shops, r.Game.StoreScreen.StoreButtonShown);
         Assert.Equal(shops, r.Game.CustomizationShop.ShopButtonShown);
         Assert.Equal(freeCoins, r.Game.FreeCoinsPlacement.Shown);
-        Assert.Equal(UpgradeCostType.Coins, r.Game.ManaShop.CostType);
-        r.Game.CustomizationShop.SwitchShop(false); // level 4 opens it by itself
+        Assert.Equal(UpgradeCostType.Coins, ((StatsShop)r.Game.ManaShop).CurrentCostType);
         r.Tap(PlayArea);
         Assert.Equal(shops, r.Game.SkinReward!.ActiveSelf);
-        Assert.False(r.Game.ManaShop.UpgradeViewShown);
+        Assert.False(((StatsShop)r.Game.ManaShop).UpgradeViewShown);
     }
 
     [Fact]
@@ -413,12 +415,12 @@ public class RunFlowTests
         var r = new Run(f, 3);
         Assert.Equal(1, r.Game.CustomizationShop.ShopOpenings);
         Assert.Equal(0, r.Game.StoreScreen.StoreOpenings);
-        // The (empty) shop window covers the play area until it is closed.
-        var window = r.Game.CustomizationShop._panel!;
+        // The shop covers the play area until it is closed.
+        var window = r.Game.CustomizationShop._shopPanel!;
         Assert.True(window.ActiveSelf);
-        r.Tap(PlayArea);
+        r.Tap(window.FindChild("PreviewWindow")!.GetComponent<Hexloom.Engine.Ui.RectTransform>()!.ScreenRect.Center);
         Assert.True(r.Game.StartScreen.Shown);
-        r.Tap(window.FindChild("CloseButton")!.GetComponent<Hexloom.Engine.Ui.RectTransform>()!.ScreenRect.Center);
+        r.Tap(window.FindChild("Header")!.FindChild("CloseButton")!.GetComponent<Hexloom.Engine.Ui.RectTransform>()!.ScreenRect.Center);
         Assert.False(window.ActiveSelf);
         Assert.True(r.Game.StartScreen.Shown);
         r.Tap(r.Game.LevelInfoScreen.RestartButton); // hidden: no effect

@@ -58,13 +58,16 @@ public sealed class CaptiveGiftTests : IDisposable
     /// <summary>Gives every skin the test picks all the points it needs.</summary>
     private static void UnlockSkins(Func<HandsType, bool> which)
     {
-        var skins = ShopSkinQueries.Skins;
-        for (int i = 0; i < skins.Length; i++)
-            if (which(skins[i].Type))
-                while (SavedData.GetCustomHandsRVWatchedValue(i) < skins[i].RVCost) SavedData.AddCustomHandsRVWatched(i);
+        var skins = Skins;
+        for (int i = 0; i < skins.Count; i++)
+            if (which(skins[i].HandsType))
+                while (SavedData.GetCustomHandsRVWatchedValue(i) < skins[i].RvCost) SavedData.AddCustomHandsRVWatched(i);
     }
 
-    private static int IndexOf(HandsType type) => Array.FindIndex(ShopSkinQueries.Skins, s => s.Type == type);
+    /// <summary>The shop's stock as the game loads it, in shop order.</summary>
+    private static IReadOnlyList<SkinCatalog.Skin> Skins => SkinCatalog.Load(GameFixture.TestContent, new Log()).Skins;
+
+    private static int IndexOf(HandsType type) => Skins.ToList().FindIndex(s => s.HandsType == type);
 
     [Fact]
     public void WithSkinsLocked_GiftsOfferThemInTurn_AndPayAPointToTheSkinOnOffer()

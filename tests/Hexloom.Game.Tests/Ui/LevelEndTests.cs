@@ -331,11 +331,18 @@ public sealed class LevelEndTests : IDisposable
         var input = new ScriptedInput();
         var w = Boot(completedLevels: 1, input: input);
         var game = GameStartup.Instance!;
+        var shop = game.CustomizationShop;
+        // Every skin a one-video skin, so there is a choice to repeat or not.
+        shop._customHands = [.. shop._customHands.Select(i => new CustomizationItem
+        {
+            HandsType = i.HandsType, RVCost = 1, _customizationUI = i._customizationUI, _handsObject = i._handsObject,
+            _itemButton = i._itemButton, _itemIcon = i._itemIcon,
+        })];
         var skin = game.SkinReward!.GetComponent<SkinReward>()!;
         game.SkinReward.SetActive(true);
         Assert.True(skin.PanelShown);
         int offered = skin.OfferedIndex;
-        Assert.Equal(1, ShopSkinQueries.Skins[offered].RVCost);
+        Assert.Equal(1, shop.HandsItemRVCost(offered));
         var card = skin._panel!.GetComponent<RectTransform>()!;
         Tap(w, input, card);
         Assert.Equal(0, SavedData.GetCustomHandsRVWatchedValue(offered));
@@ -347,7 +354,7 @@ public sealed class LevelEndTests : IDisposable
         Assert.Equal(1, SavedData.GetCustomHandsRVWatchedValue(offered));
         Assert.Equal(1, DataSerializer.LoadData()!.CustomHandsRVWatched[offered]);
         Assert.False(skin.PanelShown);
-        Assert.Equal(["GetSkinIngame" + ShopSkinQueries.Skins[offered].Type], ads.Requests);
+        Assert.Equal(["GetSkinIngame" + shop.HandsSkinName(offered)], ads.Requests);
         Assert.Equal((2, 1), (_fx.Analytics.Count("RV_InGameSkinUnlockClick"), _fx.Analytics.Count("RV_InGameSkinsUnlockComplete")));
 
         for (int i = 0; i < 20; i++)
@@ -364,9 +371,9 @@ public sealed class LevelEndTests : IDisposable
     [Fact]
     public void WithNoOneVideoSkinLocked_TheSkinOfferStaysHidden()
     {
-        var skins = ShopSkinQueries.Skins;
-        for (int i = 0; i < skins.Length; i++)
-            if (skins[i].RVCost == 1) SavedData.AddCustomHandsRVWatched(i);
+        var skins = SkinCatalog.Load(GameFixture.TestContent, new Log()).Skins;
+        for (int i = 0; i < skins.Count; i++)
+            if (skins[i].RvCost == 1) SavedData.AddCustomHandsRVWatched(i);
         Boot(completedLevels: 1);
         var game = GameStartup.Instance!;
         game.SkinReward!.SetActive(true);
