@@ -49,6 +49,7 @@ public static class AutoplayRunner
             Height = options.WindowHeight,
             Fullscreen = options.Fullscreen,
             TargetFps = 0, // frame times are measured, so the frame rate is not capped
+            Mute = options.Mute,
         }, log);
         for (int level = options.LevelsFrom; level <= options.LevelsTo; level++)
         {

@@ -34,6 +34,8 @@ public sealed class DesktopOptions
     public int LevelsTo { get; set; }
     /// <summary>The maker's services address; null reads services.json in the data folder.</summary>
     public string? Services { get; set; }
+    /// <summary>No audio device is opened: the game runs silent.</summary>
+    public bool Mute { get; set; }
 }
 
 /// <summary>
@@ -109,6 +111,7 @@ public static class CommandLine
             o.Services = v;
             return null;
         }),
+        new("--mute", null, "open no audio device: the game runs silent", (o, _) => { o.Mute = true; return null; }),
         new("--help", null, "show this help", (o, _) => { o.Help = true; return null; }),
     ];
 

@@ -13,5 +13,7 @@ if (options.Help)
     Console.WriteLine(CommandLine.Usage());
     return 0;
 }
+// The sounds render on other cores while the window and the scene are being made.
+Hexloom.SoundBank.Warm();
 if (options.Autoplay != null) return AutoplayRunner.Run(options);
 return options.Headless ? HeadlessRunner.Run(options) : WindowRunner.Run(options);

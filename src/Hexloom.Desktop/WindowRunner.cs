@@ -18,6 +18,7 @@ public static class WindowRunner
             Height = options.WindowHeight,
             Fullscreen = options.Fullscreen,
             TargetFps = options.Frames.HasValue ? 0 : 60,
+            Mute = options.Mute,
         }, world.Log);
         host.Attach(world);
         host.Closing += () => world.Log.Info("Window closed.");

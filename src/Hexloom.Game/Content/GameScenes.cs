@@ -30,7 +30,7 @@ public static class GameScenes
         world.CreateObject("DataControl").AddComponent<DataControl>();
         world.CreateObject("ExtendedBehavior").AddComponent<ExtendedBehavior>();
         world.CreateObject("GlobalSettings").AddComponent<GlobalSettings>();
-        world.CreateObject("AudioPlayer").AddComponent<AudioPlayer>();
+        AudioSceneLayout.Build(world);
         world.CreateObject("VibrationHandler").AddComponent<VibrationHandler>();
 
         var levelHandler = world.CreateObject("LevelHandler").AddComponent<LevelHandler>();
