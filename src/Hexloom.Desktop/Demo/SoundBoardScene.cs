@@ -145,7 +145,7 @@ public static class SoundBoardScene
     {
         for (float t = 0f; t < 1.2f; t += world.Time.UnscaledDeltaTime)
         {
-            player.StrokeMoved(3f * MathF.Sin(MathF.PI * t / 1.2f));
+            player.StrokeSpeed(3f * MathF.Sin(MathF.PI * t / 1.2f));
             yield return null;
         }
     }

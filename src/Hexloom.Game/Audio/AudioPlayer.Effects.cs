@@ -1,5 +1,7 @@
+using System.Numerics;
 using Hexloom.Engine;
 using Hexloom.Engine.Audio;
+using Hexloom.Engine.Ui;
 
 namespace Hexloom;
 
@@ -37,6 +39,7 @@ public sealed partial class AudioPlayer
     [RuntimeOnly] private readonly Dictionary<SoundEffect, double> _lastPlayed = new();
     [RuntimeOnly] private float _strokeTarget, _strokeLevel;
     [RuntimeOnly] private long _strokeFrame = -1;
+    [RuntimeOnly] private Vector2 _strokePointer;
 
     /// <summary>How loud the stroke's whoosh is now (0..1); follows the stroke's speed.</summary>
     public float StrokeLevel => _strokeLevel;
@@ -88,17 +91,37 @@ public sealed partial class AudioPlayer
     }
 
     /// <summary>
-    /// Called every frame while a stroke is drawn, with the pointer's speed in frame heights per second: the
-    /// whoosh swells and rises with it, and dies away on its own once the calls stop.
+    /// Called every frame while a stroke is drawn, with the pointer's position in frame pixels: the whoosh
+    /// swells and rises with the pointer's speed, and dies away on its own once the calls stop.
     /// </summary>
-    public void StrokeMoved(float heightsPerSecond)
+    public void StrokeMoved(Vector2 pointer)
+    {
+        float dt = Time.UnscaledDeltaTime;
+        bool continued = Time.FrameCount - _strokeFrame == 1 && dt > 0f;
+        float speed = continued ? Vector2.Distance(pointer, _strokePointer) / MathF.Max(1, World.ScreenHeight) / dt : 0f;
+        _strokePointer = pointer;
+        StrokeSpeed(speed);
+    }
+
+    /// <summary>The whoosh's drive directly, in frame heights per second (2.5 and more is full).</summary>
+    public void StrokeSpeed(float heightsPerSecond)
     {
         _strokeTarget = Math.Clamp(heightsPerSecond / 2.5f, 0f, 1f);
         _strokeFrame = Time.FrameCount;
     }
 
+    [RuntimeOnly] private EventSystem? _clicks;
+
+    private void OnButtonClicked(Button button) => PlaySound(SoundEffect.ButtonPress);
+
     protected override void Update()
     {
+        // The UI comes up after the player; listen to its clicks once it is there.
+        if (_clicks == null && World.GetService<EventSystem>() is { } events)
+        {
+            _clicks = events;
+            events.ButtonClicked += OnButtonClicked;
+        }
         if (_whooshVoice == null) return;
         if (Time.FrameCount - _strokeFrame > 1) _strokeTarget = 0f;
         // Quick to rise, a little slower to fall, in real time so slow motion does not stretch it.
@@ -122,6 +145,12 @@ public sealed partial class AudioPlayer
         }
         _whooshVoice.Volume = 0.55f * MathF.Pow(_strokeLevel, 0.7f);
         _whooshVoice.Pitch = 0.8f + 0.5f * _strokeLevel;
+    }
+
+    private void StopListeningToClicks()
+    {
+        if (_clicks != null) _clicks.ButtonClicked -= OnButtonClicked;
+        _clicks = null;
     }
 
     private void StopEffects()

@@ -101,6 +101,7 @@ public sealed partial class AudioPlayer : Behaviour
         StopAllRoutines();
         m_JobTable.Clear();
         StopEffects();
+        StopListeningToClicks();
     }
 
     protected override void OnDestroy() => SingleInstance.Release(ref _instance, this);

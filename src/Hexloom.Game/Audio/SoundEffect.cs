@@ -27,3 +27,9 @@ public enum SoundEffect
     LevelLost,
     ButtonPress,
 }
+
+/// <summary>The one-line way to play an effect from anywhere: nothing happens without an audio player.</summary>
+public static class Sfx
+{
+    public static void Play(SoundEffect effect, float volume = 1f, float pitch = 1f) => AudioPlayer.Instance?.PlaySound(effect, volume, pitch);
+}
