@@ -39,7 +39,9 @@ public static class SoundBoardScene
         var waveImage = UiFactory.CreateRect(canvas, "Waveform").Owner.AddComponent<RawImage>();
         waveImage.Texture = wave;
         waveImage.RaycastTarget = false;
-        waveImage.Owner.GetComponent<RectTransform>()!.PlaceFromTopLeft(40, 160, 1000, 190);
+        waveImage.Owner.GetComponent<RectTransform>()!.PlaceFromTopLeft(40, 150, 1000, 110);
+
+        Show("MainStickman (press a button)", bank.Clip(AudioType.MainStickman));
 
         float y = 575;
         void Section(string name)
@@ -177,8 +179,9 @@ public static class SoundBoardScene
         sun.AddComponent<DirectionalLight>();
         var camObj = world.CreateObject("Main Camera");
         camObj.Tag = Camera.MainTag;
-        camObj.Transform.Position = new Vector3(0f, 1.6f, -4.2f);
-        camObj.Transform.LookAt(new Vector3(0f, 0.2f, 4f));
+        // Looking down past the props, so they stand in the strip above the buttons.
+        camObj.Transform.Position = new Vector3(0f, 1.5f, -6.5f);
+        camObj.Transform.LookAt(new Vector3(0f, -2.2f, 1.5f));
         camObj.AddComponent<Camera>().FieldOfView = 62f;
 
         var scenery = world.CreateObject("Scenery").Transform;
