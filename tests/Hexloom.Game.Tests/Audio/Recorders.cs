@@ -61,7 +61,7 @@ public static class AudioProbe
         return Enum.Parse<AudioType>(source.Clip.Name);
     }
 
-    public static World Tick(this World w, int frames, float dt = 1f / 60f)
+    public static World Frames(this World w, int frames, float dt = 1f / 60f)
     {
         for (int i = 0; i < frames; i++) w.Tick(dt);
         return w;
