@@ -127,6 +127,8 @@ public sealed class CameraShaker : Behaviour
         // Haptics are felt in real time: slow motion does not stretch them.
         float dt = Time.UnscaledDeltaTime;
         AdvanceWaveform(dt);
+        // At rest nothing is touched, so an idle shaker costs nothing and leaves the camera's pose alone.
+        if (_shakes.Count == 0 && _appliedOffset == Vector3.Zero && _appliedRoll == Quaternion.Identity) return;
         var offset = Vector3.Zero;
         float roll = 0f;
         for (int i = _shakes.Count - 1; i >= 0; i--)
