@@ -4,7 +4,7 @@ using Hexloom.Engine;
 namespace Hexloom.Bench;
 
 /// <summary>
-/// Rendering every clip of the game (what start-up pays), and what the audio player costs a frame while it is
+/// Rendering every clip of the game, reading the shipped ones (what start-up pays), and what the audio player costs a frame while it is
 /// busiest: music playing, a scream and a music-volume fade always under way, the stroke's whoosh following
 /// the pointer, and an effect started every sixth frame. <see cref="EmptyFrame"/> is the same world without it.
 /// </summary>
@@ -35,6 +35,13 @@ public class AudioBenchmarks
     [IterationCount(15)]
     [WarmupCount(3)]
     public SoundBank RenderAllClips() => SoundBank.Render();
+
+    /// <summary>What start-up pays with the shipped clips: reading content/Audio.</summary>
+    [Benchmark]
+    [IterationCount(15)]
+    [WarmupCount(3)]
+    public SoundBank? LoadShippedClips() =>
+        SoundBank.Load(Path.Combine(Hexloom.Engine.Storage.ContentLoader.FindDefault()!.Root, SoundBank.ContentFolder));
 
     [Benchmark]
     public void BusyAudioFrame()

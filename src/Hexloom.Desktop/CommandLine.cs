@@ -34,6 +34,8 @@ public sealed class DesktopOptions
     public int LevelsTo { get; set; }
     /// <summary>The maker's services address; null reads services.json in the data folder.</summary>
     public string? Services { get; set; }
+    /// <summary>Writes the synthesised clips as WAVs into this folder and exits.</summary>
+    public string? ExportSounds { get; set; }
     /// <summary>No audio device is opened: the game runs silent.</summary>
     public bool Mute { get; set; }
 }
@@ -112,6 +114,7 @@ public static class CommandLine
             return null;
         }),
         new("--mute", null, "open no audio device: the game runs silent", (o, _) => { o.Mute = true; return null; }),
+        new("--export-sounds", "DIR", "synthesise every sound and write it as WAV into DIR (content/Audio holds the shipped ones), then exit", (o, v) => { o.ExportSounds = v; return null; }),
         new("--help", null, "show this help", (o, _) => { o.Help = true; return null; }),
     ];
 

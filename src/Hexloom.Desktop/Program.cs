@@ -13,7 +13,14 @@ if (options.Help)
     Console.WriteLine(CommandLine.Usage());
     return 0;
 }
-// The sounds render on other cores while the window and the scene are being made.
+if (options.ExportSounds != null)
+{
+    var bank = Hexloom.SoundBank.Render();
+    bank.Export(options.ExportSounds);
+    Console.WriteLine($"{bank.All.Count()} clips synthesised in {bank.RenderTime.TotalMilliseconds:0} ms, written to {Path.GetFullPath(options.ExportSounds)}");
+    return 0;
+}
+// The sounds load (or, without content/Audio, render) on other cores while the window and the scene are made.
 Hexloom.SoundBank.Warm();
 if (options.Autoplay != null) return AutoplayRunner.Run(options);
 return options.Headless ? HeadlessRunner.Run(options) : WindowRunner.Run(options);

@@ -11,7 +11,9 @@ public static class AudioSceneLayout
     public static AudioPlayer Build(World world, SoundBank? bank = null)
     {
         bank ??= SoundBank.Default;
-        world.Log.Info($"[AudioPlayer]: the game's sounds were synthesised in {bank.RenderTime.TotalMilliseconds:0} ms");
+        world.Log.Info(bank.LoadedFrom != null
+            ? $"[AudioPlayer]: the game's sounds were read from {bank.LoadedFrom} in {bank.RenderTime.TotalMilliseconds:0} ms"
+            : $"[AudioPlayer]: the game's sounds were synthesised in {bank.RenderTime.TotalMilliseconds:0} ms");
         var root = world.CreateObject("AudioPlayer");
         // Sources first, so they exist (and are awake) when the player registers its tracks.
         var music = Track(world, root, "Soundtrack", bank, SoundBank.MusicTypes, loop: true);

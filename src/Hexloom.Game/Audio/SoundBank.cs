@@ -16,16 +16,62 @@ public sealed class SoundBank
     /// <summary>No sample goes above this.</summary>
     public const float Ceiling = 0.95f;
 
-    private static readonly Lazy<SoundBank> Shared = new(Render, LazyThreadSafetyMode.ExecutionAndPublication);
+    /// <summary>The folder under content/ that holds the rendered clips, one WAV per clip named after it.</summary>
+    public const string ContentFolder = "Audio";
+
+    private static readonly Lazy<SoundBank> Shared = new(LoadOrRender, LazyThreadSafetyMode.ExecutionAndPublication);
 
     private readonly Dictionary<AudioType, AudioClip> _audio;
     private readonly Dictionary<SoundEffect, AudioClip> _effects;
 
-    private SoundBank(Dictionary<AudioType, AudioClip> audio, Dictionary<SoundEffect, AudioClip> effects, TimeSpan renderTime)
+    private SoundBank(Dictionary<AudioType, AudioClip> audio, Dictionary<SoundEffect, AudioClip> effects, TimeSpan renderTime, string? loadedFrom = null)
     {
         _audio = audio;
         _effects = effects;
         RenderTime = renderTime;
+        LoadedFrom = loadedFrom;
+    }
+
+    /// <summary>The folder the clips were read from, or null when they were synthesised here.</summary>
+    public string? LoadedFrom { get; }
+
+    /// <summary>Every clip with its name (the file name it ships under, without ".wav").</summary>
+    public IEnumerable<AudioClip> All => _audio.Values.Concat(_effects.Values);
+
+    /// <summary>
+    /// The shipped clips in content/Audio when they are all there (synthesising the whole set takes longer than
+    /// a start-up may), else a fresh render.
+    /// </summary>
+    private static SoundBank LoadOrRender()
+    {
+        var root = Hexloom.Engine.Storage.ContentLoader.FindDefault()?.Root;
+        return (root != null ? Load(Path.Combine(root, ContentFolder)) : null) ?? Render();
+    }
+
+    /// <summary>Reads every clip from <paramref name="folder"/>; null if one is missing or unreadable.</summary>
+    public static SoundBank? Load(string folder)
+    {
+        var watch = Stopwatch.StartNew();
+        var audio = new Dictionary<AudioType, AudioClip>();
+        var effects = new Dictionary<SoundEffect, AudioClip>();
+        foreach (var t in MusicTypes.Concat(ScreamTypes))
+        {
+            if (WavFile.Read(Path.Combine(folder, t + ".wav"), t.ToString()) is not { } clip) return null;
+            audio[t] = clip;
+        }
+        foreach (var e in Effects)
+        {
+            if (WavFile.Read(Path.Combine(folder, e + ".wav"), e.ToString()) is not { } clip) return null;
+            effects[e] = clip;
+        }
+        return new SoundBank(audio, effects, watch.Elapsed, folder);
+    }
+
+    /// <summary>Writes every clip as a WAV into <paramref name="folder"/> (what content/Audio ships).</summary>
+    public void Export(string folder)
+    {
+        Directory.CreateDirectory(folder);
+        foreach (var clip in All) WavFile.Write(Path.Combine(folder, clip.Name + ".wav"), clip);
     }
 
     /// <summary>The process's bank, rendered on first use.</summary>
@@ -59,20 +105,18 @@ public sealed class SoundBank
         // parts are the long ones, so they go first.
         var songs = MusicTypes.Select(MusicDesigns.Design).ToArray();
         var work = new List<Action>();
-        var parts = new List<float[]>[songs.Length];
         const int NotesPerPiece = 32;
+        var parts = new List<float[]?>[songs.Length];
         for (int s = 0; s < songs.Length; s++)
         {
-            parts[s] = new List<float[]>();
+            parts[s] = new List<float[]?>();
             for (int k = 0; k < songs[s].TrackCount; k++)
                 for (int first = 0; first < songs[s].NoteCount(k); first += NotesPerPiece)
                 {
-                    int song = s, track = k, from = first;
-                    work.Add(() =>
-                    {
-                        var part = songs[song].RenderTrack(track, SoundDesign.MusicSampleRate, (uint)MusicTypes[song], from, NotesPerPiece);
-                        lock (parts[song]) parts[song].Add(part);
-                    });
+                    int song = s, track = k, from = first, slot = parts[s].Count;
+                    parts[s].Add(null);
+                    // Each piece has its own slot, so the sum is the same whatever order they finish in.
+                    work.Add(() => parts[song][slot] = songs[song].RenderTrack(track, SoundDesign.MusicSampleRate, (uint)MusicTypes[song], from, NotesPerPiece));
                 }
         }
         var screams = new float[ScreamTypes.Count][];
@@ -92,7 +136,7 @@ public sealed class SoundBank
         var audio = new Dictionary<AudioType, AudioClip>();
         Parallel.For(0, songs.Length, s =>
         {
-            var mix = StepSequencer.Sum(parts[s], songs[s].LengthSamples(SoundDesign.MusicSampleRate));
+            var mix = StepSequencer.Sum(parts[s]!, songs[s].LengthSamples(SoundDesign.MusicSampleRate));
             Mix.RemoveDcLooped(mix, SoundDesign.MusicSampleRate);
             Mix.NormalizeLoudness(mix, SoundDesign.MusicSampleRate, MusicLoudness, Ceiling);
             var clip = AudioClip.FromFloats(MusicTypes[s].ToString(), mix, SoundDesign.MusicSampleRate);

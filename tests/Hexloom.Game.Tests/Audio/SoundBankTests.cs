@@ -103,3 +103,52 @@ public class SoundBankTests
         Assert.Equal(6, SoundBank.ScreamTypes.Select(t => Fingerprint(SoundBank.Default.Clip(t))).Distinct().Count());
     }
 }
+
+/// <summary>The clips shipped in content/Audio: the synthesiser's own, read back safely.</summary>
+public class ShippedClipsTests
+{
+    [Fact]
+    public void TheShippedClips_AreWhatTheSynthesiserMakesNow()
+    {
+        var folder = Path.Combine(GameFixture.RepoContent.Root, SoundBank.ContentFolder);
+        var shipped = SoundBank.Load(folder);
+        Assert.NotNull(shipped);
+        var fresh = SoundBank.Render().All.ToDictionary(c => c.Name);
+        foreach (var clip in shipped!.All)
+        {
+            var now = fresh[clip.Name];
+            Assert.Equal(now.SampleRate, clip.SampleRate);
+            Assert.True(now.Samples.Length == clip.Samples.Length, $"{clip.Name}: run --export-sounds content/Audio after changing a sound");
+            int worst = 0;
+            for (int i = 0; i < now.Samples.Length; i++) worst = Math.Max(worst, Math.Abs(now.Samples[i] - clip.Samples[i]));
+            // A rounding step either way is allowed (floating point differs slightly between machines).
+            Assert.True(worst <= 2, $"{clip.Name} differs by {worst}: run --export-sounds content/Audio after changing a sound");
+        }
+    }
+
+    [Fact]
+    public void TheGamesBank_IsReadFromContent()
+    {
+        Assert.Equal(Path.Combine(GameFixture.RepoContent.Root, SoundBank.ContentFolder), SoundBank.Default.LoadedFrom);
+    }
+
+    [Fact]
+    public void AWavFile_RoundTrips_AndDamagedOnesAreRefused()
+    {
+        var clip = new AudioClip("x", [0, 1, -1, short.MaxValue, short.MinValue, 1234], 22050);
+        var bytes = WavFile.Encode(clip);
+        var back = WavFile.Decode("x", bytes)!;
+        Assert.Equal(clip.Samples, back.Samples);
+        Assert.Equal(22050, back.SampleRate);
+
+        Assert.Null(WavFile.Decode("x", bytes.AsSpan(0, 30)));                 // cut short inside the header
+        Assert.Null(WavFile.Decode("x", bytes.AsSpan(0, bytes.Length - 3)));   // the data chunk runs past the end
+        var eightBit = (byte[])bytes.Clone();
+        eightBit[34] = 8;
+        Assert.Null(WavFile.Decode("x", eightBit));
+        var huge = (byte[])bytes.Clone();
+        huge[40] = 0xFF; huge[41] = 0xFF; huge[42] = 0xFF; huge[43] = 0x7F;    // a size far beyond the file
+        Assert.Null(WavFile.Decode("x", huge));
+        Assert.Null(WavFile.Read("/nonexistent/x.wav", "x"));
+    }
+}
