@@ -40,6 +40,8 @@ public sealed partial class AudioPlayer
     [RuntimeOnly] private float _strokeTarget, _strokeLevel;
     [RuntimeOnly] private long _strokeFrame = -1;
     [RuntimeOnly] private Vector2 _strokePointer;
+    // Its own random source: sounds must not move the world's, or muting would change how a level plays.
+    [RuntimeOnly] private readonly Random _pitchRandom = new(7);
 
     /// <summary>How loud the stroke's whoosh is now (0..1); follows the stroke's speed.</summary>
     public float StrokeLevel => _strokeLevel;
@@ -84,7 +86,7 @@ public sealed partial class AudioPlayer
         source.Clip = clip;
         source.Loop = false;
         // A little pitch spread keeps a run of the same cut from sounding like a machine.
-        float spread = 1f + ((float)World.Random.NextDouble() - 0.5f) * 0.06f;
+        float spread = 1f + ((float)_pitchRandom.NextDouble() - 0.5f) * 0.06f;
         source.Pitch = pitch * spread;
         source.Volume = MixLevel(effect) * Math.Clamp(volume, 0f, 1f);
         source.Play();

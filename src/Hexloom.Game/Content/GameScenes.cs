@@ -32,6 +32,7 @@ public static class GameScenes
         world.CreateObject("GlobalSettings").AddComponent<GlobalSettings>();
         AudioSceneLayout.Build(world);
         world.CreateObject("VibrationHandler").AddComponent<VibrationHandler>();
+        world.CreateObject("VibrationEffect").AddComponent<VibrationEffect>();
 
         var levelHandler = world.CreateObject("LevelHandler").AddComponent<LevelHandler>();
         int count = world.GetService<LevelLibrary>()?.CountMainLevels() ?? 0;

@@ -249,4 +249,16 @@ public class AudioPlayerTests
         w.Frames(90);
         Assert.False(whoosh.IsPlaying);
     }
+
+    [Fact]
+    public void Sounds_LeaveTheWorldsRandomSourceAlone_SoMutingDoesNotChangeAPlay()
+    {
+        using var f = new GameFixture();
+        var (quiet, _) = Player(f);
+        int expected = quiet.Random.Next();
+        GameStatics.Reset();
+        var (loud, p) = Player(f);
+        for (int i = 0; i < 10; i++) { p.PlaySound(SoundEffect.CutWood); loud.Tick(Dt); }
+        Assert.Equal(expected, loud.Random.Next());
+    }
 }
