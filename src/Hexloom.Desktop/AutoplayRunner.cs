@@ -2,6 +2,7 @@ using System.Diagnostics;
 using Hexloom.Autoplay;
 using Hexloom.Engine;
 using Hexloom.Engine.Raylib;
+using Hexloom.Engine.Storage;
 
 namespace Hexloom.Desktop;
 
@@ -17,12 +18,14 @@ public static class AutoplayRunner
         string? temp = options.DataDir == null ? Directory.CreateTempSubdirectory("hexloom-autoplay-").FullName : null;
         string dataDir = options.DataDir ?? temp!;
         DevOptions.Enabled = options.Dev;
+        Hexloom.Platform.ServicesConfig.Configure(options.Services, dataDir, null);
         try
         {
             return options.Headless ? Headless(options, dataDir) : InWindow(options, dataDir);
         }
         finally
         {
+            GameBoot.FinishAnalytics();
             AutoplaySession.Reset();
             if (temp != null) try { Directory.Delete(temp, true); } catch (IOException) { }
         }
@@ -31,11 +34,20 @@ public static class AutoplayRunner
     private static int Headless(DesktopOptions options, string dataDir)
     {
         var log = new ProblemsToStderr();
+        var recording = options.RecordPath != null ? RunRecording.Begin(options, dataDir, 540, 960) : null;
+        World? world = null;
         for (int level = options.LevelsFrom; level <= options.LevelsTo; level++)
         {
-            var result = AutoplaySession.PlayHeadless(level, options.Autoplay!.Value, dataDir, GameBoot.Content(options), log: log);
+            var content = GameBoot.Content(options);
+            world = AutoplaySession.CreateWorld(level, dataDir, content);
+            world.Log.AddSink(log);
+            var recorder = recording?.StartWorld(world, level, fixedStep: true);
+            var result = AutoplaySession.Run(world, new AutoPlayer(world, options.Autoplay!.Value, content: content));
+            GameStorage.Settings.Save();
+            if (recorder != null) RunRecording.EndWorld(recorder, result.ToJson());
             Console.WriteLine(result.ToJson());
         }
+        if (recording != null && world != null && !recording.Save(options.RecordPath!, Replays.StateHash.Compute(world))) return 1;
         return 0;
     }
 
@@ -51,11 +63,17 @@ public static class AutoplayRunner
             TargetFps = 0, // frame times are measured, so the frame rate is not capped
             Mute = options.Mute,
         }, log);
+        var recording = options.RecordPath != null ? RunRecording.Begin(options, dataDir, host.Letterbox.FrameWidth, host.Letterbox.FrameHeight) : null;
+        World? lastWorld = null;
+        string? lastHash = null;
         for (int level = options.LevelsFrom; level <= options.LevelsTo; level++)
         {
             var world = AutoplaySession.CreateWorld(level, dataDir, GameBoot.Content(options), new WorldOptions { ScreenWidth = 540, ScreenHeight = 960 });
             world.Log.AddSink(new ProblemsToStderr());
             host.Attach(world);
+            lastWorld = world;
+            var recorder = recording?.StartWorld(world, level, fixedStep: false);
+            host.TimeStep = recorder != null ? recorder.Step : null;
             var player = new AutoPlayer(world, options.Autoplay!.Value, content: GameBoot.Content(options)).Attach();
             var frameMs = new List<double>(8192);
             var clock = Stopwatch.StartNew();
@@ -68,6 +86,9 @@ public static class AutoplayRunner
                 frameMs.Add(clock.Elapsed.TotalMilliseconds);
                 clock.Restart();
             }
+            // The frame drawn for a screenshot after the result is not part of the recorded play.
+            recorder?.Detach();
+            if (recorder != null && last) lastHash = Replays.StateHash.Compute(world);
             if (last && options.ScreenshotPath != null && player.Result != null)
             {
                 host.PendingScreenshot = options.ScreenshotPath;
@@ -76,12 +97,15 @@ public static class AutoplayRunner
             GameBoot.Flush();
             if (!open) break; // the window was closed: no result for this level
             var result = player.Result ?? player.Stop($"stopped after {options.Frames} frames");
+            if (recorder != null) RunRecording.EndWorld(recorder, result.ToJson());
             Console.WriteLine(result.ToJson(new Dictionary<string, double>
             {
                 ["medianFrameMs"] = Percentile(frameMs, 0.5),
                 ["p99FrameMs"] = Percentile(frameMs, 0.99),
             }));
         }
+        host.TimeStep = null;
+        if (recording != null && lastWorld != null && !recording.Save(options.RecordPath!, lastHash ?? Replays.StateHash.Compute(lastWorld))) return 1;
         return 0;
     }
 

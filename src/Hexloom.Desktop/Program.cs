@@ -22,5 +22,6 @@ if (options.ExportSounds != null)
 }
 // The sounds load (or, without content/Audio, render) on other cores while the window and the scene are made.
 Hexloom.SoundBank.Warm();
+if (options.ReplayPath != null) return ReplayRunner.Run(options);
 if (options.Autoplay != null) return AutoplayRunner.Run(options);
 return options.Headless ? HeadlessRunner.Run(options) : WindowRunner.Run(options);

@@ -90,6 +90,7 @@ public sealed class ChestRuned : Behaviour, IRune
         HideRune();
         Haptic.VibrationHandler.Instance?.RigidImpactHaptic();
         Sfx.Play(SoundEffect.ChestOpen);
+        ProductAnalytics.Instance.OnRunedChestOpened(CutUtil.CurrentLevelNumber, _runeType);
         if (_chestCap == null)
         {
             Opened();
