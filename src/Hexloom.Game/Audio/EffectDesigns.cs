@@ -154,9 +154,11 @@ internal static class EffectDesigns
             }
             case SoundEffect.FireballImpact:
             {
+                // A boom that small speakers still carry: the thump stays above 55 Hz, the roar and crackle on top.
                 var x = Buffer(1.2f);
-                Thump(x, 0, 120, 38, 0.12f, 0.35f, 0.9f);
-                Hiss(x, 0, 1.15f, 0.004f, 0.3f, 3000, 200, 0.9f, Pass.Low, 1.3f, 38);
+                Thump(x, 0, 140, 58, 0.1f, 0.3f, 0.7f);
+                Hiss(x, 0, 1.15f, 0.004f, 0.3f, 3000, 250, 0.9f, Pass.Low, 1.8f, 38);
+                Hiss(x, 0.01f, 0.6f, 0.002f, 0.12f, 6000, 1800, 1.2f, Pass.Band, 0.9f, 52);
                 Drive(x, 2f);
                 return x;
             }
