@@ -40,6 +40,7 @@ public sealed partial class AudioPlayer
     [RuntimeOnly] private float _strokeTarget, _strokeLevel;
     [RuntimeOnly] private long _strokeFrame = -1;
     [RuntimeOnly] private Vector2 _strokePointer;
+    [RuntimeOnly] private int _coinStreak;
     // Its own random source: sounds must not move the world's, or muting would change how a level plays.
     [RuntimeOnly] private readonly Random _pitchRandom = new(7);
 
@@ -59,7 +60,8 @@ public sealed partial class AudioPlayer
         if (SFXmuted || !IsActiveAndEnabled || _effectVoices.Length == 0) return;
         if (!_effectClips.TryGetValue(effect, out var clip)) return;
         double now = Time.UnscaledTime;
-        if (_lastPlayed.TryGetValue(effect, out var last) && now - last < MinInterval(effect)) return;
+        bool seen = _lastPlayed.TryGetValue(effect, out var last);
+        if (seen && now - last < MinInterval(effect)) return;
 
         int voice = -1, same = 0, oldestSame = -1, oldest = 0;
         for (int i = 0; i < _effectVoices.Length; i++)
@@ -78,6 +80,12 @@ public sealed partial class AudioPlayer
         if (same >= MaxVoicesPerEffect) voice = oldestSame;
         else if (voice < 0) voice = oldest;
 
+        // Coins landing one after another climb a little in pitch, so a payout sounds like it is adding up.
+        if (effect == SoundEffect.CoinLand)
+        {
+            _coinStreak = seen && now - last < 0.3 ? Math.Min(_coinStreak + 1, 12) : 0;
+            pitch *= 1f + 0.025f * _coinStreak;
+        }
         _lastPlayed[effect] = now;
         var source = _effectVoices[voice];
         source.Stop();

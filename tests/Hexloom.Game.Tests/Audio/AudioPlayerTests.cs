@@ -229,6 +229,9 @@ public class AudioPlayerTests
         Assert.Equal(3, playing.Count(s => s.Clip!.Name == "CutMetal"));
         // Coins chime at most every 45 ms: one every third frame of 16.7 ms.
         Assert.Equal(7, f.Audio.Started.Count(c => c == "CoinLand"));
+        // A run of landing coins climbs in pitch (beyond the small random spread).
+        var coinPitches = f.Audio.Entries.Where(e => e.Call == RecordingAudioBackend.Call.Play && e.Clip == "CoinLand").Select(e => e.Pitch).ToList();
+        Assert.True(coinPitches[^1] > coinPitches[0] * 1.08f, string.Join(", ", coinPitches));
     }
 
     [Fact]
