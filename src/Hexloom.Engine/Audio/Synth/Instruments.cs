@@ -127,6 +127,8 @@ public sealed class PluckSynth : Instrument
             last = y;
             float t = i / (float)b.SampleRate;
             float env = t < length ? 1f : MathF.Max(0f, 1f - (t - length) / Decay);
+            // A millisecond and a half of attack: the burst would otherwise start on a click.
+            if (t < 0.0015f) env *= t / 0.0015f;
             b.Add(start + i, y * env * velocity * Gain);
         }
     }
