@@ -40,5 +40,6 @@ internal static class GameStatics
         TimeSpeed.ResetClassState();
         EnemyRuned.ResetClassEvents();
         RunedChestsGoal.ResetClassEvents();
+        XPromoManager.ResetClassState();
     }
 }
