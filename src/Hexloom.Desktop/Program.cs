@@ -20,6 +20,16 @@ if (options.ExportSounds != null)
     Console.WriteLine($"{bank.All.Count()} clips synthesised in {bank.RenderTime.TotalMilliseconds:0} ms, written to {Path.GetFullPath(options.ExportSounds)}");
     return 0;
 }
+if (!options.Headless && StartChecks.NoDisplay())
+{
+    Console.Error.WriteLine(StartChecks.NoDisplayMessage);
+    return 2;
+}
+if (options.Scene == null && StartChecks.ContentProblems(options) is { } problems)
+{
+    Console.Error.WriteLine(problems);
+    return 2;
+}
 // The sounds load (or, without content/Audio, render) on other cores while the window and the scene are made.
 Hexloom.SoundBank.Warm();
 if (options.ReplayPath != null) return ReplayRunner.Run(options);

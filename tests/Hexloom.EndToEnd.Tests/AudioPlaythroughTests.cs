@@ -18,7 +18,7 @@ public class AudioPlaythroughTests
         public bool IsPlaying(AudioSource s) => false;
     }
 
-    [NeedsCuttingFact]
+    [Fact]
     public void Level1_PlaysItsMusic_ScreamsAtTheEnemy_AndSoundsOnStrokesCutsAndTheWin()
     {
         using var f = new PlayFixture();

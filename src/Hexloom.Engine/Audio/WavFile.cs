@@ -61,18 +61,11 @@ public static class WavFile
         return null;
     }
 
-    /// <summary>The clip in the file, or null when it is missing, unreadable or not 16-bit PCM.</summary>
+    /// <summary>The clip in the file, or null when it is missing, not a regular file, too big, or not 16-bit PCM.</summary>
     public static AudioClip? Read(string path, string name)
     {
-        try
-        {
-            var info = new FileInfo(path);
-            if (!info.Exists || info.Length > MaxBytes) return null;
-            return Decode(name, File.ReadAllBytes(path));
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            return null;
-        }
+        // A regular file within the cap only: never a FIFO or a device that would block or never end.
+        var bytes = Storage.SafeFile.TryRead(path, MaxBytes, out _, out _);
+        return bytes == null ? null : Decode(name, bytes);
     }
 }
