@@ -41,6 +41,8 @@ internal static class GameStatics
         TimeSpeed.ResetClassState();
         EnemyRuned.ResetClassEvents();
         RunedChestsGoal.ResetClassEvents();
+        FreeCoinsReward.ResetInstance();
+        CustomizationShop.ResetInstance();
         XPromoManager.ResetClassState();
     }
 }
