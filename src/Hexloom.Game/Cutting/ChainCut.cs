@@ -36,6 +36,7 @@ public sealed class ChainCut : Behaviour, ICutable
         PreSlicing();
         _pieceHandler?.PreSplit(ObjectType == ObjectType.PropsSlowMotion);
         CutUtil.HeavyImpact();
+        Sfx.Play(SoundEffect.CutChain);
     }
 
     public void ShatterMesh(Vector3 point) { }

@@ -42,6 +42,7 @@ public sealed class Props : Behaviour, ICutable
         PreSlicing();
         _pieceHandler?.PreSplit(ObjectType == ObjectType.PropsSlowMotion);
         CutUtil.HeavyImpact();
+        Sfx.Play(SoundEffect.CutWood);
     }
 
     public void ShatterMesh(Vector3 point) { }
