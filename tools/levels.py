@@ -184,8 +184,14 @@ class Level:
         gid = self.add(self.id("chests"), "RunedChests", [self.x, 0, self.z + dist], values)
         self.tasks.append({"type": "Chest", "goals": [gid]})
 
-    def portal(self, bonus, length=8.0):
-        """A run into a portal; after the bonus level the character comes back at the point beyond it."""
+    def portal(self, bonus, length=8.0, boss_offer=False):
+        """A run into a portal; after the bonus level the character comes back at the point beyond it. With
+        `boss_offer` the portal is a boss's: before the run an offer asks for a video to go in, and declining it
+        skips the portal."""
+        if boss_offer:
+            oid = self.id("bossOffer")
+            self.add(oid, "BossFightOffer", [self.x, 0, self.z + 1.5], {"portal": f"portal{self.count.get('portal', 0) + 1}"})
+            self.tasks.append({"type": "BossFightRV", "goals": [oid]})
         pid = self.id("portalRun")
         self.paths.append({"id": pid, "points": [[r(self.x), 0, r(self.z)], [r(self.x), 0, r(self.z + length)]]})
         back = self.id("back")
@@ -349,7 +355,7 @@ def plan(n, l):
         l.run(length=8); l.enemies(armed(f), f)
         l.run("StepsRun", 14); l.platform(side=1); l.chest(chains=3, coins=25)
         l.run(length=10); l.enemies(runed(f, "Circle"), runed(f, "Circle"))
-        l.portal("BonusLevel_2")
+        l.portal("BonusLevel_2", boss_offer=True)
         l.run("WallJump", 13); l.enemies(f, f, armed(f))
         l.run("BridgeRun", 12); l.cage(coins=30)
         l.run(length=9)
@@ -432,7 +438,7 @@ def plan(n, l):
         l.run(length=8); l.enemies(armed(f), runed(f, "Circle"), f)
         l.run("ColumnJump", 13); l.chest(chains=3, coins=45)
         l.run(length=10); l.enemies(f, f, runed(f, "Circle"))
-        l.portal("BonusLevel_4")
+        l.portal("BonusLevel_4", boss_offer=True)
         l.run("WallRun", 14, side=-1); l.enemies(armed(f), runed(f, "Circle"), armed(f))
         l.run("BridgeRun", 12); l.platform(side=1); l.cage(coins=45)
         l.run(length=9)

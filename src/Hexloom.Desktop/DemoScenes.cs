@@ -22,6 +22,8 @@ public static class DemoScenes
         foreach (var (name, spell) in Demo.SpellsScene.Variants) Scenes[name] = w => Demo.SpellsScene.Build(w, spell);
         Scenes["spell-progress"] = Demo.SpellProgressDemo.Build;
         Scenes["gift-offer"] = Demo.GiftOfferDemo.Build;
+        Scenes[LevelEndShowcase.Name] = LevelEndShowcase.Build;
+        foreach (var part in LevelEndShowcase.Parts) Scenes[LevelEndShowcase.Name + "-" + part] = w => LevelEndShowcase.Build(w, part);
         Scenes[Demo.LobbyShopsDemo.Name] = Demo.LobbyShopsDemo.Build;
     }
 

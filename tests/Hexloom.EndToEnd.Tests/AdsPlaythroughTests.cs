@@ -39,4 +39,18 @@ public sealed class AdsPlaythroughTests : IDisposable
         Assert.Equal(0, result.Ads.Completed);
         Assert.Equal(result.Ads.RewardedRequests, result.Ads.Failed);
     }
+
+    [Fact]
+    public void Watch_TakesTheBonusVideoOnTheCompletionScreen_AndIsPaidTheNeedlesBonus()
+    {
+        using var f = new PlayFixture();
+        var result = f.Play(1, AutoPlayMode.Watch);
+        Assert.True(result.Won, result.Reason);
+        // Level 1 pays no loot: what was earned is the bonus alone, 100 times the needle's 2 to 5.
+        Assert.Contains(result.Coins, new[] { 200, 300, 400, 500 });
+        Assert.Equal(result.Coins, CoinsModel.CoinsAmount); // a fresh game: all of it was earned here
+        Assert.True(result.Ads.Completed >= 2, $"{result.Ads}"); // the spell speed-up, then the bonus
+        Assert.Equal(0, result.Ads.Interstitials); // none after a bonus video
+        Assert.Empty(f.Errors);
+    }
 }

@@ -62,9 +62,11 @@ public class CaptiveGiftPlaythroughTests
         var result = f.Play(1, AutoPlayMode.Watch, s_content.Value, limit: 90f);
         Assert.True(result.Won, $"{result.Reason} after {result.Seconds:F1} s, {result.Strokes} strokes");
         var info = f.Log.Messages(Hexloom.Engine.LogLevel.Information).ToList();
-        Assert.Single(info, m => m.StartsWith("[MediationAdsSource] Rewarded Video Reward Received, placement: FreeCoinsTeenGift", StringComparison.Ordinal));
+        // A fresh game has every gift skin locked: the first gift is a point toward the first skin of the rotation.
+        Assert.Single(info, m => m.StartsWith("[MediationAdsSource] Rewarded Video Reward Received, placement: GetSkinTeenGiftInfinity", StringComparison.Ordinal));
         Assert.DoesNotContain("Teen SkipReward()", info);
-        Assert.True(result.Coins >= GiftOffer.GiftCoins, $"{result.Coins} coins");
+        int infinity = GameStartup.Instance!.CustomizationShop.HandsSkinIndexByType(HandsType.Infinity);
+        Assert.Equal(1, SavedData.GetCustomHandsRVWatchedValue(infinity));
         Assert.Equal(result.Ads.RewardedRequests, result.Ads.Answers);
         Assert.Empty(f.Errors);
     }

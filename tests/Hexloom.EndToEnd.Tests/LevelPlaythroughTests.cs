@@ -93,6 +93,24 @@ public class LevelPlaythroughTests(LevelPlaythroughTests.SharedProgress progress
     [MemberData(nameof(MainLevels))]
     public void Normal_WinsTheMainLevel(int level) => WinsMainLevel(level);
 
+    [Theory]
+    [InlineData(11)]
+    [InlineData(22)]
+    public void Normal_DeclinesTheBossFightOffer_AndRunsPastItsPortal(int level)
+    {
+        using var f = new PlayFixture();
+        var world = AutoplaySession.CreateWorld(level, f.DataPath, Content.Repo);
+        world.Log.AddSink(f.Log);
+        var player = new AutoPlayer(world, AutoPlayMode.Normal, content: Content.Repo).Attach();
+        for (int i = 0; i < 10 && GameStartup.Instance?.LevelHandler.CurrentLevel == null; i++) world.Tick(AutoplaySession.Frame);
+        var offer = GameStartup.Instance!.LevelHandler.CurrentLevel!.Owner.GetComponentInChildren<BossFightOffer>()!;
+        var result = AutoplaySession.Run(world, player);
+        Assert.True(result.Won, result.Reason);
+        Assert.True(offer.IsDestroyed || offer.IsReached);
+        Assert.Equal(0, player.BonusLevelsEntered);
+        Assert.Empty(f.Errors);
+    }
+
     private void WinsMainLevel(int level)
     {
         using var f = new PlayFixture();
@@ -133,6 +151,7 @@ public class LevelPlaythroughTests(LevelPlaythroughTests.SharedProgress progress
         for (int i = 0; i < 60 * 600 && player.Result == null && player.BonusLevelsLeft == 0; i++)
         {
             world.Tick(AutoplaySession.Frame);
+            AcceptBossFight();
             if (viaLevel > 0 || player.BonusLevelsEntered > 0) continue;
             if (GameStartup.Instance is not { } game || game.StateHandler?.StateMachine.CurrentState is not Hexloom.StateMachine.PlayingState) continue;
             var template = world.GetService<Hexloom.Content.LevelLibrary>()!.GetTemplate("Levels/" + bonus)!.GetComponent<Level>()!;
@@ -150,6 +169,35 @@ public class LevelPlaythroughTests(LevelPlaythroughTests.SharedProgress progress
         }
         Assert.Empty(f.Errors);
         return CoinsModel.CoinsAmount - startCoins;
+    }
+
+    /// <summary>A boss portal's offer is taken with a watched video, as a player who wants the fight does.</summary>
+    private static void AcceptBossFight()
+    {
+        if (GameStartup.Instance?.FightBossOffer is not { Reward: BossFightOffer } offer || !offer.Owner.ActiveSelf) return;
+        var ads = AdsManager.Instance!;
+        var source = ads.Source;
+        ads.Source = new WatchedAds();
+        offer.RequestAd();
+        ads.Source = source;
+    }
+
+    /// <summary>A source whose every rewarded video is watched to its end at once; nothing else is ever ready.</summary>
+    private sealed class WatchedAds : IAdsSource
+    {
+        public event Action OnInitialized { add { } remove { } }
+        public event Action OnInterstitialAdReady { add { } remove { } }
+        public event Action OnRewardedVideoReady { add { } remove { } }
+        public event Action<Hexloom.Engine.Rendering.RectF> OnRectChanged { add { } remove { } }
+        public bool IsInterstitialReady() => false;
+        public void PrepareBanner(BannerLocation location) { }
+        public void ShowBanner(string placement) { }
+        public void HideBanner() { }
+        public Hexloom.Engine.Rendering.RectF GetCurrentRect() => Hexloom.Engine.Rendering.RectF.Unit;
+        public void PrepareInterstitialAd() { }
+        public void ShowInterstitialAd(string placement) { }
+        public void PrepareRewardedVideo() { }
+        public void ShowRewardedVideo(string placement, Action<RewardedVideoResult>? callback) => callback?.Invoke(RewardedVideoResult.Completed);
     }
 
     /// <summary>

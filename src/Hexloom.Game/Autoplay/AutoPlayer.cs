@@ -112,6 +112,7 @@ public sealed class AutoPlayer : IInputSource
     private Goal? _goal;
     private double _goalSince;
     private LevelType _levelType = LevelType.Main;
+    private double _finishWaitFrom;
     private double _nextVideoTry;
     private double _failedSince = -1;
     private double _failedAtUnscaled;
@@ -196,13 +197,20 @@ public sealed class AutoPlayer : IInputSource
             // The win counts now; the screen then runs its spell progress (a filled fireball opens and is saved
             // a moment later), which the next level's start must see, as after a person's win.
             _won ??= Snapshot(true, null);
+            // A review prompt comes first on some levels: "Not now", and the wait starts once it has closed.
+            if (ReviewPromptButton() is { } notNow)
+            {
+                if (_script.PendingFrames == 0) _script.Tap(notNow);
+                _finishWaitFrom = Seconds;
+                return;
+            }
             if (watch)
             {
                 if (Seconds - _won.Seconds >= WatchScreenLimit) Result = WithAds(_won with { Coins = CoinsModel.CoinsAmount - _startCoins });
-                else TakeVideoOffer(true);
+                else if (!TakeVideoOffer(true)) PassSpellProgress();
                 return;
             }
-            if (Seconds - _won.Seconds >= FinishScreenWait) Result = WithAds(_won);
+            if (Seconds - Math.Max(_won.Seconds, _finishWaitFrom) >= FinishScreenWait) Result = WithAds(_won);
             return;
         }
         if (state is FailedLevelScreenState)
@@ -276,6 +284,29 @@ public sealed class AutoPlayer : IInputSource
         }
     }
 
+    /// <summary>The centre of the review dialog's "Not now" while the dialog is up, or null.</summary>
+    public static Vector2? ReviewPromptButton()
+    {
+        if (GPReview.Instance?.ReviewManager is not Hexloom.Platform.LocalReviewManager { Dialog: { Shown: true } dialog }) return null;
+        if (dialog.NotNowButton?.GetComponent<Hexloom.Engine.Ui.RectTransform>() is not { } rect) return null;
+        var r = rect.ScreenRect;
+        return new Vector2(r.X + r.Width * 0.5f, r.Y + r.Height * 0.5f);
+    }
+
+    /// <summary>
+    /// With no video left on the spell progress screen, its "no, thanks" (once it shows) leads on to the reward panel
+    /// and its bonus video.
+    /// </summary>
+    private void PassSpellProgress()
+    {
+        if (_script.PendingFrames > 0 || _world.Time.UnscaledTime < _nextVideoTry) return;
+        if (GameStartup.Instance?.SpellProgressScreen is not { Shown: true } spells) return;
+        if (spells._skipButtonCanvasGroup is not { Alpha: >= 0.99f } skip || skip.GetComponent<Hexloom.Engine.Ui.RectTransform>() is not { } rect) return;
+        var r = rect.ScreenRect;
+        _script.Tap(new Vector2(r.X + r.Width * 0.5f, r.Y + r.Height * 0.5f));
+        _nextVideoTry = _world.Time.UnscaledTime + VideoRetry;
+    }
+
     /// <summary>
     /// The ad on screen: an interstitial is closed as soon as its close button shows; a rewarded video is closed
     /// once it has played to its end (in watch mode) or at once (a player who did not ask for it).
@@ -334,7 +365,7 @@ public sealed class AutoPlayer : IInputSource
     private static AutoPlayResult WithAds(AutoPlayResult r) => AdCounts.Read() is { } ads ? r with { Ads = ads } : r;
 
     /// <summary>Words on (or in the name of) a button that turns an offer down.</summary>
-    private static readonly string[] DeclineWords = ["no thanks", "nothanks", "no, thanks", "skip", "refuse", "lose it", "close"];
+    private static readonly string[] DeclineWords = ["no thanks", "nothanks", "no, thanks", "skip", "refuse", "lose it", "close", "not now"];
 
     /// <summary>The centre of a shown, pressable button that declines something, or null.</summary>
     public Vector2? FindDeclineButton()

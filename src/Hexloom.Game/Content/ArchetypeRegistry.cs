@@ -143,6 +143,7 @@ public sealed class ArchetypeRegistry
         CuttableTemplates.Register(r);
         EnemyTemplates.Register(r);
         RunedArchetypes.Register(r);
+        OfferArchetypes.Register(r);
         return r;
     }
 

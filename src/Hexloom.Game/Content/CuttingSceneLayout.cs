@@ -8,7 +8,8 @@ internal static class CuttingSceneLayout
 {
     public static void Build(World world, GameStartup startup)
     {
-        var canvas = Canvas.Create(world, "CoinsCanvas", sortOrder: 5, layer: Layers.UI);
+        // Above the end screens and offers (10): coins paid there fly to a counter that is seen.
+        var canvas = Canvas.Create(world, "CoinsCanvas", sortOrder: 15, layer: Layers.UI);
         if (startup._coinsView is { IsDestroyed: false } view) view.Transform.SetParent(canvas.Transform, keepWorldPosition: false);
 
         var poolsObj = world.CreateObject("ObjectPoolsHandler");

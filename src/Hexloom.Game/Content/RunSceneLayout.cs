@@ -8,13 +8,6 @@ namespace Hexloom.Content;
 /// <summary>The parts of the scene "Game" that a level's run needs: the character's view, the end screens, offers and services.</summary>
 internal static class RunSceneLayout
 {
-    private static RectTransform Panel(Component parent, string name)
-    {
-        var img = UiFactory.CreateImage(parent, name, null, new Color(0f, 0f, 0f, 0.6f));
-        img.RectTransform.Stretch();
-        return img.RectTransform;
-    }
-
     private static Button Button(Component parent, string name, string label, float fontSize, Color color)
     {
         var b = UiFactory.CreateButton(parent, name, UiSprites.Default.Panel, color, label, fontSize);
@@ -61,41 +54,30 @@ internal static class RunSceneLayout
             .At(1f, 1f, -150f, -110f, 240f, 100f).GetComponent<ButtonView>()!;
         startup._levelInfoScreen._restartButton.Owner.SetActive(false);
 
-        var completeRoot = Panel(runCanvas, "CompleteLevelScreen");
-        var complete = completeRoot.Owner.AddComponent<CompleteLevelScreen>();
-        complete._title = UiFactory.CreateText(completeRoot, "Title", "", 84f, Color.White).At(0.5f, 0.7f, 0f, 0f, 1000f, 160f);
-        complete._title.Bold = true;
-        complete._title.Outline = true;
-        complete._watchAdButton = Button(completeRoot, "WatchAdButton", "x3", 64f, new Color(0.25f, 0.65f, 0.3f)).At(0.5f, 0.45f, 0f, 0f, 560f, 170f).GetComponent<ButtonView>()!;
-        UiFactory.CreateImage(complete._watchAdButton, "Video", sprites.Video, Color.White).At(0f, 0.5f, 90f, 0f, 110f, 110f);
-        complete._skipAdButton = Button(completeRoot, "SkipAdButton", "+100", 56f, new Color(0.3f, 0.3f, 0.35f)).At(0.5f, 0.32f, 0f, 0f, 420f, 130f).GetComponent<ButtonView>()!;
-        UiFactory.CreateImage(complete._skipAdButton, "Coin", sprites.Coin, Color.White).At(0f, 0.5f, 70f, 0f, 80f, 80f);
-        complete._watchAdButton.ButtonPressed += complete.RequestBonusRewardRV;
+        var complete = CompleteLevelScreen.Build(world, runCanvas);
         startup._finishedLevelScreen = complete;
-        completeRoot.Owner.SetActive(false);
+        startup._failedLevelScreen = FailedLevelScreen.Build(world, runCanvas);
 
-        var failedRoot = Panel(runCanvas, "FailedLevelScreen");
-        var failed = failedRoot.Owner.AddComponent<FailedLevelScreen>();
-        failed._watchAdButton = Button(failedRoot, "WatchAdButton", "REVIVE", 64f, new Color(0.25f, 0.65f, 0.3f)).At(0.5f, 0.5f, 0f, 0f, 560f, 170f).GetComponent<ButtonView>()!;
-        failed._skipAdButton = Button(failedRoot, "SkipAdButton", "RESTART", 56f, new Color(0.6f, 0.25f, 0.25f)).At(0.5f, 0.36f, 0f, 0f, 420f, 130f).GetComponent<ButtonView>()!;
-        startup._failedLevelScreen = failed;
-        failedRoot.Owner.SetActive(false);
+        startup._spellProgressScreen = SpellProgressScreen.Build(world, complete, complete);
+        complete.TakeSpellUnlockElements(startup._spellProgressScreen);
 
-        startup._spellProgressScreen = SpellProgressScreen.Build(world, runCanvas, complete);
-
-        startup._skinReward = world.CreateObject("SkinReward", canvas.Transform);
+        startup._skinReward = SkinReward.Build(world, runCanvas).Owner;
         startup._skinReward.SetActive(false);
-        startup._magicReward = world.CreateObject("MagicReward", canvas.Transform);
+        startup._magicReward = MagicReward.Build(world, runCanvas).Owner;
         startup._magicReward.SetActive(false);
+        startup._fightBossOffer = BossFightOffer.BuildPlacement(world, runCanvas);
         startup._giftOfferScript = GiftOffer.Build(world, runCanvas);
         startup._giftOffer = startup._giftOfferScript.RVPlacement;
 
         ShotGradient.Build(world);
+        if (DevOptions.Enabled) TimerDisplay.Build(world);
 
         var inter = world.CreateObject("InterAd").AddComponent<AdPlacement>();
         inter.checkOnEnable = false;
         inter.placement = "Interstitial";
         startup._interAd = inter;
-        AdsSceneLayout.FitToFreeArea(completeRoot, failedRoot);
+        AdsSceneLayout.FitToFreeArea(complete.GetComponent<RectTransform>()!, startup._failedLevelScreen.GetComponent<RectTransform>()!,
+            startup._skinReward.GetComponent<RectTransform>()!, startup._magicReward.GetComponent<RectTransform>()!,
+            startup._fightBossOffer.GetComponent<RectTransform>()!);
     }
 }

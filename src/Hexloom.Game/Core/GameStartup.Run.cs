@@ -16,6 +16,7 @@ public sealed partial class GameStartup
     internal SceneObject? _magicReward;
     internal RVPlacement? _giftOffer;
     internal GiftOffer? _giftOfferScript;
+    internal RVPlacement? _fightBossOffer;
     internal AdPlacement _interAd = null!;
     [RuntimeOnly] private LevelDrawing? _levelDrawing;
 
@@ -30,6 +31,7 @@ public sealed partial class GameStartup
     public SceneObject? MagicReward => _magicReward;
     public RVPlacement? GiftOffer => _giftOffer;
     public GiftOffer? GiftOfferScript => _giftOfferScript;
+    public RVPlacement? FightBossOffer => _fightBossOffer;
     public AdPlacement InterAd => _interAd;
     public LevelDrawing LevelDrawing => _levelDrawing ??= new LevelDrawing(this);
 }

@@ -8,7 +8,7 @@ namespace Hexloom;
 /// <summary>
 /// The gift panel: a wrapped box shakes, opens and shows what is inside; the watch-video button comes a moment
 /// later, the decline button later still, so the first look is at the gift. It pays for whichever gift giver was
-/// assigned last. The customization shop has no skin list yet, so a gift is always coins.
+/// assigned last. A gift is a point toward the next locked skin of its rotation, or coins once every skin is unlocked.
 /// </summary>
 public sealed class GiftOffer : Behaviour
 {
@@ -21,6 +21,14 @@ public sealed class GiftOffer : Behaviour
     public const float RefuseButtonDelay = 5.5f;
     public const int GiftCoins = 500;
     public const string CoinsPlacement = "FreeCoinsTeenGift";
+    public const string SkinPlacementPrefix = "GetSkinTeenGift";
+
+    /// <summary>The skins gifts offer, in turn; the last entry closes the rotation and is never offered.</summary>
+    public static readonly IReadOnlyList<HandsType> HandsRotation =
+    [
+        HandsType.Infinity, HandsType.Sirenhead, HandsType.CatPawRed, HandsType.Captain, HandsType.IronMan, HandsType.Batman,
+        HandsType.Witch, HandsType.CatPawGrey,
+    ];
 
     internal RVPlacement? _rvPlacement;
     internal SceneObject? _giftOfferModel;
@@ -31,11 +39,19 @@ public sealed class GiftOffer : Behaviour
     internal Text? _coinsText;
     internal SceneObject? _rewardButton;
     internal SceneObject? _refuseButton;
+    internal SceneObject? _hand;
+    internal Image? _handIcon;
+    internal Text? _handName;
+    internal List<HandsType> _handsTypes = [.. HandsRotation];
 
     [RuntimeOnly] private IReward? _reward;
     [RuntimeOnly] private bool _boxOpen;
     [RuntimeOnly] private float _shake;
     [RuntimeOnly] private float[] _shakePeaks = [];
+    [RuntimeOnly] private int _currentSkinOfferIndex = -1;
+    [RuntimeOnly] private int _selectedRVHandsIndex = 4;
+    [RuntimeOnly] private bool _allSkinsUnlocked;
+    [RuntimeOnly] private bool _coinsGift = true;
 
     private static readonly Vector2 LidClosed = new(0f, 95f);
     private static readonly Vector2 LidOpen = new(235f, 40f);
@@ -44,7 +60,13 @@ public sealed class GiftOffer : Behaviour
     public IReward? Reward => _reward;
     public bool Shown => Owner.ActiveSelf;
     public bool BoxOpen => _boxOpen;
-    public bool PreviewShown => _coins is { IsDestroyed: false } c && c.ActiveSelf;
+    public bool PreviewShown => (_coins is { IsDestroyed: false } c && c.ActiveSelf) || (_hand is { IsDestroyed: false } h && h.ActiveSelf);
+    /// <summary>The gift on offer is coins (every skin is unlocked, or none of the rotation is left locked).</summary>
+    public bool CoinsGift => _coinsGift;
+    /// <summary>The shop index of the skin on offer, when the gift is a skin point.</summary>
+    public int SelectedSkinIndex => _coinsGift ? -1 : _selectedRVHandsIndex;
+    public bool AllSkinsUnlocked => _allSkinsUnlocked;
+    public int CurrentSkinOfferIndex => _currentSkinOfferIndex;
     public bool RewardButtonShown => _rewardButton is { IsDestroyed: false } b && b.ActiveSelf;
     public bool RefuseButtonShown => _refuseButton is { IsDestroyed: false } b && b.ActiveSelf;
 
@@ -60,7 +82,8 @@ public sealed class GiftOffer : Behaviour
         // A second gift while one is on screen starts the panel over.
         StopAllRoutines();
         ResetParts();
-        if (_rvPlacement != null) _rvPlacement.PlacementName = CoinsPlacement;
+        ChooseGift();
+        if (_rvPlacement != null) _rvPlacement.PlacementName = _coinsGift ? CoinsPlacement : SkinPlacementPrefix + Shop?.HandsSkinName(_selectedRVHandsIndex);
         if (_coinsText != null) _coinsText.Value = "+" + GiftCoins.ToString(CultureInfo.InvariantCulture);
         Owner.SetActive(true);
         _giftOfferModel?.SetActive(true);
@@ -80,8 +103,78 @@ public sealed class GiftOffer : Behaviour
         Owner.SetActive(false);
     }
 
+    private static int LevelNumber => GameStartup.Instance?.LevelHandler.CurrentLevelNumber ?? 0;
+
+    private void OnGiftRequested() =>
+        ProductAnalytics.Instance.OnGiftSkinsUnlockRVRequested(LevelNumber, _coinsGift ? "" : Shop?.HandsSkinName(_selectedRVHandsIndex) ?? "", RewardedEventType.Request);
+
+    private void OnGiftSkipped() => ProductAnalytics.Instance.OnGiftSkinsSkipped(LevelNumber);
+
+    private static CustomizationShop? Shop => GameStartup.Instance?.CustomizationShop is { IsDestroyed: false } shop ? shop : null;
+
     /// <summary>Pays the gift on offer.</summary>
-    public void GetSelectedItemPoint() => PayCoins();
+    public void GetSelectedItemPoint()
+    {
+        if (_coinsGift || Shop is not { } shop) PayCoins();
+        else
+        {
+            shop.GetRVPoint(_selectedRVHandsIndex, false);
+            ProductAnalytics.Instance.OnGiftSkinsUnlockRVRequested(LevelNumber, shop.HandsSkinName(_selectedRVHandsIndex), RewardedEventType.Complete);
+        }
+    }
+
+    /// <summary>Shows a skin gift without a shop behind it (the demo scene).</summary>
+    internal void PreviewSkin(Sprite? icon, string name)
+    {
+        _coinsGift = false;
+        if (_handIcon != null) _handIcon.Sprite = icon;
+        if (_handName != null) _handName.Value = name.ToUpperInvariant() + "  +1";
+    }
+
+        /// <summary>Where the rotation starts: one past the skin the last gift offered, kept across runs.</summary>
+    private void LoadRotation()
+    {
+        int last = _handsTypes.Count - 1;
+        int stored = GameStorage.Settings.HasKey(StoredSettingsKeys.HandsGiftOffer) ? GameStorage.Settings.GetInt(StoredSettingsKeys.HandsGiftOffer) + 1 : 0;
+        _currentSkinOfferIndex = stored >= last || stored < 0 ? 0 : stored;
+    }
+
+    /// <summary>
+    /// Picks the gift: coins once every skin is unlocked, otherwise the next skin of the rotation still short of its
+    /// points; a rotation with none of those left gives coins too, rather than a point nobody needs.
+    /// </summary>
+    private void ChooseGift()
+    {
+        if (_currentSkinOfferIndex < 0) LoadRotation();
+        var shop = Shop;
+        if (shop != null && !_allSkinsUnlocked)
+        {
+            bool all = true;
+            for (int i = 0; i < shop.HandsItemsCount(); i++) all &= shop.HandsItemOpened(i);
+            _allSkinsUnlocked = all;
+        }
+        _coinsGift = true;
+        if (_allSkinsUnlocked || shop == null) return;
+        int last = _handsTypes.Count - 1;
+        int position = _currentSkinOfferIndex;
+        int index = shop.HandsSkinIndexByType(_handsTypes[position]);
+        while (index < 0 || shop.HandsItemOpened(index))
+        {
+            if (position + 1 >= last) { index = -1; break; }
+            position++;
+            index = shop.HandsSkinIndexByType(_handsTypes[position]);
+        }
+        if (index >= 0)
+        {
+            _coinsGift = false;
+            _selectedRVHandsIndex = index;
+            if (_handIcon != null) _handIcon.Sprite = shop.GetHandsItemIcon(index);
+            if (_handName != null) _handName.Value = HandSkinLibrary.For(_handsTypes[position]).DisplayName.ToUpperInvariant() + "  +1";
+        }
+        StoredSettingsCommon.SetAndFlush(StoredSettingsKeys.HandsGiftOffer, position);
+        position++;
+        _currentSkinOfferIndex = position >= last ? 0 : position;
+    }
 
     /// <summary>Credits the coin gift to the balance on screen and saves it.</summary>
     public static void PayCoins()
@@ -97,6 +190,7 @@ public sealed class GiftOffer : Behaviour
     {
         World.Tweens.Kill(this);
         _coins?.SetActive(false);
+        _hand?.SetActive(false);
         _rewardButton?.SetActive(false);
         _refuseButton?.SetActive(false);
         CloseBox();
@@ -150,7 +244,7 @@ public sealed class GiftOffer : Behaviour
 
     private void ShowPreview()
     {
-        if (_coins is not { } coins) return;
+        if ((_coinsGift ? _coins : _hand) is not { } coins) return;
         coins.SetActive(true);
         var t = coins.Transform;
         t.LocalScale = new Vector3(0.2f, 0.2f, 1f);
@@ -209,6 +303,16 @@ public sealed class GiftOffer : Behaviour
         offer._coins = coins.Owner;
         offer._coinsText = amount;
 
+        var hand = UiFactory.CreateRect(model, "Hand").At(0.5f, 1f, 0f, 10f, 480f, 300f);
+        UiFactory.CreateImage(hand, "Glow", sprites.Circle, new Color(1f, 0.95f, 0.7f, 0.35f)).At(0.5f, 0.5f, 0f, 30f, 250f, 250f);
+        offer._handIcon = UiFactory.CreateImage(hand, "Icon", null, Color.White).At(0.5f, 0.5f, 0f, 30f, 220f, 220f);
+        offer._handIcon.PreserveAspect = true;
+        var skinName = UiFactory.CreateText(hand, "Name", "", 56f, gold).At(0.5f, 0f, 0f, 10f, 480f, 80f);
+        skinName.Bold = true;
+        skinName.Outline = true;
+        offer._handName = skinName;
+        offer._hand = hand.Owner;
+
         var get = UiFactory.CreateButton(backdrop, "GetItButton", sprites.Panel, new Color(0.25f, 0.7f, 0.32f), "GET IT", 68f).At(0.5f, 0.25f, 0f, 0f, 600f, 170f);
         if (get.Owner.GetComponentInChildren<Text>() is { } getLabel) getLabel.RectTransform.Stretch(150f, 8f, 30f, 8f);
         UiFactory.CreateImage(get, "Video", sprites.Video, Color.White).At(0f, 0.5f, 90f, 0f, 110f, 110f);
@@ -233,6 +337,9 @@ public sealed class GiftOffer : Behaviour
         placement._blockRaycast = block.Owner;
         placement._placementName = CoinsPlacement;
         offer._rvPlacement = placement;
+        // The panel's own placement: its requests and declines are the gift's.
+        placement.RVRequested += offer.OnGiftRequested;
+        placement.OfferSkipped += offer.OnGiftSkipped;
 
         offer.ResetParts();
         note.Owner.SetActive(false);

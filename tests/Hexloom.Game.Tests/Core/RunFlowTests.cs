@@ -45,6 +45,20 @@ public class RunFlowTests
 
         public void Tap(ButtonView button) => Tap(button.Button!.GetComponent<Hexloom.Engine.Ui.RectTransform>()!.ScreenRect.Center);
 
+        public void Tap(Hexloom.Engine.Component control) => Tap(control.GetComponent<Hexloom.Engine.Ui.RectTransform>()!.ScreenRect.Center);
+
+        /// <summary>On the completion screen: past the spell progress (its "no, thanks" fades in after 3 s) to the reward panel.</summary>
+        public CompleteLevelScreen ToRewardPanel()
+        {
+            var screen = Game.CompleteLevelScreen;
+            Assert.False(screen.PanelShown);
+            Assert.True(Game.SpellProgressScreen.Shown);
+            Seconds(3.4f);
+            Tap(Game.SpellProgressScreen._skipButtonCanvasGroup!);
+            Assert.True(screen.PanelShown);
+            return screen;
+        }
+
         /// <summary>The first tap, the barrier cut, and the 1.4 s to the run.</summary>
         public void StartRun()
         {
@@ -98,9 +112,20 @@ public class RunFlowTests
         Assert.False(r.Game.LevelInfoScreen.RestartButtonShown);
 
         int coins = CoinsModel.CoinsAmount;
-        r.Tap(r.Game.CompleteLevelScreen.SkipAdButton);
+        r.ToRewardPanel();
+        Assert.True(screen.Slider!.Moving);
+        // The decline fades in after 2 s and cannot be pressed before it shows.
+        Assert.Equal(0f, screen.LoseItOpacity);
+        r.Tap(screen.SkipAdButton);
+        Assert.Equal(coins, CoinsModel.CoinsAmount);
+        r.Seconds(2.4f);
+        Assert.Equal(1f, screen.LoseItOpacity);
+        // Two presses before the screen can react (a second tap later would land in the next lobby).
+        screen.SkipAdButton.InvokeButtonPressed();
+        screen.SkipAdButton.InvokeButtonPressed();
         Assert.Equal(coins + 100, CoinsModel.CoinsAmount);
         Assert.True(r.Until(() => r.State is TutorialState, 1f));
+        Assert.Equal(coins + 100, CoinsModel.CoinsAmount);
         Assert.Equal(2, r.LevelNumber);
         Assert.False(screen.Owner.ActiveSelf);
         Assert.Equal(Vector3.Zero, r.Character.Position);
@@ -110,7 +135,7 @@ public class RunFlowTests
     }
 
     [Fact]
-    public void CompletionWithTheBonusVideo_PaysTheMultipliedRewardAndSkipsTheInterstitial()
+    public void CompletionWithTheBonusVideo_PaysTheNeedlesMultiplierOnce_AndSkipsTheInterstitial()
     {
         using var f = new GameFixture();
         var r = new Run(f, online: true);
@@ -118,27 +143,46 @@ public class RunFlowTests
         r.WaitForGoal<TestEnemy>("enemy1").Kill();
         Assert.True(r.Until(() => r.State is FinishLevelScreenState, 6f));
         r.Frames(2);
-        var screen = r.Game.CompleteLevelScreen;
+        var screen = r.ToRewardPanel();
         int coins = CoinsModel.CoinsAmount;
         r.Tap(screen.WatchAdButton);
-        TestAds.CloseEarly(r.W); // nothing is paid
+        TestAds.CloseEarly(r.W); // nothing is paid, and the needle stopped
         Assert.Equal(coins, CoinsModel.CoinsAmount);
         Assert.True(screen.WatchAdButton.Interactable);
+        Assert.False(screen.Slider!.Moving);
 
+        // Straight up on the dial: x5.
+        screen.Slider.StartSlider();
+        screen.Slider._animator!.SetPhase(0f);
+        screen.Slider._animator.Speed = 0f;
         TestAds.UntilRewardedReady(r.W);
         r.Tap(screen.WatchAdButton);
-        TestAds.WatchToEnd(r.W);
-        Assert.Equal(coins + 300, CoinsModel.CoinsAmount);
+        TestAds.WatchToEnd(r.W); // paid: the coins burst and fly to the counter
+        Assert.Equal(5, screen.Slider.Multiplier);
+        Assert.Equal("+500", screen.Slider.RewardText);
         Assert.False(screen.WatchAdButton.Interactable);
-        r.Tap(screen.SkipAdButton); // spent with the video
-        Assert.Equal(coins + 300, CoinsModel.CoinsAmount);
-        r.Seconds(2.6f);
+        Assert.Equal(ButtonView.DisabledOpacity, screen.WatchAdButton.Opacity);
+
+        // During the payout neither the spent decline, another press, nor a second answer pays again.
+        r.Tap(screen.SkipAdButton);
+        r.Tap(screen.WatchAdButton);
+        screen.GetBonusCoinsFinishLevel();
+        r.Seconds(2.2f);
         Assert.IsType<FinishLevelScreenState>(r.State);
-        Assert.True(r.Until(() => r.State is TutorialState, 0.5f));
+        Assert.True(r.Until(() => r.State is TutorialState, 0.8f)); // 2.8 s after the payout
+        Assert.True(r.Until(() => CoinsModel.CoinsAmount == coins + 500, 3f), $"{CoinsModel.CoinsAmount - coins} of 500 arrived");
+        r.Seconds(0.5f);
+        Assert.Equal(coins + 500, CoinsModel.CoinsAmount);
+        Assert.Equal(coins + 500, DataSerializer.LoadData()!.CoinsAmount);
         Assert.Equal(2, r.LevelNumber);
         Assert.Empty(r.Ads.Interstitials);
         Assert.Equal(["ClaimXGame", "ClaimXGame"], r.Ads.Rewarded);
         Assert.Equal([RewardedVideoResult.Cancelled, RewardedVideoResult.Completed], r.Ads.Answers);
+        Assert.Equal((2, 1), (f.Analytics.Count("RV_XRewardClick"), f.Analytics.Count("RV_XRewardComplete")));
+
+        // A video answered once the screen is gone pays nothing either.
+        screen.GetBonusCoinsFinishLevel();
+        Assert.Equal(coins + 500, CoinsModel.CoinsAmount);
     }
 
     [Fact]
@@ -400,8 +444,10 @@ public class RunFlowTests
         Assert.Equal(1, r.Game.StoreScreen.StoreOpenings);
     }
 
-    [Fact]
-    public void Level5_TheReviewPromptComesFirstAndClosesAtOnceOffline()
+    [Theory]
+    [InlineData(0)] // "Not now"
+    [InlineData(4)]
+    public void Level5_TheReviewPromptComesFirst_AndTheScreenFollowsWhenItCloses(int stars)
     {
         using var f = new GameFixture();
         var r = new Run(f, 4);
@@ -412,10 +458,29 @@ public class RunFlowTests
                 else if (goal is TestGoal g) g.Reach();
         Assert.True(r.Until(() => r.State is FinishLevelScreenState, 15f));
         r.Frames();
-        Assert.Equal(1, GPReview.Instance!.Requests);
+        var dialog = ((Hexloom.Platform.LocalReviewManager)GPReview.Instance!.ReviewManager!).Dialog!;
+        Assert.True(dialog.Shown);
+        Assert.False(r.Game.CompleteLevelScreen.Owner.ActiveSelf);
+        Assert.Equal(4, SavedData.MaxLevelComplete); // not recorded while the prompt is up
+        Assert.NotNull(Hexloom.Autoplay.AutoPlayer.ReviewPromptButton()); // where the automatic player presses
+
+        if (stars == 0) r.Tap(dialog.NotNowButton!);
+        else
+        {
+            r.Tap(dialog._stars[stars - 1]);
+            Assert.Equal(stars, dialog.LitStars);
+            Assert.False(r.Game.CompleteLevelScreen.Owner.ActiveSelf); // the thanks stay a moment
+            r.Seconds(Hexloom.Platform.ReviewDialog.ThanksTime);
+        }
+        r.Frames(2);
+        Assert.False(dialog.Shown);
         Assert.True(r.Game.CompleteLevelScreen.Owner.ActiveSelf);
         Assert.Equal("LEVEL 5 COMPLETED!", r.Game.CompleteLevelScreen.FinishLevelText);
+        Assert.Equal(5, SavedData.MaxLevelComplete);
+        Assert.Equal(stars, Hexloom.Platform.LocalReviewManager.StoredRating);
+        Assert.True(Hexloom.Platform.LocalReviewManager.AlreadyAsked);
     }
+
 
     [Theory]
     [InlineData(0, InterstitialPlacement.Spot, false)] // never on level 1

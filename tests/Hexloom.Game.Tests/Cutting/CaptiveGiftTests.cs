@@ -20,8 +20,10 @@ public sealed class CaptiveGiftTests : IDisposable
         public readonly GiftOffer Panel;
         public int Reached;
 
-        public FreedCaptive(GameFixture fx)
+        /// <param name="allSkinsUnlocked">Every skin has its points, so the gift is coins.</param>
+        public FreedCaptive(GameFixture fx, bool allSkinsUnlocked = true)
         {
+            if (allSkinsUnlocked) UnlockSkins(_ => true);
             W = fx.BootGame(input: Input);
             Panel = GameStartup.Instance!.GiftOfferScript!;
             var obj = CutScene.PlaceIn(W, "Cage", new Vector3(6f, 0f, 8f));
@@ -51,6 +53,63 @@ public sealed class CaptiveGiftTests : IDisposable
             Assert.True(Panel.RefuseButtonShown);
             return this;
         }
+    }
+
+    /// <summary>Gives every skin the test picks all the points it needs.</summary>
+    private static void UnlockSkins(Func<HandsType, bool> which)
+    {
+        var skins = Skins;
+        for (int i = 0; i < skins.Count; i++)
+            if (which(skins[i].HandsType))
+                while (SavedData.GetCustomHandsRVWatchedValue(i) < skins[i].RvCost) SavedData.AddCustomHandsRVWatched(i);
+    }
+
+    /// <summary>The shop's stock as the game loads it, in shop order.</summary>
+    private static IReadOnlyList<SkinCatalog.Skin> Skins => SkinCatalog.Load(GameFixture.TestContent, new Log()).Skins;
+
+    private static int IndexOf(HandsType type) => Skins.ToList().FindIndex(s => s.HandsType == type);
+
+    [Fact]
+    public void WithSkinsLocked_GiftsOfferThemInTurn_AndPayAPointToTheSkinOnOffer()
+    {
+        var s = new FreedCaptive(_fx, allSkinsUnlocked: false);
+        var source = new ScriptedAdsSource(RewardedVideoResult.Completed);
+        AdsManager.Instance!.Source = source;
+        s.ToButtons();
+        Assert.False(s.Panel.CoinsGift);
+        Assert.Equal("GetSkinTeenGiftInfinity", s.Panel.RVPlacement!.PlacementName);
+        Assert.Equal(0, GameStorage.Settings.GetInt(StoredSettingsKeys.HandsGiftOffer));
+        int coins = CoinsModel.CoinsAmount, infinity = IndexOf(HandsType.Infinity);
+        s.Tap(s.GetIt);
+        Assert.Equal(["GetSkinTeenGiftInfinity"], source.Requests);
+        Assert.Equal(1, SavedData.GetCustomHandsRVWatchedValue(infinity));
+        Assert.Equal(1, DataSerializer.LoadData()!.CustomHandsRVWatched[infinity]); // saved at once
+        Assert.Equal((coins, 1), (CoinsModel.CoinsAmount, s.Reached));
+        Assert.Equal((1, 1), (_fx.Analytics.Count("RV_GiftSkinUnlockClick"), _fx.Analytics.Count("RV_GiftSkinsUnlockComplete")));
+
+        // The next gift goes on from there.
+        s.Panel.AssignReward(s.Gift);
+        s.Panel.Show();
+        Assert.Equal("GetSkinTeenGiftSirenhead", s.Panel.RVPlacement.PlacementName);
+        Assert.Equal(1, GameStorage.Settings.GetInt(StoredSettingsKeys.HandsGiftOffer));
+    }
+
+    [Theory]
+    // Skins the rotation finds unlocked are passed over; the last entry, CatPawGrey, is never offered.
+    [InlineData(new[] { HandsType.Infinity, HandsType.Sirenhead }, -1, "GetSkinTeenGiftCatPawRed")]
+    [InlineData(new[] { HandsType.Infinity, HandsType.Sirenhead, HandsType.CatPawRed, HandsType.Captain, HandsType.IronMan, HandsType.Batman, HandsType.Witch }, -1, GiftOffer.CoinsPlacement)]
+    // The stored position is the last skin offered: the next gift starts one on, wrapping before the last entry.
+    [InlineData(new HandsType[0], 2, "GetSkinTeenGiftCaptain")]
+    [InlineData(new HandsType[0], 6, "GetSkinTeenGiftInfinity")]
+    public void TheRotation_SkipsUnlockedSkins_AndNeverOffersItsLastEntry(HandsType[] unlocked, int stored, string placement)
+    {
+        UnlockSkins(t => unlocked.Contains(t));
+        if (stored >= 0) GameStorage.Settings.SetInt(StoredSettingsKeys.HandsGiftOffer, stored);
+        var s = new FreedCaptive(_fx, allSkinsUnlocked: false);
+        s.Seconds(TeenReward.PanelDelay + 0.1f);
+        Assert.Equal(placement, s.Panel.RVPlacement!.PlacementName);
+        Assert.False(s.Panel.AllSkinsUnlocked);
+        Assert.Equal(placement == GiftOffer.CoinsPlacement, s.Panel.CoinsGift);
     }
 
     [Fact]

@@ -6,6 +6,8 @@ public class SpellProgressScreenTests
     {
         var w = f.BootGame();
         var game = GameStartup.Instance!;
+        // The screen lives inside the level-complete screen, which the level-complete state shows first.
+        game.CompleteLevelScreen.Switch(true);
         return (w, game, game.SpellProgressScreen);
     }
 

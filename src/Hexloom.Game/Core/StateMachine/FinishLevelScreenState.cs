@@ -14,6 +14,7 @@ public sealed class FinishLevelScreenState : State
     private bool _showFinishScreen;
     private bool _moveToNextLevel;
     private bool _watchedRV;
+    private bool _levelRecorded;
 
     public FinishLevelScreenState(StateMachine stateMachine, StateHandler stateHandler) : base(stateMachine, stateHandler) { }
 
@@ -25,7 +26,7 @@ public sealed class FinishLevelScreenState : State
         base.Enter();
         AdMediation.For(Game.World).Events.InterstitialHidden += OnInterstitialHidden;
         AdMediation.For(Game.World).Events.InterstitialDisplayFailed += OnInterstitialDisplayFailed;
-        _nextLevelClicked = _showFinishScreen = _moveToNextLevel = _watchedRV = false;
+        _nextLevelClicked = _showFinishScreen = _moveToNextLevel = _watchedRV = _levelRecorded = false;
         GPReview.ReviewPopupClosed += ShowFinishScreen;
         Game.CompleteLevelScreen.ToLobby += OnBonusRewardCollected;
         if (LevelNumber == 5 && GPReview.Instance is { } review) review.ShowReviewPopup();
@@ -39,6 +40,7 @@ public sealed class FinishLevelScreenState : State
         if (_showFinishScreen)
         {
             AudioPlayer.Instance?.SetMusicVolume(0f);
+            _levelRecorded = true;
             HandleSpellsProgress();
             FinishLevel();
             _showFinishScreen = false;
@@ -66,7 +68,8 @@ public sealed class FinishLevelScreenState : State
         game.LevelInfoScreen.SwitchLevelProgressInfo(false);
     }
 
-    private void ShowFinishScreen() => _showFinishScreen = true;
+    // A prompt that reports closed twice must not record the level twice.
+    private void ShowFinishScreen() => _showFinishScreen = !_levelRecorded;
 
     private void HandleSpellsProgress()
     {
@@ -87,6 +90,7 @@ public sealed class FinishLevelScreenState : State
     {
         var game = Game;
         var screen = game.CompleteLevelScreen;
+        screen.ResetReward();
         screen.WatchAdButton.Enable(true);
         screen.SkipAdButton.Enable(true);
         screen.UpdateFinishLevelText();
@@ -107,9 +111,8 @@ public sealed class FinishLevelScreenState : State
     private void OnSkipAdButtonPressed()
     {
         var game = Game;
-        // One reward per screen: the button is spent once pressed.
-        game.CompleteLevelScreen.SkipAdButton.Enable(false);
-        game.CompleteLevelScreen.WatchAdButton.Enable(false);
+        // One reward per screen: a second press, or a press after the bonus video, pays nothing.
+        if (!game.CompleteLevelScreen.ClaimReward()) return;
         game.CoinsController?.AddCoins(LevelReward);
         DataControl.Instance?.SaveData();
         _nextLevelClicked = true;
