@@ -45,15 +45,6 @@ public sealed class ButtonView : Behaviour
     }
 }
 
-/// <summary>The start screen's hint overlay (stand-in).</summary>
-public sealed class StartScreen : Component
-{
-    public bool Shown { get; private set; }
-    public bool ChestChainsTutorialShown { get; private set; }
-    public void Switch(bool value) => Shown = value;
-    public void HideChestChainsTutorial() => ChestChainsTutorialShown = false;
-}
-
 /// <summary>The level information panel (stand-in).</summary>
 public sealed class LevelInfoScreen : Component
 {

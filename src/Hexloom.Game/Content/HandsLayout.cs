@@ -1,0 +1,193 @@
+using System.Numerics;
+using Hexloom.Engine;
+using Hexloom.Engine.Animation;
+using Hexloom.Engine.Rendering;
+
+namespace Hexloom.Content;
+
+/// <summary>
+/// The caster's hands under the first-person camera: two rigged hands (bones and an animator each) low in the
+/// view's corners, one skin per look (hand and sleeve meshes bound to the rig's bones, shown by a
+/// <see cref="HandsSwitcher"/>), the glow at the right index fingertip and the four spell effects on both palms.
+/// </summary>
+public static class HandsLayout
+{
+    /// <summary>The hands' parent, in the camera's space: between the two resting hands, low and close.</summary>
+    public static readonly Vector3 HandsPosition = new(0.08f, -0.2f, 0.36f);
+
+    /// <summary>
+    /// A local unit of the hands' parent is half a camera unit, so the right hand's reach (its clamps) covers the
+    /// lower right of the view and never the middle, where targets stand.
+    /// </summary>
+    public const float HandsScale = 0.5f;
+
+    /// <summary>The modelled hands are a little large for the view.</summary>
+    public const float HandSize = 0.85f;
+
+    public static readonly Vector3 RightHandPosition = new(0.06f, 0f, 0f);
+    public static readonly Vector3 LeftHandPosition = new(-0.36f, -0.02f, -0.02f);
+
+    private static readonly Material HandMaterial = new(ShaderKind.Lit, "Hands") { Color = Color.White };
+
+    public static HandsAnimation Build(World world, Transform camera)
+    {
+        var hands = world.CreateObject("Hands", camera);
+        hands.Transform.LocalPosition = HandsPosition;
+        hands.Transform.LocalScale = new Vector3(HandsScale);
+
+        var right = Rig(world, hands.Transform, "RightHand", HandsGenerator.Right(), RightHandPosition, MathUtil.Euler(-6f, -16f, 0f));
+        var left = Rig(world, hands.Transform, "LeftHand", HandsGenerator.Left(), LeftHandPosition, MathUtil.Euler(-2f, 16f, 0f));
+
+        var animation = hands.AddComponent<HandsAnimation>();
+        animation._handsTransform = hands.Transform;
+        animation._rightHandAnimator = right.Animator;
+        animation._leftHandAnimator = left.Animator;
+        animation._glowFX = Glow(world, right);
+
+        var rightPalm = right.Bone(HandBones.Palm)!;
+        var leftPalm = left.Bone(HandBones.Palm)!;
+        ParticleSystem[] Pair(Func<World, Transform, ParticleSystem> make) => [make(world, rightPalm), make(world, leftPalm)];
+        animation._fireSpellsFX = Pair(Fire);
+        animation._snowSpellsFX = Pair(Snow);
+        animation._electricSpellsFX = Pair(Sparks);
+        animation._stormSpellsFX = Pair(Storm);
+
+        var switcher = hands.AddComponent<HandsSwitcher>();
+        switcher._rightRig = right;
+        switcher._leftRig = left;
+        AddSkin(switcher, HandStyle.Default);
+        return animation;
+    }
+
+    /// <summary>Adds a skin made from <paramref name="look"/> to the switcher's hands; returns its index.</summary>
+    public static int AddSkin(HandsSwitcher switcher, HandStyle look)
+    {
+        var right = switcher._rightRig!;
+        var left = switcher._leftRig!;
+        int index = switcher.SkinCount;
+        return switcher.AddSkin(
+            SkinPart(right, "Skin" + index, HandsGenerator.SkinMesh(look, left: false, HandPart.Hand)),
+            SkinPart(right, "Sleeve" + index, HandsGenerator.SkinMesh(look, left: false, HandPart.Sleeve)),
+            SkinPart(left, "Skin" + index, HandsGenerator.SkinMesh(look, left: true, HandPart.Hand)),
+            SkinPart(left, "Sleeve" + index, HandsGenerator.SkinMesh(look, left: true, HandPart.Sleeve)));
+    }
+
+    private static CreatureRig Rig(World world, Transform parent, string name, CreatureBlueprint blueprint, Vector3 position, Quaternion rotation)
+    {
+        var root = world.CreateObject(name, parent);
+        root.Transform.LocalPosition = position;
+        root.Transform.LocalRotation = rotation;
+        // The parent's half scale is for the reach; the hand itself keeps its modelled size.
+        root.Transform.LocalScale = new Vector3(HandSize / HandsScale);
+        var rig = blueprint.BuildOnto(root);
+        // Skins carry their own deformers over these bones; the rig's own mesh is never drawn.
+        rig.Deformer!.Enabled = false;
+        return rig;
+    }
+
+    private static SceneObject SkinPart(CreatureRig rig, string name, SkinnedMesh mesh)
+    {
+        var part = rig.Owner.World.CreateObject(name, rig.Transform);
+        var deformer = part.AddComponent<SkinnedMeshDeformer>();
+        deformer.Skin = mesh;
+        deformer.Bones = rig.Bones;
+        part.AddComponent<MeshFilter>().Mesh = deformer.Mesh;
+        part.AddComponent<SkinnedMeshView>();
+        part.AddComponent<MeshRenderer>().Material = HandMaterial;
+        return part;
+    }
+
+    private static ParticleSystem NewSystem(World world, Transform parent, string name, Vector3 at)
+    {
+        var o = world.CreateObject(name, parent);
+        o.Transform.LocalPosition = at;
+        var ps = o.AddComponent<ParticleSystem>();
+        ps.PlayOnAwake = false;
+        ps.Looping = true;
+        ps.Duration = 1f;
+        ps.Shape = ParticleShape.Sphere;
+        ps.Additive = true;
+        ps.EndSizeFactor = 0.2f;
+        o.SetActive(false);
+        return ps;
+    }
+
+    // A soft light at the pointing fingertip, on while a stroke is drawn.
+    private static SceneObject Glow(World world, CreatureRig right)
+    {
+        var tip = right.Bone(HandBones.Joint("Index", 2))!;
+        var ps = NewSystem(world, tip, "GlowFX", new Vector3(0f, 0f, 0.036f));
+        ps.PlayOnAwake = true;
+        ps.EmissionRate = 70f;
+        ps.ShapeRadius = 0.004f;
+        ps.StartSpeed = new FloatRange(0.005f, 0.03f);
+        ps.StartLifetime = new FloatRange(0.15f, 0.3f);
+        ps.StartSize = new FloatRange(0.012f, 0.026f);
+        ps.StartColorMin = new Color(0.55f, 1f, 0.75f, 0.9f);
+        ps.StartColorMax = new Color(0.9f, 1f, 0.6f, 0.9f);
+        return ps.Owner;
+    }
+
+    private static readonly Vector3 AbovePalm = new(0f, 0.03f, 0.06f);
+
+    private static ParticleSystem Fire(World world, Transform palm)
+    {
+        var ps = NewSystem(world, palm, "FireSpellFX", AbovePalm);
+        ps.EmissionRate = 90f;
+        ps.ShapeRadius = 0.03f;
+        ps.StartSpeed = new FloatRange(0.01f, 0.04f);
+        ps.Gravity = new Vector3(0f, 0.35f, 0f);
+        ps.StartLifetime = new FloatRange(0.25f, 0.5f);
+        ps.StartSize = new FloatRange(0.012f, 0.03f);
+        ps.StartColorMin = new Color(1f, 0.85f, 0.25f);
+        ps.StartColorMax = new Color(1f, 0.3f, 0.05f);
+        return ps;
+    }
+
+    private static ParticleSystem Snow(World world, Transform palm)
+    {
+        var ps = NewSystem(world, palm, "SnowSpellFX", AbovePalm);
+        ps.EmissionRate = 60f;
+        ps.ShapeRadius = 0.045f;
+        ps.StartSpeed = new FloatRange(0.005f, 0.02f);
+        ps.Gravity = new Vector3(0f, -0.08f, 0f);
+        ps.StartLifetime = new FloatRange(0.5f, 0.9f);
+        ps.StartSize = new FloatRange(0.006f, 0.014f);
+        ps.EndSizeFactor = 0.6f;
+        ps.StartColorMin = new Color(0.85f, 0.95f, 1f);
+        ps.StartColorMax = new Color(0.55f, 0.8f, 1f);
+        return ps;
+    }
+
+    private static ParticleSystem Sparks(World world, Transform palm)
+    {
+        var ps = NewSystem(world, palm, "ElectricSpellFX", AbovePalm);
+        ps.EmissionRate = 110f;
+        ps.ShapeRadius = 0.035f;
+        ps.StartSpeed = new FloatRange(0.08f, 0.25f);
+        ps.Drag = 6f;
+        ps.StartLifetime = new FloatRange(0.06f, 0.16f);
+        ps.StartSize = new FloatRange(0.005f, 0.012f);
+        ps.StartColorMin = new Color(0.75f, 0.9f, 1f);
+        ps.StartColorMax = new Color(0.6f, 0.55f, 1f);
+        return ps;
+    }
+
+    private static ParticleSystem Storm(World world, Transform palm)
+    {
+        var ps = NewSystem(world, palm, "StormSpellFX", AbovePalm);
+        ps.EmissionRate = 70f;
+        ps.Shape = ParticleShape.Cone;
+        ps.ConeAngle = 70f;
+        ps.ShapeRadius = 0.03f;
+        ps.Transform.LocalRotation = MathUtil.Euler(-90f, 0f, 0f);
+        ps.StartSpeed = new FloatRange(0.04f, 0.1f);
+        ps.Drag = 2f;
+        ps.StartLifetime = new FloatRange(0.3f, 0.6f);
+        ps.StartSize = new FloatRange(0.01f, 0.022f);
+        ps.StartColorMin = new Color(0.85f, 0.85f, 0.8f, 0.7f);
+        ps.StartColorMax = new Color(0.6f, 0.7f, 0.75f, 0.5f);
+        ps.Additive = false;
+        return ps;
+    }
+}
