@@ -32,6 +32,8 @@ public static class HandsLayout
     public static HandsAnimation Build(World world, Transform camera)
     {
         var hands = world.CreateObject("Hands", camera);
+        // Laid out inactive: the behaviours wake with their fields set.
+        hands.SetActive(false);
         hands.Transform.LocalPosition = HandsPosition;
         hands.Transform.LocalScale = new Vector3(HandsScale);
 
@@ -56,6 +58,7 @@ public static class HandsLayout
         switcher._rightRig = right;
         switcher._leftRig = left;
         AddSkin(switcher, HandStyle.Default);
+        hands.SetActive(true);
         return animation;
     }
 
