@@ -131,48 +131,53 @@ public static class HandsLayout
         return ps.Owner;
     }
 
-    private static readonly Vector3 AbovePalm = new(0f, 0.03f, 0.06f);
+    private static readonly Vector3 AbovePalm = new(0f, 0.035f, 0.06f);
 
     private static ParticleSystem Fire(World world, Transform palm)
     {
         var ps = NewSystem(world, palm, "FireSpellFX", AbovePalm);
-        ps.EmissionRate = 90f;
-        ps.ShapeRadius = 0.03f;
-        ps.StartSpeed = new FloatRange(0.01f, 0.04f);
-        ps.Gravity = new Vector3(0f, 0.35f, 0f);
-        ps.StartLifetime = new FloatRange(0.25f, 0.5f);
-        ps.StartSize = new FloatRange(0.012f, 0.03f);
-        ps.StartColorMin = new Color(1f, 0.85f, 0.25f);
-        ps.StartColorMax = new Color(1f, 0.3f, 0.05f);
+        ps.EmissionRate = 120f;
+        ps.ShapeRadius = 0.035f;
+        ps.StartSpeed = new FloatRange(0.01f, 0.05f);
+        ps.Gravity = new Vector3(0f, 0.45f, 0f);
+        ps.StartLifetime = new FloatRange(0.25f, 0.55f);
+        ps.StartSize = new FloatRange(0.02f, 0.045f);
+        ps.EndSizeFactor = 0.15f;
+        // Flames keep their colour over a bright sky: blended, not added.
+        ps.Additive = false;
+        ps.StartColorMin = new Color(1f, 0.62f, 0.08f, 0.95f);
+        ps.StartColorMax = new Color(0.95f, 0.22f, 0.02f, 0.9f);
         return ps;
     }
 
     private static ParticleSystem Snow(World world, Transform palm)
     {
         var ps = NewSystem(world, palm, "SnowSpellFX", AbovePalm);
-        ps.EmissionRate = 60f;
-        ps.ShapeRadius = 0.045f;
-        ps.StartSpeed = new FloatRange(0.005f, 0.02f);
-        ps.Gravity = new Vector3(0f, -0.08f, 0f);
+        ps.EmissionRate = 90f;
+        ps.ShapeRadius = 0.05f;
+        ps.StartSpeed = new FloatRange(0.005f, 0.03f);
+        ps.Gravity = new Vector3(0f, -0.1f, 0f);
         ps.StartLifetime = new FloatRange(0.5f, 0.9f);
-        ps.StartSize = new FloatRange(0.006f, 0.014f);
-        ps.EndSizeFactor = 0.6f;
-        ps.StartColorMin = new Color(0.85f, 0.95f, 1f);
-        ps.StartColorMax = new Color(0.55f, 0.8f, 1f);
+        ps.StartSize = new FloatRange(0.012f, 0.026f);
+        ps.EndSizeFactor = 0.5f;
+        ps.Additive = false;
+        ps.StartColorMin = new Color(1f, 1f, 1f, 0.95f);
+        ps.StartColorMax = new Color(0.55f, 0.82f, 1f, 0.95f);
         return ps;
     }
 
     private static ParticleSystem Sparks(World world, Transform palm)
     {
         var ps = NewSystem(world, palm, "ElectricSpellFX", AbovePalm);
-        ps.EmissionRate = 110f;
-        ps.ShapeRadius = 0.035f;
-        ps.StartSpeed = new FloatRange(0.08f, 0.25f);
+        ps.EmissionRate = 140f;
+        ps.ShapeRadius = 0.04f;
+        ps.StartSpeed = new FloatRange(0.1f, 0.3f);
         ps.Drag = 6f;
-        ps.StartLifetime = new FloatRange(0.06f, 0.16f);
-        ps.StartSize = new FloatRange(0.005f, 0.012f);
-        ps.StartColorMin = new Color(0.75f, 0.9f, 1f);
-        ps.StartColorMax = new Color(0.6f, 0.55f, 1f);
+        ps.StartLifetime = new FloatRange(0.08f, 0.2f);
+        ps.StartSize = new FloatRange(0.01f, 0.022f);
+        ps.Additive = false;
+        ps.StartColorMin = new Color(0.45f, 0.75f, 1f, 0.95f);
+        ps.StartColorMax = new Color(0.55f, 0.35f, 1f, 0.95f);
         return ps;
     }
 
@@ -187,9 +192,9 @@ public static class HandsLayout
         ps.StartSpeed = new FloatRange(0.04f, 0.1f);
         ps.Drag = 2f;
         ps.StartLifetime = new FloatRange(0.3f, 0.6f);
-        ps.StartSize = new FloatRange(0.01f, 0.022f);
-        ps.StartColorMin = new Color(0.85f, 0.85f, 0.8f, 0.7f);
-        ps.StartColorMax = new Color(0.6f, 0.7f, 0.75f, 0.5f);
+        ps.StartSize = new FloatRange(0.016f, 0.032f);
+        ps.StartColorMin = new Color(0.8f, 0.82f, 0.8f, 0.8f);
+        ps.StartColorMax = new Color(0.5f, 0.6f, 0.66f, 0.7f);
         ps.Additive = false;
         return ps;
     }

@@ -71,8 +71,8 @@ internal static class TutorialLayout
             float t = i / (float)(dashes - 1);
             var dash = UiFactory.CreateImage(cutLine, "Dash", null, new Color(1f, 1f, 1f, 0.85f));
             dash.CornerRadius = 8f;
-            dash.At(0.5f, 0.5f, -320f + 640f * t, 560f - 80f * t, 44f, 14f);
-            dash.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 7f * MathUtil.Deg2Rad);
+            dash.At(0.5f, 0.5f, -300f + 600f * t, 250f - 80f * t, 44f, 14f);
+            dash.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -7.6f * MathUtil.Deg2Rad);
         }
         cutLine.Owner.SetActive(false);
         hand._cutLine = cutLine.Owner;
@@ -158,7 +158,7 @@ internal static class TutorialLayout
             spiral[i] = new Vector2(MathF.Cos(a) * r, MathF.Sin(a) * r * 0.9f);
         }
         hand._pointsTornado = List("Tornado", spiral);
-        hand._pointsChainsLine = List("ChainsLine", new Vector2(-320f, 560f), new Vector2(320f, 480f));
+        hand._pointsChainsLine = List("ChainsLine", new Vector2(-300f, 250f), new Vector2(300f, 170f));
         hand._pointsZ = List("Z", new Vector2(-0.5f, 0.5f) * s, new Vector2(0.5f, 0.5f) * s, new Vector2(-0.5f, -0.5f) * s, new Vector2(0.5f, -0.5f) * s);
         hand._pointsTriangle = List("Triangle", new Vector2(0f, 0.6f) * s, new Vector2(0.55f, -0.4f) * s, new Vector2(-0.55f, -0.4f) * s, new Vector2(0f, 0.6f) * s);
         hand._pointsW = List("W", new Vector2(-0.6f, 0.5f) * s, new Vector2(-0.3f, -0.5f) * s, new Vector2(0f, 0.2f) * s, new Vector2(0.3f, -0.5f) * s, new Vector2(0.6f, 0.5f) * s);

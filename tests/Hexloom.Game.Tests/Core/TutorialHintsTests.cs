@@ -156,7 +156,7 @@ public sealed class TutorialHintsTests : IDisposable
         var track = new List<float>();
         for (int i = 0; i < 360; i++) { h.Scene.Tick(); track.Add(h.Hand.ChainsHand!.AnchoredPosition.X); }
         // Across the chain and back to its start, over and over.
-        Assert.True(track.Count(x => x > 300f) > 10 && track.Count(x => x < -300f) > 10);
+        Assert.True(track.Count(x => x > 290f) > 10 && track.Count(x => x < -290f) > 10);
         Assert.True(h.Hand.SequenceRunning);
 
         links[0].PrepareForSlicing(true, true);
