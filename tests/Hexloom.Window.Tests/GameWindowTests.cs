@@ -40,7 +40,9 @@ public class GameWindowTests
                     bool inBand = x > w * 0.1 && x < w * 0.9 && y > h * 0.35 && y < h * 0.75;
                     // The first press of the stroke is also the lobby's first tap, which shows the restart button.
                     bool restartButton = x > w * 0.7 && y < h * 0.1;
-                    if (inBand) changed++; else if (!restartButton) changedOutside++;
+                    // The hands at the bottom of the view point and follow the finger while it draws.
+                    bool hands = y > h * 0.75;
+                    if (inBand) changed++; else if (!restartButton && !hands) changedOutside++;
                 }
             Assert.True(changed > 2000, $"only {changed} pixels changed where the stroke was drawn");
             Assert.True(changedOutside < changed / 10, $"{changedOutside} pixels changed away from the stroke");
