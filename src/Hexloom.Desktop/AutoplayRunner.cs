@@ -2,6 +2,7 @@ using System.Diagnostics;
 using Hexloom.Autoplay;
 using Hexloom.Engine;
 using Hexloom.Engine.Raylib;
+using Hexloom.Engine.Storage;
 
 namespace Hexloom.Desktop;
 
@@ -31,11 +32,20 @@ public static class AutoplayRunner
     private static int Headless(DesktopOptions options, string dataDir)
     {
         var log = new ProblemsToStderr();
+        var recording = options.RecordPath != null ? RunRecording.Begin(options, dataDir, 540, 960) : null;
+        World? world = null;
         for (int level = options.LevelsFrom; level <= options.LevelsTo; level++)
         {
-            var result = AutoplaySession.PlayHeadless(level, options.Autoplay!.Value, dataDir, GameBoot.Content(options), log: log);
+            var content = GameBoot.Content(options);
+            world = AutoplaySession.CreateWorld(level, dataDir, content);
+            world.Log.AddSink(log);
+            var recorder = recording?.StartWorld(world, level, fixedStep: true);
+            var result = AutoplaySession.Run(world, new AutoPlayer(world, options.Autoplay!.Value, content: content));
+            GameStorage.Settings.Save();
+            if (recorder != null) RunRecording.EndWorld(recorder, result.ToJson());
             Console.WriteLine(result.ToJson());
         }
+        if (recording != null && world != null && !recording.Save(options.RecordPath!, Replays.StateHash.Compute(world))) return 1;
         return 0;
     }
 
@@ -50,11 +60,17 @@ public static class AutoplayRunner
             Fullscreen = options.Fullscreen,
             TargetFps = 0, // frame times are measured, so the frame rate is not capped
         }, log);
+        var recording = options.RecordPath != null ? RunRecording.Begin(options, dataDir, host.Letterbox.FrameWidth, host.Letterbox.FrameHeight) : null;
+        World? lastWorld = null;
+        string? lastHash = null;
         for (int level = options.LevelsFrom; level <= options.LevelsTo; level++)
         {
             var world = AutoplaySession.CreateWorld(level, dataDir, GameBoot.Content(options), new WorldOptions { ScreenWidth = 540, ScreenHeight = 960 });
             world.Log.AddSink(new ProblemsToStderr());
             host.Attach(world);
+            lastWorld = world;
+            var recorder = recording?.StartWorld(world, level, fixedStep: false);
+            host.TimeStep = recorder != null ? recorder.Step : null;
             var player = new AutoPlayer(world, options.Autoplay!.Value, content: GameBoot.Content(options)).Attach();
             var frameMs = new List<double>(8192);
             var clock = Stopwatch.StartNew();
@@ -67,6 +83,9 @@ public static class AutoplayRunner
                 frameMs.Add(clock.Elapsed.TotalMilliseconds);
                 clock.Restart();
             }
+            // The frame drawn for a screenshot after the result is not part of the recorded play.
+            recorder?.Detach();
+            if (recorder != null && last) lastHash = Replays.StateHash.Compute(world);
             if (last && options.ScreenshotPath != null && player.Result != null)
             {
                 host.PendingScreenshot = options.ScreenshotPath;
@@ -75,12 +94,15 @@ public static class AutoplayRunner
             GameBoot.Flush();
             if (!open) break; // the window was closed: no result for this level
             var result = player.Result ?? player.Stop($"stopped after {options.Frames} frames");
+            if (recorder != null) RunRecording.EndWorld(recorder, result.ToJson());
             Console.WriteLine(result.ToJson(new Dictionary<string, double>
             {
                 ["medianFrameMs"] = Percentile(frameMs, 0.5),
                 ["p99FrameMs"] = Percentile(frameMs, 0.99),
             }));
         }
+        host.TimeStep = null;
+        if (recording != null && lastWorld != null && !recording.Save(options.RecordPath!, lastHash ?? Replays.StateHash.Compute(lastWorld))) return 1;
         return 0;
     }
 

@@ -36,6 +36,13 @@ public sealed class DesktopOptions
     public int LevelsTo { get; set; }
     /// <summary>The maker's services address; null reads services.json in the data folder.</summary>
     public string? Services { get; set; }
+    /// <summary>Where to write this run's input as a replay; null records only in memory (F9 in the window).</summary>
+    public string? RecordPath { get; set; }
+    /// <summary>A replay to play instead of reading the player's input.</summary>
+    public string? ReplayPath { get; set; }
+    public bool ReplayAnyway { get; set; }
+    /// <summary>The options as given that change what the game does (a replay stores these).</summary>
+    public List<string> GameArgs { get; } = [];
 }
 
 /// <summary>
@@ -119,8 +126,19 @@ public static class CommandLine
             o.Services = v;
             return null;
         }),
+        new("--record", "FILE", "write this run's input, seeds and start state as a replay (JSON lines)", (o, v) => { o.RecordPath = v; return null; }),
+        new("--replay", "FILE", "play a replay instead of the pointer, headless or in the window; prints the result line and a state hash", (o, v) => { o.ReplayPath = v; return null; }),
+        new("--replay-anyway", null, "with --replay: play it even if it was made with other content or another format", (o, _) => { o.ReplayAnyway = true; return null; }),
         new("--help", null, "show this help", (o, _) => { o.Help = true; return null; }),
     ];
+
+    /// <summary>
+    /// Options about where and how a run is shown or stored, not what the game does: a replay does not keep them,
+    /// and refuses a file that names one (it must not pick the folders a replay writes to).
+    /// </summary>
+    public static readonly HashSet<string> NotStoredInReplays =
+        ["--window", "--fullscreen", "--screenshot", "--headless", "--data-dir", "--content", "--report", "--services",
+         "--record", "--replay", "--replay-anyway", "--help", "--bare"];
 
     private static bool TryInt(string s, int min, int max, out int value) =>
         int.TryParse(s, NumberStyles.None, CultureInfo.InvariantCulture, out value) && value >= min && value <= max;
@@ -155,6 +173,11 @@ public static class CommandLine
             else if (inline) return (null, $"{name} takes no value");
             var error = flag.Apply(o, value);
             if (error != null) return (null, error);
+            if (!NotStoredInReplays.Contains(name))
+            {
+                o.GameArgs.Add(name);
+                if (flag.ValueName != null && value.Length > 0) o.GameArgs.Add(value);
+            }
         }
         if (o.Headless && o.ScreenshotPath != null) return (null, "--screenshot needs a window; it cannot be combined with --headless");
         if (o.Headless && o.Fullscreen) return (null, "--fullscreen needs a window; it cannot be combined with --headless");
@@ -162,8 +185,17 @@ public static class CommandLine
         if (o.Level != null && !o.Dev) return (null, "--level only works together with --dev");
         if (o.Scene != null && (o.Dev || o.Level != null || o.Report || o.DataDir != null || o.ContentDir != null || o.ScriptStroke))
             return (null, "--data-dir, --content, --dev, --level, --report and --script-stroke apply to the game, not to --scene");
+        if (o.ReplayPath != null)
+        {
+            if (o.RecordPath != null) return (null, "--replay and --record cannot be combined");
+            if (o.GameArgs.Count > 0 && !(o.GameArgs.Count == 2 && o.GameArgs[0] == "--frames"))
+                return (null, "--replay takes its game options from the file; only --window, --fullscreen, --headless, --frames, --screenshot, --data-dir, --content and --replay-anyway go with it");
+            if (o.Scene != null) return (null, "--replay cannot be combined with --scene");
+        }
+        else if (o.ReplayAnyway) return (null, "--replay-anyway only works together with --replay");
+        if (o.RecordPath != null && o.Scene != null) return (null, "--record applies to the game, not to --scene");
         if (o.LevelsFrom > 0 && o.Autoplay == null) return (null, "--levels only works together with --autoplay");
-        if (o.Autoplay != null)
+        if (o.Autoplay != null && o.ReplayPath == null)
         {
             if (o.LevelsFrom == 0) return (null, "--autoplay needs --levels A-B");
             if (o.Scene != null || o.Level != null || o.ScriptStroke)

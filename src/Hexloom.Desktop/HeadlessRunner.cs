@@ -12,8 +12,12 @@ public static class HeadlessRunner
         var world = new World();
         world.Log.AddSink(new ConsoleLogSink());
         bool game = options.Scene == null;
+        var recording = options.RecordPath != null
+            ? RunRecording.Begin(options, Engine.Storage.DataFolder.Default(options.DataDir).Path, world.ScreenWidth, world.ScreenHeight)
+            : null;
         if (game) GameBoot.Start(world, options);
         else DemoScenes.Build(options.Scene!, world);
+        var recorder = recording?.StartWorld(world, null, fixedStep: true);
         int frames = options.Frames ?? DefaultFrames;
         var sw = System.Diagnostics.Stopwatch.StartNew();
         for (int i = 0; i < frames; i++)
@@ -24,6 +28,11 @@ public static class HeadlessRunner
         }
         Console.WriteLine($"headless: {frames} frames of '{options.Scene ?? "game"}' in {sw.Elapsed.TotalMilliseconds:F1} ms");
         if (game) GameBoot.Finish(options);
+        if (recording != null && recorder != null)
+        {
+            RunRecording.EndWorld(recorder, GameReport.Build());
+            if (!recording.Save(options.RecordPath!, Replays.StateHash.Compute(world))) return 1;
+        }
         return 0;
     }
 }

@@ -13,5 +13,6 @@ if (options.Help)
     Console.WriteLine(CommandLine.Usage());
     return 0;
 }
+if (options.ReplayPath != null) return ReplayRunner.Run(options);
 if (options.Autoplay != null) return AutoplayRunner.Run(options);
 return options.Headless ? HeadlessRunner.Run(options) : WindowRunner.Run(options);

@@ -22,10 +22,16 @@ public static class WindowRunner
         host.Attach(world);
         host.Closing += () => world.Log.Info("Window closed.");
         bool game = options.Scene == null;
+        string dataDir = Engine.Storage.DataFolder.Default(options.DataDir).Path;
+        // The game's input is always kept (a list append per event), so F9 can save a replay at any moment.
+        var recording = game ? RunRecording.Begin(options, dataDir, world.ScreenWidth, world.ScreenHeight) : null;
+        Replays.ReplayRecorder? recorder = null;
         if (game)
         {
             host.Closing += GameBoot.Flush;
             GameBoot.Start(world, options);
+            recorder = recording!.StartWorld(world, null, fixedStep: false);
+            host.TimeStep = recorder.Step;
         }
         else DemoScenes.Build(options.Scene!, world);
 
@@ -38,8 +44,14 @@ public static class WindowRunner
                 world.InputSource = GameBoot.StrokeScript(world.ScreenWidth, world.ScreenHeight, options.ScriptStrokeCorner);
             if (!host.Frame(world)) break;
             frames++;
+            if (recorder != null && world.Input.WasKeyPressed(Key.F9)) recording!.SaveSnapshot(dataDir, recorder, world, world.Log);
         }
         if (game) GameBoot.Finish(options);
+        if (recording != null && recorder != null && options.RecordPath != null)
+        {
+            RunRecording.EndWorld(recorder, GameReport.Build());
+            if (!recording.Save(options.RecordPath, Replays.StateHash.Compute(world))) return 1;
+        }
 
         world.Log.Info($"{frames} frames; mesh draw calls in the last one: {host.Renderer.MeshDrawCalls}");
         if (options.ScreenshotPath != null)

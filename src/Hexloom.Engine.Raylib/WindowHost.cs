@@ -55,6 +55,12 @@ public sealed class WindowHost : IDisposable
     public RaylibAudio Audio { get; }
     public Letterbox Letterbox { get; private set; }
 
+    /// <summary>
+    /// Turns the measured frame time into the one the world ticks with (a recording rounds it and keeps it, a
+    /// replay gives back the recorded one); null ticks with the measured time.
+    /// </summary>
+    public Func<float, float>? TimeStep { get; set; }
+
     /// <summary>Raised once when the window goes away (its close button, or the host shutting down): flush settings here.</summary>
     public event Action Closing = delegate { };
 
@@ -95,6 +101,7 @@ public sealed class WindowHost : IDisposable
 
         float dt = _clock.IsRunning ? (float)_clock.Elapsed.TotalSeconds : 1f / 60f;
         _clock.Restart();
+        if (TimeStep != null) dt = TimeStep(dt);
         Renderer.Letterbox = Letterbox;
         RL.BeginDrawing();
         RL.ClearBackground(Raylib_cs.Color.Black);

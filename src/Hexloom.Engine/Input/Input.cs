@@ -16,6 +16,13 @@ public enum PointerEventKind { Down, Move, Up }
 /// <summary>One raw pointer event in frame pixel coordinates (origin top-left, y down).</summary>
 public readonly record struct PointerEvent(PointerEventKind Kind, Vector2 Position);
 
+/// <summary>Sees every raw event as it is queued, whichever source queued it (a replay recorder).</summary>
+public interface IInputRecorder
+{
+    void OnPointer(PointerEvent e);
+    void OnKey(Key key, bool down);
+}
+
 /// <summary>Something that feeds raw input into a world once per frame: the window, or a test script.</summary>
 public interface IInputSource
 {
@@ -51,10 +58,20 @@ public sealed class InputState
     // A backend may hand over a key code we have no name for; it must not throw inside the frame.
     private static bool IsKnown(Key k) => k > Key.None && (uint)k < (uint)(Key.F12 + 1);
 
-    public void QueuePointer(PointerEvent e) => _pending.Enqueue(e);
+    /// <summary>Told of every queued event, so a run's input can be written out and played back.</summary>
+    public IInputRecorder? Recorder { get; set; }
+
+    public void QueuePointer(PointerEvent e)
+    {
+        Recorder?.OnPointer(e);
+        _pending.Enqueue(e);
+    }
+
     public void QueueKey(Key key, bool down)
     {
-        if (IsKnown(key)) _pendingKeys.Enqueue((key, down));
+        if (!IsKnown(key)) return;
+        Recorder?.OnKey(key, down);
+        _pendingKeys.Enqueue((key, down));
     }
 
     public void BeginFrame()

@@ -36,6 +36,10 @@ public sealed class PhysicsWorld : IFixedStepSystem
     private Dictionary<long, (Collider a, Collider b)> _triggerCurrent = new();
     private readonly Dictionary<long, ContactPair> _contacts = new();
     private readonly List<long> _begun = new();
+    // The broad phase's tree is regrouped with a random factor, so the order in which it reports pairs differs
+    // from run to run; every event and query result is put in collider-id order before the game sees it.
+    private readonly List<long> _sortedKeys = new();
+    private readonly List<(long key, ContactPair pair)> _ended = new();
     private readonly List<PhysicsEvent> _events = new();
     private readonly List<long> _scratchKeys = new();
     private readonly List<Behaviour> _scratchBehaviours = new();
@@ -441,6 +445,7 @@ public sealed class PhysicsWorld : IFixedStepSystem
             _begun.Clear();
             Jitter.Step(dt, false);
             for (int i = 0; i < bodies.Count; i++) bodies[i].PostStep();
+            CollectEnded();
             CollectContacts();
             DiffTriggers();
         }
@@ -482,12 +487,30 @@ public sealed class PhysicsWorld : IFixedStepSystem
         if (!_byShape.TryGetValue(data.Key.Key1, out var c1) || !_byShape.TryGetValue(data.Key.Key2, out var c2)) return;
         long key = PairKey(c1, c2);
         if (!_contacts.Remove(key, out var pair)) return;
+        if (_inStep)
+        {
+            _ended.Add((key, pair));
+            return;
+        }
         _events.Add(new PhysicsEvent(EventKind.CollisionExit, pair.A, pair.B));
         _events.Add(new PhysicsEvent(EventKind.CollisionExit, pair.B, pair.A));
     }
 
+    private void CollectEnded()
+    {
+        if (_ended.Count == 0) return;
+        _ended.Sort(static (x, y) => x.key.CompareTo(y.key));
+        foreach (var (_, pair) in _ended)
+        {
+            _events.Add(new PhysicsEvent(EventKind.CollisionExit, pair.A, pair.B));
+            _events.Add(new PhysicsEvent(EventKind.CollisionExit, pair.B, pair.A));
+        }
+        _ended.Clear();
+    }
+
     private void CollectContacts()
     {
+        _begun.Sort();
         foreach (var key in _begun)
         {
             if (!_contacts.TryGetValue(key, out var pair)) continue;
@@ -516,19 +539,25 @@ public sealed class PhysicsWorld : IFixedStepSystem
 
     private void DiffTriggers()
     {
-        foreach (var (key, pair) in _triggerCurrent)
+        _sortedKeys.Clear();
+        _sortedKeys.AddRange(_triggerCurrent.Keys);
+        _sortedKeys.Sort();
+        foreach (var key in _sortedKeys)
         {
             if (_triggerPrevious.ContainsKey(key)) continue;
+            var pair = _triggerCurrent[key];
             _events.Add(new PhysicsEvent(EventKind.TriggerEnter, pair.a, pair.b));
             _events.Add(new PhysicsEvent(EventKind.TriggerEnter, pair.b, pair.a));
         }
+        // The previous set was filled in key order, so its exits come in key order too.
         foreach (var (key, pair) in _triggerPrevious)
         {
             if (_triggerCurrent.ContainsKey(key)) continue;
             _events.Add(new PhysicsEvent(EventKind.TriggerExit, pair.a, pair.b));
             _events.Add(new PhysicsEvent(EventKind.TriggerExit, pair.b, pair.a));
         }
-        (_triggerPrevious, _triggerCurrent) = (_triggerCurrent, _triggerPrevious);
+        _triggerPrevious.Clear();
+        foreach (var key in _sortedKeys) _triggerPrevious[key] = _triggerCurrent[key];
         _triggerCurrent.Clear();
     }
 
@@ -538,6 +567,7 @@ public sealed class PhysicsWorld : IFixedStepSystem
         _scratchKeys.Clear();
         foreach (var (key, pair) in _triggerPrevious)
             if (pair.a == c || pair.b == c) _scratchKeys.Add(key);
+        _scratchKeys.Sort();
         foreach (var key in _scratchKeys)
         {
             _triggerPrevious.Remove(key, out var pair);
@@ -547,6 +577,7 @@ public sealed class PhysicsWorld : IFixedStepSystem
         _scratchKeys.Clear();
         foreach (var (key, pair) in _contacts)
             if (pair.A == c || pair.B == c) _scratchKeys.Add(key);
+        _scratchKeys.Sort();
         foreach (var key in _scratchKeys)
         {
             _contacts.Remove(key, out var pair);
@@ -629,7 +660,7 @@ public sealed class PhysicsWorld : IFixedStepSystem
         _queryDirection = direction;
         try { Jitter.DynamicTree.RayCast(origin, direction, maxDistance, _rayPre, _rayAllPost, out _, out _, out _); }
         finally { _queryHits = null; }
-        results.Sort(static (a, b) => a.Distance.CompareTo(b.Distance));
+        results.Sort(static (a, b) => a.Distance != b.Distance ? a.Distance.CompareTo(b.Distance) : a.Collider.Id.CompareTo(b.Collider.Id));
         return results.Count;
     }
 
@@ -696,6 +727,7 @@ public sealed class PhysicsWorld : IFixedStepSystem
             if (NarrowPhase.Overlap(in support, in shape, in ori, in bo, in pos, in bp)) results.Add(s.Collider);
         }
         _queryProxies.Clear();
+        if (results.Count > 1) results.Sort(static (a, b) => a.Id.CompareTo(b.Id));
         return results.Count;
     }
 

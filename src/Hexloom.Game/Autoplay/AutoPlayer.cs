@@ -82,13 +82,19 @@ public sealed class AutoPlayer : IInputSource
     private double _goalSince;
     private LevelType _levelType = LevelType.Main;
 
-    public AutoPlayer(World world, AutoPlayMode mode = AutoPlayMode.Normal, float timeLimitSeconds = DefaultTimeLimit, ContentLoader? content = null)
+    public AutoPlayer(World world, AutoPlayMode mode = AutoPlayMode.Normal, float timeLimitSeconds = DefaultTimeLimit, ContentLoader? content = null,
+        Replays.ReplayInput? replay = null)
     {
         _world = world;
         Mode = mode;
         TimeLimit = timeLimitSeconds;
         _content = content ?? ContentLoader.FindDefault();
+        _replay = replay;
+        if (replay != null) replay.DragStarted += () => Strokes++;
     }
+
+    // Playing a recording back: the player only watches for the result, and the recorded input does the rest.
+    private readonly Replays.ReplayInput? _replay;
 
     public AutoPlayMode Mode { get; }
     public float TimeLimit { get; }
@@ -112,7 +118,8 @@ public sealed class AutoPlayer : IInputSource
     public void Poll(InputState input)
     {
         if (Result == null) Observe();
-        _script.Poll(input);
+        if (_replay != null) _replay.Poll(input);
+        else _script.Poll(input);
     }
 
     private void Observe()
@@ -151,6 +158,7 @@ public sealed class AutoPlayer : IInputSource
             Finish(false, $"time limit of {TimeLimit.ToString(CultureInfo.InvariantCulture)} s{at}");
             return;
         }
+        if (_replay != null) return;
         double now = _world.Time.Time;
         if (_script.PendingFrames > 0)
         {
