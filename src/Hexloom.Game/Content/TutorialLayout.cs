@@ -32,7 +32,10 @@ internal static class TutorialLayout
         overlay.BlocksRaycasts = false;
         overlay.Interactable = false;
 
-        var screen = world.CreateObject("StartScreen").AddComponent<StartScreen>();
+        // Laid out inactive: it subscribes to its hand when it wakes.
+        var screenObject = world.CreateObject("StartScreen");
+        screenObject.SetActive(false);
+        var screen = screenObject.AddComponent<StartScreen>();
         var hand = root.AddComponent<TutorialHand>();
         screen._tutorialCanvas = overlay;
         screen._tutorialHand = hand;
@@ -164,6 +167,7 @@ internal static class TutorialLayout
         hand._pointsW = List("W", new Vector2(-0.6f, 0.5f) * s, new Vector2(-0.3f, -0.5f) * s, new Vector2(0f, 0.2f) * s, new Vector2(0.3f, -0.5f) * s, new Vector2(0.6f, 0.5f) * s);
 
         root.SetActive(false);
+        screenObject.SetActive(true);
         return screen;
     }
 }

@@ -40,6 +40,7 @@ public sealed class StartScreen : Behaviour
         ChestCut.ChestFell += HideChestChainsTutorial;
         StateMachine.PlayingState.ShowRuneTutorial += ShowRunedTutorial;
         StateMachine.PlayingState.HideRuneTutorial += HideRunedEnemyTutorial;
+        if (_tutorialHand != null) _tutorialHand.RuneMotionEnded += OnRuneMotionEnded;
     }
 
     protected override void OnDisable()
@@ -55,7 +56,11 @@ public sealed class StartScreen : Behaviour
         ChestCut.ChestFell -= HideChestChainsTutorial;
         StateMachine.PlayingState.ShowRuneTutorial -= ShowRunedTutorial;
         StateMachine.PlayingState.HideRuneTutorial -= HideRunedEnemyTutorial;
+        if (_tutorialHand != null) _tutorialHand.RuneMotionEnded -= OnRuneMotionEnded;
     }
+
+    // A hint that has played out is no longer on screen: the runed enemy's second reminder may show.
+    private void OnRuneMotionEnded() => _runeTutorialStarted = false;
 
     /// <summary>The lobby's start hint on or off.</summary>
     public void Switch(bool show)

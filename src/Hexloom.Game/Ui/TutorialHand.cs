@@ -54,6 +54,9 @@ public sealed class TutorialHand : Behaviour
     [RuntimeOnly] private int _trailCount;
     [RuntimeOnly] private RectTransform? _trailOf;
 
+    /// <summary>A rune hint's motion ended by itself (the circle's turns, a traced rune's last point).</summary>
+    public event Action RuneMotionEnded = delegate { };
+
     public bool MovingCircular => _movingCircular;
     public bool MovingInfinity => _movingInfinity;
     public float CurveTime => _time;
@@ -87,6 +90,7 @@ public sealed class TutorialHand : Behaviour
                 FadeOutText();
                 _handObject.SetActive(false);
                 ClearTrail();
+                RuneMotionEnded();
                 return;
             }
         }
@@ -225,6 +229,7 @@ public sealed class TutorialHand : Behaviour
         {
             FadeOutText();
             Stop();
+            RuneMotionEnded();
         });
         _sequence = seq;
     }

@@ -96,9 +96,8 @@ public sealed class TutorialHintsTests : IDisposable
         Assert.True(h.Screen.Shown && h.TextShown);
         Assert.True(h.Picture!.ActiveSelf);
         Assert.Equal("IceSpikesRune", h.Picture.Name);
-        h.Scene.Seconds(4.1f);
-        Assert.True(h.Screen.RuneTutorialStarted);
-        h.Scene.Seconds(0.3f);
+        // The traced rune plays out within the 4.3 s; by then the hint is gone either way.
+        h.Scene.Seconds(4.4f);
         Assert.False(h.Screen.RuneTutorialStarted);
         Assert.False(h.TextShown || h.Hand.HandShown);
 
@@ -125,6 +124,11 @@ public sealed class TutorialHintsTests : IDisposable
         Assert.False(h.Hand.HandShown);
         h.Scene.Seconds(0.7f);
         Assert.False(h.TextShown); // faded out and put away
+
+        // Played out, it is no longer on screen: the enemy's second reminder shows again.
+        Assert.False(h.Screen.RuneTutorialStarted);
+        h.Screen.ShowRunedEnemyTutorial(RuneType.Circle);
+        Assert.True(h.Hand.MovingCircular && h.TextShown);
     }
 
     [Fact]
