@@ -105,6 +105,8 @@ public sealed class TutorialHand : Behaviour
 
     public void InitStartTutorial()
     {
+        // Whatever hint ran before (a restart mid-hint) gives way.
+        StopMotions();
         _runedBossTutorial?.Owner.SetActive(false);
         _handObject?.SetActive(true);
         _tutorialImage?.SetActive(true);
@@ -118,6 +120,7 @@ public sealed class TutorialHand : Behaviour
 
     public void InitRuneTutorial(RuneType runeType, bool spriteEnabled)
     {
+        StopMotions();
         _handObject?.SetActive(true);
         _basehandCanvasGroup?.Owner.SetActive(true);
         if (_chainshandCanvasGroup != null) _chainshandCanvasGroup.Alpha = 0f;
@@ -179,6 +182,7 @@ public sealed class TutorialHand : Behaviour
 
     public void InitChainsTutorial()
     {
+        StopMotions();
         _tutorialImage?.SetActive(false);
         _handObject?.SetActive(true);
         _cutLine?.SetActive(true);
@@ -200,6 +204,12 @@ public sealed class TutorialHand : Behaviour
         _movingInfinity = false;
         _handObject?.SetActive(false);
         ClearTrail();
+    }
+
+    private void StopMotions()
+    {
+        if (_sequence.IsActive) _sequence.Kill();
+        _movingCircular = _movingInfinity = false;
     }
 
     private void PointMotion(float stepTime, RectTransform[] points, CanvasGroup? group, RectTransform? hand, bool looped)

@@ -31,7 +31,11 @@ public sealed class TutorialHintsTests : IDisposable
     public void StartHintTracesTheFigureEightUntilTheFirstTap()
     {
         var h = new Hints(_fx);
+        // A circle hint still running when the level restarts gives way to the figure-eight.
+        h.Screen.ShowRunedEnemyTutorial(RuneType.Circle);
+        h.Scene.Seconds(0.5f);
         h.Screen.Switch(true);
+        Assert.False(h.Hand.MovingCircular);
         Assert.True(h.Screen.Shown);
         Assert.True(h.Hand.StartPicture!.ActiveSelf);
         Assert.False(h.TextShown);
