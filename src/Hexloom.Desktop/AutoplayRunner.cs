@@ -18,12 +18,14 @@ public static class AutoplayRunner
         string? temp = options.DataDir == null ? Directory.CreateTempSubdirectory("hexloom-autoplay-").FullName : null;
         string dataDir = options.DataDir ?? temp!;
         DevOptions.Enabled = options.Dev;
+        Hexloom.Platform.ServicesConfig.Configure(options.Services, dataDir, null);
         try
         {
             return options.Headless ? Headless(options, dataDir) : InWindow(options, dataDir);
         }
         finally
         {
+            GameBoot.FinishAnalytics();
             AutoplaySession.Reset();
             if (temp != null) try { Directory.Delete(temp, true); } catch (IOException) { }
         }

@@ -25,12 +25,18 @@ public static class GameBoot
     /// <summary>The content folder the command line named, or null for the default one.</summary>
     public static ContentLoader? Content(DesktopOptions options) => options.ContentDir != null ? new ContentLoader(options.ContentDir) : null;
 
+    /// <summary>How long the app waits at its end for the collector to take the last events; the rest waits for the next run.</summary>
+    public static readonly TimeSpan AnalyticsFlushTimeout = TimeSpan.FromSeconds(3);
+
+    public static void FinishAnalytics() => Hexloom.Platform.AnalyticsPlatform.Shutdown(AnalyticsFlushTimeout);
+
     /// <summary>Writes the settings store to disk; run when the window closes and when the app ends.</summary>
     public static void Flush() => GameStorage.Settings.Save();
 
     public static void Finish(DesktopOptions options)
     {
         Flush();
+        FinishAnalytics();
         if (options.Report) Console.WriteLine(GameReport.Build());
     }
 

@@ -1,3 +1,5 @@
+using Hexloom.Server.Collector;
+
 namespace Hexloom.Server;
 
 /// <summary>
@@ -12,6 +14,7 @@ public static class ServerHost
         builder.Logging.SetMinimumLevel(LogLevel.Warning);
         var app = builder.Build();
         app.MapGet("/health", () => Results.Text("ok"));
+        app.MapCollector(app.Configuration["db"]);
         return app;
     }
 }

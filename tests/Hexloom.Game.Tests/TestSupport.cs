@@ -12,6 +12,8 @@ public sealed class GameFixture : IDisposable
     public string DataPath { get; } = Directory.CreateTempSubdirectory("hexloom-game-").FullName;
     public Log Log { get; } = new();
     public CaptureLogSink Sink { get; } = new();
+    /// <summary>What the game sent to the analytics services during the test.</summary>
+    public RecordingAnalytics Analytics { get; } = new();
 
     public GameFixture()
     {
@@ -21,6 +23,10 @@ public sealed class GameFixture : IDisposable
         DevOptions.Enabled = false;
         DevOptions.StartLevel = null;
         GameStorage.Configure(new DataFolder(DataPath), Log);
+        Hexloom.Platform.AnalyticsPlatform.Use(Analytics);
+        // Worlds that skip the boot scene still report, through the senders' unattached instances.
+        ProgressionAnalytics.Instance.Init();
+        ProductAnalytics.Instance.Init();
     }
 
     public string ProgressPath => Path.Combine(DataPath, DataSerializer.FileName);
@@ -72,6 +78,8 @@ public sealed class GameFixture : IDisposable
 
     public void Dispose()
     {
+        Hexloom.Platform.AnalyticsPlatform.Use(null);
+        Hexloom.Platform.AnalyticsPlatform.Shutdown(TimeSpan.Zero);
         GameStatics.Reset();
         GameStorage.Reset();
         SavedData.ResetToStartingValues();

@@ -3,6 +3,8 @@ using Hexloom.Server;
 
 namespace Hexloom.Server.Tests;
 
+using Task = System.Threading.Tasks.Task;
+
 public class HealthTests
 {
     [Fact]

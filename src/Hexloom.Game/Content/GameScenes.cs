@@ -22,7 +22,15 @@ public static class GameScenes
         world.Scenes.Register(Memory, _ => { });
     }
 
-    private static void BuildBoot(World world) => world.CreateObject("InitHandler").AddComponent<InitHandler>();
+    private static void BuildBoot(World world)
+    {
+        world.CreateObject("ProgressionAnalytics").AddComponent<ProgressionAnalytics>();
+        world.CreateObject("ProductAnalytics").AddComponent<ProductAnalytics>();
+        var attribution = world.CreateObject("InstallAttribution");
+        var sdk = attribution.AddComponent<Hexloom.Platform.InstallAttribution>();
+        attribution.AddComponent<AttributionCleanup>()._primary = sdk;
+        world.CreateObject("InitHandler").AddComponent<InitHandler>()._attribution = sdk;
+    }
 
     private static void BuildGame(World world)
     {

@@ -28,6 +28,8 @@ internal static class GameStatics
         FXHandler.ResetInstance();
         PlayerForward.ResetInstance();
         ProductAnalytics.ResetInstance();
+        ProgressionAnalytics.ResetInstance();
+        Hexloom.Platform.InstallAttribution.ResetClassState();
         RemoteConfigManager.ResetInstance();
         Hexloom.StateMachine.PlayingState.ResetClassEvents();
         Drawing.DrawingHandler.ResetClassEvents();

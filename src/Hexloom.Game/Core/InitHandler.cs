@@ -1,5 +1,6 @@
 using Hexloom.Engine;
 using Hexloom.Platform;
+using PellowPlugin;
 
 namespace Hexloom;
 
@@ -8,11 +9,15 @@ public sealed class InitHandler : Behaviour
 {
     public const string GameSceneName = "Game";
 
+    internal InstallAttribution? _attribution;
+
     protected override void Start()
     {
-        ProgressionAnalytics.Initialize(World);
+        var analytics = AnalyticsPlatform.Open(GameStorage.Folder?.Path, ServicesConfig.BaseUrl, World.Log);
+        analytics.InstallId = PellowID.Value;
+        ProgressionAnalytics.Instance.Init();
         ProductAnalytics.Instance.Init();
-        InstallAttribution.Initialize(World);
+        _attribution?.Initialize();
         World.Scenes.LoadScene(GameSceneName);
     }
 }

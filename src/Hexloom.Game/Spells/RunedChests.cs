@@ -88,6 +88,7 @@ public sealed class ChestRuned : Behaviour, IRune
         if (_isOpened) return;
         _isOpened = true;
         HideRune();
+        ProductAnalytics.Instance.OnRunedChestOpened(CutUtil.CurrentLevelNumber, _runeType);
         if (_chestCap == null)
         {
             Opened();

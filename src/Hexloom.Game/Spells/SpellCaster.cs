@@ -208,7 +208,9 @@ public sealed class SpellCaster : ISpellCasting
             case SpellType.Lightnings: LightningSpell(); break;
             case SpellType.Tornado: TornadoSpell(); break;
             case SpellType.Ice: IceSpikesSpell(); break;
+            default: return;
         }
+        ProductAnalytics.Instance.OnSpellCasted(CutUtil.CurrentLevelNumber, spellType);
     }
 
     /// <summary>The enemy of the current goal, or null after handing the rune to a runed-chests goal (or for any other goal).</summary>

@@ -127,8 +127,11 @@ public sealed class SpellProgressScreen : Behaviour
     public void RequestSpeedUpProgress()
     {
         var next = Caster?.NextSpellToUnlock ?? SpellType.None;
+        string spellName = ProductAnalytics.SpellEventName(next) ?? "";
+        ProductAnalytics.Instance.OnDebriefMagicUnlockRVRequested(CutUtil.CurrentLevelNumber, spellName, SpeedUpEventName, RewardedEventType.Request);
         RewardedAdManager.Instance?.OpenRewardedAd(() =>
         {
+            ProductAnalytics.Instance.OnDebriefMagicUnlockRVRequested(CutUtil.CurrentLevelNumber, spellName, SpeedUpEventName, RewardedEventType.Complete);
             if (Caster is not { } caster) return;
             int from = caster.SpellProgress;
             caster.MarkSpellProgressFilled(next);
@@ -138,7 +141,18 @@ public sealed class SpellProgressScreen : Behaviour
         }, SpeedUpPlacement);
     }
 
-    public void RequestOpenSpellRV() => RewardedAdManager.Instance?.OpenRewardedAd(OpenSpell, UnlockPlacement);
+    public void RequestOpenSpellRV()
+    {
+        ProductAnalytics.Instance.OnDebriefMagicUnlockRVRequested(CutUtil.CurrentLevelNumber, ProductAnalytics.SpellEventName(_currentSpell) ?? "", UnlockEventName, RewardedEventType.Request);
+        RewardedAdManager.Instance?.OpenRewardedAd(() =>
+        {
+            ProductAnalytics.Instance.OnDebriefMagicUnlockRVRequested(CutUtil.CurrentLevelNumber, ProductAnalytics.SpellEventName(_currentSpell) ?? "", UnlockEventName, RewardedEventType.Complete);
+            OpenSpell();
+        }, UnlockPlacement);
+    }
+
+    private const string SpeedUpEventName = "RV_DebriefSpellSpeedUp";
+    private const string UnlockEventName = "RV_DebriefSpellUnlock";
 
     private void OpenSpell()
     {

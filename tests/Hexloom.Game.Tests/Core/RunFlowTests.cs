@@ -188,7 +188,7 @@ public class RunFlowTests
         Assert.Equal(completed + 1, r.LevelNumber);
         Assert.False(r.Game.StateHandler!.PlayingState.FailedLevel);
         Assert.Equal(interstitialAsked ? ["LevelFailedDebrief"] : [], r.Game.InterAd.Requests);
-        Assert.Contains($"restarted {completed + 1} Fail", ProductAnalytics.Instance.Events);
+        Assert.Contains(f.Analytics.Product, e => e.Name == "Restart" && (string?)e["fail"] == (completed + 1).ToString() && e.Props.Count == 1);
     }
 
     [Theory]
@@ -320,7 +320,7 @@ public class RunFlowTests
         Assert.True(r.Game.LevelDrawing.Drawing);
         Assert.False(r.Game.LevelDrawing.Recognizing);
         r.Tap(PlayArea);
-        Assert.Single(ProductAnalytics.Instance.Events, e => e.StartsWith("started 1", StringComparison.Ordinal));
+        Assert.Single(f.Analytics.Product, e => e.Name == "Level Started" && (int?)e["Level"] == 1);
         Assert.IsType<TutorialState>(r.State);
     }
 

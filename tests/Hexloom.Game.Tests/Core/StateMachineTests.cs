@@ -183,7 +183,10 @@ public class StateMachineTests
         w.Tick(1f / 60f);
         Assert.Equal("Game", w.Scenes.ActiveScene);
         Assert.True(ProductAnalytics.Instance.Initialized);
+        Assert.True(ProgressionAnalytics.Instance.Initialized);
         Assert.True(Hexloom.Platform.InstallAttribution.Started);
+        Assert.True(f.Analytics.GameAnalyticsStarted && f.Analytics.RevenueSubscribed && f.Analytics.ProductClientReady);
+        Assert.NotNull(f.Analytics.Attribution);
         w.Tick(1f / 60f);
         Assert.IsType<TutorialState>(GameStartup.Instance!.StateHandler!.StateMachine.CurrentState);
     }

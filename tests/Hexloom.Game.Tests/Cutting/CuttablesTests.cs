@@ -91,7 +91,7 @@ public sealed class CuttablesTests : IDisposable
         var prop = s.Place("Crate", new Vector3(1, 0, 5), new { coinsReward = 12 }).GetComponentInChildren<Props>()!;
         int preSlicing = 0;
         prop.PreSlicing += () => preSlicing++;
-        int hits = ProductAnalytics.Instance.Events.Count(e => e.StartsWith("money box hit"));
+        int hits = _fx.Analytics.Count("MoneyBoxHit");
         CoinsModel.SetAmount(3);
 
         prop.PrepareForSlicing(true, true);
@@ -99,13 +99,13 @@ public sealed class CuttablesTests : IDisposable
         Assert.Equal(ObjectType.Props, prop.ObjectType);
         Assert.Equal(15, CoinsModel.CoinsAmount);
         Assert.Equal(20, s.Pools.CoinsPool!.Count - s.Pools.CoinsPool.AvailableCount);
-        Assert.Equal(hits + 1, ProductAnalytics.Instance.Events.Count(e => e.StartsWith("money box hit")));
+        Assert.Equal(hits + 1, _fx.Analytics.Count("MoneyBoxHit"));
         Assert.False(prop.GetComponent<Rigidbody>()!.IsKinematic);
         Assert.True(prop.GetComponent<PieceHandler>()!.IsArmed);
 
         prop.PrepareForSlicing(true, true);
         Assert.Equal(15, CoinsModel.CoinsAmount);
-        Assert.Equal(hits + 1, ProductAnalytics.Instance.Events.Count(e => e.StartsWith("money box hit")));
+        Assert.Equal(hits + 1, _fx.Analytics.Count("MoneyBoxHit"));
         Assert.Equal(2, preSlicing);
         Assert.Equal(2, s.Haptics.HeavyImpactCount);
     }

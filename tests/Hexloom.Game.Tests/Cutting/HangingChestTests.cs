@@ -60,12 +60,12 @@ public sealed class HangingChestTests : IDisposable
         s.Seconds(0.5f);
         Assert.True(chest.Body!.Transform.Position.Y > 2f); // one chain cut: still hanging
 
-        int analytics = ProductAnalytics.Instance.Events.Count(e => e.StartsWith("chains chest opened"));
+        int analytics = _fx.Analytics.Count("ArkChest");
         second[3].PrepareForSlicing(true, true);
         Assert.Equal((2, 1, 2), (chainFell, chestFell, chest.SlicedChains));
         Assert.True(chest.ChestFall);
         Assert.True(StoredSettingsCommon.IsChainsComplete());
-        Assert.Equal(analytics + 1, ProductAnalytics.Instance.Events.Count(e => e.StartsWith("chains chest opened")));
+        Assert.Equal(analytics + 1, _fx.Analytics.Count("ArkChest"));
         Assert.All(second.Where(l => !l.IsSliced), l => Assert.False(l.Owner.GetComponent<Collider>()!.Enabled));
         s.Tick();
         Assert.Empty(chest.Transform.GetChild(1).Owner.GetComponents<HingeJoint>());

@@ -153,6 +153,8 @@ public class RunedTargetTests
 
         Assert.Equal([75], coins.Payouts);
         Assert.Equal(1, opened);
+        var symbol = Assert.Single(f.Analytics.Events, e => e.Name == "SymbolChest");
+        Assert.Equal("", symbol["Symbol"]); // only the circle rune is named
         Assert.True(MathUtil.Angle(chest._chestCap!.LocalRotation, MathUtil.Euler(-144f, 0f, 0f)) < 0.5f);
     }
 

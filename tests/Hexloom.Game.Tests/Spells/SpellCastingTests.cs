@@ -39,6 +39,7 @@ public class SpellCastingTests
         w.Caster.CastSpell("Circle");
         Assert.True(w.Fx.FireballEffect!.KillTarget);
         Assert.Equal(["Force(0.2)"], enemy.Calls);
+        Assert.Equal(["Fireball"], f.Analytics.Events.Select(e => e.Name)); // the cast is reported by the spell's name
 
         w.Fx.FireballEffect.Hit(enemy);
         Assert.Equal(["Force(0.2)", "Prepare(False,True)"], enemy.Calls);
@@ -102,6 +103,7 @@ public class SpellCastingTests
         w.Caster.CastSpell("Square");
         Assert.Empty(w.Recognition.Calls);
         Assert.False(w.Fx.FireballEffect!.Owner.ActiveSelf);
+        Assert.Empty(f.Analytics.Events);
     }
 
     [Theory]

@@ -44,6 +44,7 @@ public class SpellProgressScreenTests
         Assert.True(caster.IsSpellOpened(SpellType.Fireball));
         Assert.True(SavedData.Fireball);
         Assert.True(screen.SpellUnlockedShown);
+        Assert.DoesNotContain(f.Analytics.Product, e => e.Name.StartsWith("RV_", StringComparison.Ordinal)); // no video was watched
     }
 
     [Fact]
@@ -69,6 +70,10 @@ public class SpellProgressScreenTests
         Assert.True(caster.IsSpellOpened(SpellType.Lightnings));
         Assert.False(screen.UnlockButtonShown);
         Assert.Equal([SpellProgressScreen.UnlockPlacement, SpellProgressScreen.UnlockPlacement], RewardedAdManager.Instance.Requests);
+        // Two requests, one completion, each with the spell's name.
+        Assert.Equal(["RV_DebriefSpellUnlockClick", "RV_DebriefSpellUnlockClick", "RV_DebriefSpellUnlockComplete"],
+            f.Analytics.Product.Where(e => e.Name.StartsWith("RV_Debrief", StringComparison.Ordinal)).Select(e => e.Name));
+        Assert.All(f.Analytics.Product.Where(e => e.Name.StartsWith("RV_Debrief", StringComparison.Ordinal)), e => Assert.Equal("Lightning", e["Spell"]));
     }
 
     [Fact]
@@ -85,6 +90,8 @@ public class SpellProgressScreenTests
 
         screen.RequestSpeedUpProgress();
 
+        Assert.Equal(["RV_DebriefSpellSpeedUpClick", "RV_DebriefSpellSpeedUpComplete"],
+            f.Analytics.Product.Where(e => e.Name.StartsWith("RV_Debrief", StringComparison.Ordinal)).Select(e => e.Name));
         Assert.Equal("25%", screen.ProgressText);
         Assert.True(caster.SpellDatas.First(d => d.SpellType == SpellType.Lightnings).ProgressFilled);
         Assert.Equal(SpellType.Tornado, caster.NextSpellToUnlock);
