@@ -11,10 +11,14 @@ import random
 
 OUT = os.path.join(os.path.dirname(__file__), "..", "content", "Levels")
 
-# A rune appears only where normal play has opened its spell. The fireball opens by itself after three wins (34
-# progress a win); the other spells fill their progress but open only for a rewarded video, so without one they
-# never do, and their runes stay out of the levels.
-RUNE_FROM = {"Circle": 4}
+# Where each rune may first appear: the fireball's Circle once three wins have opened it by itself (34 progress a
+# win), the others from the level by which their spell's progress can have filled and a video opened it. A
+# target whose spell the player has not opened takes the newest opened spell's rune when the level loads, so
+# every level stays winnable with the fireball alone.
+RUNE_FROM = {"Circle": 4, "Bolt": 8, "Tornado": 12, "Up": 16}
+# The runes a level's runed targets take in turn: the plans write "Circle", and from these levels on the
+# targets cycle through every rune that may appear by then, so every spell is needed somewhere.
+RUNE_CYCLE = [(16, ["Up", "Circle", "Tornado", "Bolt"]), (12, ["Tornado", "Circle", "Bolt"]), (8, ["Bolt", "Circle"])]
 
 # Metres of level ground at the start of every run that has a set piece.
 LEAD_IN = 5.0
@@ -136,6 +140,7 @@ class Level:
             if not self.bonus and self.number > 9:
                 values.setdefault("speed", 1.8 if self.number <= 18 else 2.1)
             if "rune" in values:
+                values["rune"] = self.next_rune(values["rune"])
                 assert self.number >= RUNE_FROM.get(values["rune"], 10 ** 6) or self.bonus, (self.number, values["rune"])
             spread = 0.0 if n == 1 else (-1.2 + 2.4 * i / (n - 1))
             eid = self.id("enemy")
@@ -156,6 +161,17 @@ class Level:
         values = {"coinsReward": coins} if coins else None
         cid = self.add(self.id("cage"), "Cage", [self.x, 0, self.z + dist], values)
         self.tasks.append({"type": "Chest", "goals": [cid]})
+
+    def next_rune(self, rune):
+        """The rune of the next runed target: as planned, or the level's turn in the cycle of runes open by now."""
+        if rune != "Circle" or self.bonus:
+            return rune
+        for first, cycle in RUNE_CYCLE:
+            if self.number >= first:
+                k = self.count.get("rune", 0)
+                self.count["rune"] = k + 1
+                return cycle[(k + self.number) % len(cycle)]
+        return rune
 
     def runed_chests(self, runes, coins=60, dist=5.5):
         assert all(rune in RUNE_FROM for rune in runes), runes
@@ -461,7 +477,8 @@ def plan(n, l):
 
 # Bonus levels stand far beyond the main levels, which stay where they are while one is played.
 BONUS_Z = 400.0
-BONUS = {name: ["Circle", "Circle", "Circle"] for name in ("BonusLevel_1", "BonusLevel_2", "BonusLevel_3", "BonusLevel_4")}
+BONUS = {"BonusLevel_1": ["Circle", "Circle", "Circle"], "BonusLevel_2": ["Circle", "Bolt", "Circle"],
+         "BonusLevel_3": ["Tornado", "Circle", "Bolt"], "BonusLevel_4": ["Up", "Tornado", "Bolt"]}
 
 
 def bonus_plan(name, runes, l):

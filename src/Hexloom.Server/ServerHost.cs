@@ -15,6 +15,7 @@ public static class ServerHost
         var app = builder.Build();
         app.MapGet("/health", () => Results.Text("ok"));
         app.MapCollector(app.Configuration["db"]);
+        Hexloom.Server.XPromo.XPromoEndpoints.MapXPromo(app, app.Configuration["catalogue"]);
         return app;
     }
 }

@@ -42,7 +42,9 @@ public class GameWindowTests
                     bool restartButton = x > w * 0.7 && y < h * 0.1;
                     // The hands at the bottom of the view point and follow the finger while it draws.
                     bool hands = y > h * 0.75;
-                    if (inBand) changed++; else if (!restartButton && !hands) changedOutside++;
+                    // The lobby's cross-promotion videos play (and hide at that tap).
+                    bool moreGames = y > h * 0.1 && y < h * 0.34;
+                    if (inBand) changed++; else if (!restartButton && !hands && !moreGames) changedOutside++;
                 }
             Assert.True(changed > 2000, $"only {changed} pixels changed where the stroke was drawn");
             Assert.True(changedOutside < changed / 10, $"{changedOutside} pixels changed away from the stroke");

@@ -78,5 +78,6 @@ public static class GameScenes
         startup._bannerAd = banner;
         RunSceneLayout.Build(world, startup, character, ui);
         CuttingSceneLayout.Build(world, startup);
+        XPromoLayout.Build(world);
     }
 }

@@ -39,5 +39,6 @@ internal static class GameStatics
         TimeSpeed.ResetClassState();
         EnemyRuned.ResetClassEvents();
         RunedChestsGoal.ResetClassEvents();
+        XPromoManager.ResetClassState();
     }
 }

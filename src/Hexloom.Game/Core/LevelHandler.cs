@@ -88,6 +88,7 @@ public sealed class LevelHandler : Behaviour
             return;
         }
         _levelInstance = World.Instantiate(template, Vector3.Zero, Quaternion.Identity);
+        ApplyOpenRunes(_levelInstance);
         var level = _levelInstance.GetComponent<Level>();
         if (level == null)
         {
@@ -101,6 +102,7 @@ public sealed class LevelHandler : Behaviour
     {
         _bonusLevelTemplate = level;
         var instance = World.Instantiate(level, Vector3.Zero, Quaternion.Identity);
+        ApplyOpenRunes(instance.Owner);
         DeferredLevel = CurrentLevel;
         CurrentLevel = instance;
         LevelUnLoaded();
@@ -140,9 +142,15 @@ public sealed class LevelHandler : Behaviour
         if (_bonusLevelTemplate == null) return;
         if (CurrentLevel != null) World.Destroy(CurrentLevel.Owner);
         CurrentLevel = World.Instantiate(_bonusLevelTemplate, Vector3.Zero, Quaternion.Identity);
+        ApplyOpenRunes(CurrentLevel.Owner);
         LevelUnLoaded();
         CurrentLevel.Owner.SetActive(true);
         if (CurrentLevel.StartPoint is { } start) GameStartup.Instance?.PlayerMover.ResetToStartPoint(start);
+    }
+
+    private void ApplyOpenRunes(SceneObject instance)
+    {
+        if (GameStartup.Instance?.SpellCaster is { } caster) OpenRunes.Apply(instance, caster.SpellDatas);
     }
 
     /// <summary>Drops every class-wide handler but the no-op one (tests that build several worlds).</summary>

@@ -11,6 +11,8 @@ namespace Hexloom.Replays;
 /// </summary>
 public static class StateHash
 {
+    private const string CrossPromotionRoot = "XPromoCanvas";
+
     public static string Compute(World world)
     {
         var text = new StringBuilder(4096);
@@ -27,7 +29,8 @@ public static class StateHash
 
     private static void Append(StringBuilder text, SceneObject obj)
     {
-        if (!obj.ActiveInHierarchy) return;
+        // The cross-promotion slots come and go with their videos' decoding, which runs at the machine's pace.
+        if (!obj.ActiveInHierarchy || obj.Name == CrossPromotionRoot) return;
         var p = obj.Transform.Position;
         text.Append(obj.Name).Append('@')
             .Append(Round(p.X)).Append(',').Append(Round(p.Y)).Append(',').Append(Round(p.Z)).Append(';');

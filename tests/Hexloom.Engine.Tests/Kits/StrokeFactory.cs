@@ -64,6 +64,130 @@ internal sealed class StrokeFactory(int seed)
         return Finish(pts);
     }
 
+    // Sloppier runes: the way a hurried hand really draws them.
+
+    /// <summary>A circle that closes short or overshoots, as an ellipse of any tilt, with a wobbling radius.</summary>
+    public Vector2[] SloppyCircle()
+    {
+        float start = R(0f, MathF.Tau);
+        float dir = _rng.Next(2) == 0 ? 1f : -1f;
+        float turn = R(0.82f, 1.25f);
+        float aspect = R(0.65f, 1.35f);
+        float wobble = R(0f, 0.09f), wobbleFreq = R(2f, 5f), phase = R(0f, MathF.Tau);
+        return Finish(Shape(80, f =>
+        {
+            float a = start + dir * f * turn * MathF.Tau;
+            float r = 1f + wobble * MathF.Sin(f * wobbleFreq * MathF.Tau + phase);
+            return new Vector2(MathF.Cos(a) * aspect * r, MathF.Sin(a) * r);
+        }), tilt: 30f);
+    }
+
+    /// <summary>A bolt of uneven segments with rounded corners and a wobbling hand.</summary>
+    public Vector2[] SloppyBolt()
+    {
+        var top = new Vector2(R(0.45f, 0.85f), R(-0.05f, 0.08f));
+        var midL = new Vector2(R(0.05f, 0.4f), R(0.34f, 0.6f));
+        // The middle stroke of a bolt runs across, a little up or down, never steeply.
+        var midR = new Vector2(R(0.6f, 0.95f), midL.Y + R(-0.14f, 0.08f));
+        var bottom = new Vector2(R(0.15f, 0.55f), R(0.92f, 1.05f));
+        var corners = new[] { top, midL, midR, bottom };
+        if (_rng.Next(4) == 0) for (int i = 0; i < 4; i++) corners[i].X = 1f - corners[i].X;
+        if (_rng.Next(2) == 0) Array.Reverse(corners);
+        return Finish(Wobble(Rounded(corners, R(0f, 0.06f)), R(0f, 0.02f)), tilt: 25f);
+    }
+
+    /// <summary>The up rune drawn loosely: uneven legs, a rounded apex.</summary>
+    public Vector2[] SloppyUp()
+    {
+        var apex = new Vector2(R(0.3f, 0.7f), 0f);
+        var left = new Vector2(R(0f, 0.3f), R(0.6f, 1f));
+        var right = new Vector2(R(0.7f, 1f), R(0.6f, 1f));
+        var corners = _rng.Next(2) == 0 ? new[] { left, apex, right } : new[] { right, apex, left };
+        return Finish(Wobble(Rounded(corners, R(0f, 0.06f)), R(0f, 0.02f)), tilt: 25f);
+    }
+
+    /// <summary>A spiral of uneven spacing, a little squashed.</summary>
+    public Vector2[] SloppyTornado()
+    {
+        float turns = R(1.7f, 2.9f);
+        float r0 = R(0f, 0.15f);
+        float start = R(0f, MathF.Tau);
+        float dir = _rng.Next(2) == 0 ? 1f : -1f;
+        float aspect = R(0.75f, 1.3f), bend = R(0.7f, 1.4f);
+        bool inward = _rng.Next(2) == 0;
+        var pts = Shape(120, f =>
+        {
+            float r = r0 + (0.5f - r0) * MathF.Pow(f, bend);
+            float a = start + dir * f * turns * MathF.Tau;
+            return new Vector2(MathF.Cos(a) * r * aspect, MathF.Sin(a) * r);
+        });
+        if (inward) pts.Reverse();
+        return Finish(Wobble(pts, R(0f, 0.02f)), tilt: 30f);
+    }
+
+    // Strokes meant to cut, which must never cast.
+
+    /// <summary>A straight line at any angle, drawn fast or slow.</summary>
+    public Vector2[] Line() => Finish(Shape(30, f => new Vector2(f, 0f)), anyAngle: true);
+
+    /// <summary>An arc bending up to about 150°.</summary>
+    public Vector2[] Arc()
+    {
+        float sweep = R(20f, 150f) * MathUtil.Deg2Rad;
+        float dir = _rng.Next(2) == 0 ? 1f : -1f;
+        return Finish(Shape(40, f =>
+        {
+            float a = -sweep / 2 + f * sweep;
+            return new Vector2(MathF.Sin(a), dir * (1f - MathF.Cos(a)));
+        }), anyAngle: true);
+    }
+
+    /// <summary>An S: one wave of a sine, its height up to a quarter of its length.</summary>
+    public Vector2[] SCurve()
+    {
+        float amp = R(0.05f, 0.25f), periods = R(0.75f, 1.25f), phase = R(-0.3f, 0.3f);
+        return Finish(Shape(40, f => new Vector2(f, amp * MathF.Sin((f * periods + phase) * MathF.Tau))), anyAngle: true);
+    }
+
+    /// <summary>A shallow V (or caret) swept across two targets: wide, its dip at most a third of its width.</summary>
+    public Vector2[] ShallowV()
+    {
+        float depth = R(0.08f, 0.33f);
+        float mid = R(0.3f, 0.7f);
+        var corners = new[] { new Vector2(0f, 0f), new Vector2(mid, depth), new Vector2(1f, R(-0.1f, 0.1f)) };
+        return Finish(Wobble(Rounded(corners, R(0f, 0.05f)), R(0f, 0.015f)), anyAngle: true);
+    }
+
+    private List<Vector2> Rounded(Vector2[] corners, float radius)
+    {
+        var pts = Polyline(corners);
+        if (radius <= 0f) return pts;
+        // A moving average over a window as wide as the rounding: corners soften, segments stay straight.
+        int w = Math.Max(1, (int)(radius * 60f));
+        var smooth = new List<Vector2>(pts.Count);
+        for (int i = 0; i < pts.Count; i++)
+        {
+            var sum = Vector2.Zero;
+            int n = 0;
+            for (int k = Math.Max(0, i - w); k <= Math.Min(pts.Count - 1, i + w); k++) { sum += pts[k]; n++; }
+            smooth.Add(sum / n);
+        }
+        return smooth;
+    }
+
+    private List<Vector2> Wobble(List<Vector2> pts, float amount)
+    {
+        if (amount <= 0f) return pts;
+        float fx = R(1.5f, 4f), fy = R(1.5f, 4f), px = R(0f, MathF.Tau), py = R(0f, MathF.Tau);
+        var result = new List<Vector2>(pts.Count);
+        for (int i = 0; i < pts.Count; i++)
+        {
+            float f = i / (float)Math.Max(1, pts.Count - 1);
+            result.Add(pts[i] + new Vector2(MathF.Sin(f * fx * MathF.Tau + px), MathF.Sin(f * fy * MathF.Tau + py)) * amount);
+        }
+        return result;
+    }
+
     /// <summary>A smooth wander through 5 to 9 random points.</summary>
     public Vector2[] Scribble()
     {
@@ -111,7 +235,7 @@ internal sealed class StrokeFactory(int seed)
     }
 
     /// <summary>Tilt (±20°, or any angle), size, placement, uneven speed and density, hand tremble; y down, in pixels.</summary>
-    private Vector2[] Finish(List<Vector2> shape, bool anyAngle = false)
+    private Vector2[] Finish(List<Vector2> shape, bool anyAngle = false, float tilt = 20f)
     {
         // Uneven speed: walk the shape with a warped parameter and a random number of samples.
         int samples = _rng.Next(14, 120);
@@ -125,7 +249,7 @@ internal sealed class StrokeFactory(int seed)
             int j = Math.Min((int)x, shape.Count - 2);
             walked[i] = Vector2.Lerp(shape[j], shape[j + 1], x - j);
         }
-        float angle = anyAngle ? R(0f, MathF.Tau) : R(-20f, 20f) * MathUtil.Deg2Rad;
+        float angle = anyAngle ? R(0f, MathF.Tau) : R(-tilt, tilt) * MathUtil.Deg2Rad;
         float scale = R(80f, 400f);
         float jitter = R(0.005f, 0.025f) * scale;
         var offset = new Vector2(R(50f, 500f), R(100f, 900f));

@@ -59,7 +59,10 @@ public class RunedChestsLevelTests
     public void In_the_runed_chests_bonus_level_strokes_are_read_as_runes_and_lightning_opens_the_Bolt_chest_once()
     {
         using var f = new GameFixture();
+        // The chests' spells are open, so each keeps its rune.
+        SavedData.Fireball = true;
         SavedData.Lightnings = true;
+        SavedData.Ice = true;
         SavedData.SetMaxLevelComplete(2);
         var w = f.BootGame();
         var game = GameStartup.Instance!;
@@ -92,4 +95,39 @@ public class RunedChestsLevelTests
     }
 
     private static Engine.Ui.UiSprites UiSprites() => Engine.Ui.UiSprites.Default;
+}
+
+public class OpenRunesTests
+{
+    public static TheoryData<string, string[], string[]> Cases => new()
+    {
+        // spells open, the fixture's chest runes before → after the bonus level is laid out
+        { "none open: as laid out", [], ["Bolt", "Circle", "Up"] },
+        { "fireball only: all Circle", ["Fireball"], ["Circle", "Circle", "Circle"] },
+        { "lightning only: all Bolt", ["Lightnings"], ["Bolt", "Bolt", "Bolt"] },
+        { "fireball and lightning: Up takes the newest", ["Fireball", "Lightnings"], ["Bolt", "Circle", "Bolt"] },
+        { "every spell: as laid out", ["Fireball", "Lightnings", "Tornado", "Ice"], ["Bolt", "Circle", "Up"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void A_target_whose_spell_is_not_open_takes_the_newest_open_spells_rune(string what, string[] open, string[] expected)
+    {
+        using var f = new GameFixture();
+        SavedData.Fireball = open.Contains("Fireball");
+        SavedData.Lightnings = open.Contains("Lightnings");
+        SavedData.Tornado = open.Contains("Tornado");
+        SavedData.Ice = open.Contains("Ice");
+        var w = f.BootGame();
+        var game = GameStartup.Instance!;
+        var template = w.GetService<Hexloom.Content.LevelLibrary>()!.GetTemplate("Levels/BonusLevel_2")!.GetComponent<Level>()!;
+        var laidOut = template.Owner.GetComponentsInChildren<ChestRuned>(includeInactive: true).Select(c => c.RuneType.ToString()).ToArray();
+        Assert.Equal(["Bolt", "Circle", "Up"], laidOut);
+        game.LevelHandler.ChangeCurrentLevelToBonus(template, game.LevelHandler.CurrentLevel!.StartPoint!);
+        TestWorld.Run(w, 0.1f);
+        var chests = game.LevelHandler.CurrentLevel!.Owner.GetComponentsInChildren<ChestRuned>(includeInactive: true);
+        Assert.True(expected.SequenceEqual(chests.Select(c => c.RuneType.ToString())), what + ": " + string.Join(",", chests.Select(c => c.RuneType)));
+        // The pattern a stroke is compared with follows the rune.
+        foreach (var c in chests) Assert.Equal(c.RuneType.ToString(), c.Rune.Id);
+    }
 }

@@ -21,6 +21,11 @@ public sealed class GestureLibrary
     private int[] _cloudPattern = Array.Empty<int>();
     private float[] _roundness = Array.Empty<float>();
     private float[] _turning = Array.Empty<float>();
+    private float[] _steadiness = Array.Empty<float>();
+    // Each cloud's sharp corners: how many, and up to MaxCorners of their signed turns in drawing order.
+    private int[] _cornerCount = Array.Empty<int>();
+    private float[] _cornerTurns = Array.Empty<float>();
+    private const int MaxCorners = 6;
     private float[] _lastDistance = Array.Empty<float>();
     private float[] _lastOrdered = Array.Empty<float>();
     private int _cloudCount;
@@ -84,11 +89,16 @@ public sealed class GestureLibrary
             Array.Resize(ref _lastDistance, _cloudPattern.Length);
             Array.Resize(ref _turning, _cloudPattern.Length);
             Array.Resize(ref _lastOrdered, _cloudPattern.Length);
+            Array.Resize(ref _cornerCount, _cloudPattern.Length);
+            Array.Resize(ref _steadiness, _cloudPattern.Length);
+            Array.Resize(ref _cornerTurns, _cloudPattern.Length * MaxCorners);
         }
         cloud.CopyTo(_clouds.AsSpan(_cloudCount * n, n));
         _cloudPattern[_cloudCount] = patternIndex;
         _roundness[_cloudCount] = PointCloud.Roundness(cloud);
         _turning[_cloudCount] = MathF.Abs(PointCloud.NetTurning(cloud));
+        _steadiness[_cloudCount] = PointCloud.Steadiness(cloud);
+        _cornerCount[_cloudCount] = PointCloud.Corners(cloud, _cornerTurns.AsSpan(_cloudCount * MaxCorners, MaxCorners));
         _cloudCount++;
     }
 
@@ -170,6 +180,18 @@ public sealed class GestureLibrary
         }
         float weightSum = PointCloud.WeightSum(n);
         float roundness = PointCloud.Roundness(cloud);
+        Span<float> corners = stackalloc float[MaxCorners];
+        Span<float> softness = stackalloc float[MaxCorners];
+        int cornerCount = PointCloud.Corners(cloud, corners, softness);
+        // A corner of a rune is crisp and turns well round; a wave's bends are neither.
+        bool crisp = true;
+        for (int k = 0; k < Math.Min(cornerCount, MaxCorners); k++)
+            crisp &= softness[k] <= CornerSoftness;
+        float closure = PointCloud.Closure(cloud);
+        float steadiness = PointCloud.Steadiness(cloud);
+        // How much further from the middle one end lies than the other: a spiral starts inside and ends outside.
+        float spread = MathF.Abs(cloud[0].Length() - cloud[^1].Length());
+        bool strongBest = false;
         float bestScore = -1f;
         int bestPattern = -1;
         for (int p = 0; p < patterns; p++)
@@ -179,24 +201,103 @@ public sealed class GestureLibrary
             // The cloud ignores drawing order; weigh in the in-order distance to the pattern's drawings tried above.
             float ordered = float.MaxValue;
             float turnGap = float.MaxValue;
+            bool sameCorners = false, strong = false;
             for (int c = 0; c < _cloudCount; c++)
             {
                 if (_cloudPattern[c] != p) continue;
                 ordered = MathF.Min(ordered, _lastOrdered[c]);
-                turnGap = MathF.Min(turnGap, MathF.Abs(turning - _turning[c]));
+                float gap = MathF.Abs(turning - _turning[c]);
+                turnGap = MathF.Min(turnGap, gap);
+                bool same = (_cornerCount[c] == 0 || crisp) && SameCorners(c, corners[..Math.Min(cornerCount, MaxCorners)], cornerCount, turning);
+                sameCorners |= same;
+                strong |= same && Resembles(c, gap, cornerCount, closure, steadiness, spread);
             }
+            // A stroke whose corners are not the drawing's (a smooth arc against a caret, a wave against a
+            // zig-zag, a wide dip against a sharp one) is not that pattern, however near its points lie.
+            if (!sameCorners) continue;
             float score = ScoreOf(patternBest[p] / weightSum + OrderedWeight * ordered);
             // A stroke much flatter than the drawing it matched (a swipe against a zig-zag) is not that shape.
             float expected = _roundness[pc];
             if (expected > 0f) score *= MathUtil.Clamp01(roundness / (expected * FlatnessTolerance));
             // Nor is a stroke that winds much more or less than any drawing of the pattern (a wander taken for a zig-zag).
             score *= MathUtil.Clamp01(1f - (turnGap - TurningSlack) / TurningRange);
-            if (score > bestScore) { bestScore = score; bestPattern = p; }
+            if (score > bestScore) { bestScore = score; bestPattern = p; strongBest = strong; }
         }
         if (bestPattern < 0) return RecognitionResult.Empty;
-        if (!acceptAll && bestScore < AcceptanceScore) return RecognitionResult.Empty;
+        if (!acceptAll && bestScore < AcceptanceScore)
+        {
+            // Where the cloud is unsure, the shape decides: a loose drawing with the pattern's very corners and
+            // winding (and, for a ring, closed) is still that pattern.
+            if (!strongBest || bestScore < AcceptanceScore * LooseFactor) return RecognitionResult.Empty;
+            return new RecognitionResult(_patterns[bestPattern], AcceptanceScore);
+        }
         return new RecognitionResult(_patterns[bestPattern], bestScore);
     }
+
+    /// <summary>
+    /// Whether a stroke's corners agree with a drawing's: as many, turning the same ways relative to each other,
+    /// each at least <see cref="CornerShare"/> as sharp, in either drawing direction. Spirals are judged by their
+    /// winding alone (their tight middle makes corners of any count).
+    /// </summary>
+    private bool SameCorners(int c, ReadOnlySpan<float> stroke, int strokeCount, float strokeTurning)
+    {
+        if (_turning[c] > SpiralTurning) return true;
+        int count = _cornerCount[c];
+        // A smooth drawing (a ring) says nothing by its corners; a drawing with corners needs them all.
+        if (count == 0) return true;
+        if (count != strokeCount || count > MaxCorners) return false;
+        // A drawing that winds one way overall (a caret) is not met by a stroke that bends back (a wave).
+        if (_turning[c] > 1f && MathF.Abs(strokeTurning - _turning[c]) > MathF.Max(0.8f, 0.4f * _turning[c])) return false;
+        var drawing = _cornerTurns.AsSpan(c * MaxCorners, count);
+        return Agree(drawing, stroke, reversed: false) || Agree(drawing, stroke, reversed: true);
+    }
+
+    /// <summary>A stroke that has a drawing's shape in every respect the cloud cannot see.</summary>
+    private bool Resembles(int c, float turnGap, int strokeCorners, float closure, float steadiness, float spread)
+    {
+        float turning = _turning[c];
+        // Turning as steadily one way (or back and forth) as the drawing does: a wander does neither.
+        float steady = MathF.Abs(steadiness - _steadiness[c]);
+        if (turning > SpiralTurning) return steady <= SteadinessSlack && turnGap <= turning * 0.25f && spread >= SpiralSpread;
+        if (_cornerCount[c] == 0) return steady <= SteadinessSlack && strokeCorners == 0 && turnGap <= RingTurningSlack && (turning < 5f || closure <= RingGap);
+        // Corners and a zig-zag's back-and-forth are too easily met by a wander: the cloud has the last word.
+        return false;
+    }
+
+    // A ring closed short or drawn a little past its start still winds about once.
+    private const float RingTurningSlack = 1.7f;
+    private const float SteadinessSlack = 0.2f;
+    private const float SpiralSpread = 0.25f;
+
+    private static bool Agree(ReadOnlySpan<float> drawing, ReadOnlySpan<float> stroke, bool reversed)
+    {
+        int n = drawing.Length;
+        for (int k = 0; k < n; k++)
+        {
+            float d = drawing[k], s = stroke[reversed ? n - 1 - k : k];
+            // As sharp as a rune's corner is drawn (or as the drawing's own, for a wide one).
+            float need = MathF.Max(MathF.Abs(d) * CornerShare, MathF.Min(MinCornerTurn, MathF.Abs(d) * 0.9f));
+            if (MathF.Abs(s) < need) return false;
+            if (k > 0)
+            {
+                float dPrev = drawing[k - 1], sPrev = stroke[reversed ? n - k : k - 1];
+                if (MathF.Sign(d * dPrev) != MathF.Sign(s * sPrev)) return false;
+            }
+        }
+        return true;
+    }
+
+    // Softness (see PointCloud.Corners) and turn, in radians, that a rune's corner may not pass.
+    private const float CornerSoftness = 0.34f;
+    private const float MinCornerTurn = 58f * MathUtil.Deg2Rad;
+    // A ring whose ends lie further apart than this share of its size is not closed.
+    private const float RingGap = 0.6f;
+    // A stroke's corner must turn at least this share of the drawing's corner.
+    private const float CornerShare = 0.5f;
+    // Net turning in radians beyond which a drawing is a spiral (more than about one and a half turns).
+    private const float SpiralTurning = 9f;
+    // With the pattern's corners and winding, a stroke scoring this share of the acceptance score is accepted.
+    private const float LooseFactor = 0.88f;
 
     // Weight of the in-order distance beside the cloud distance.
     private const float OrderedWeight = 0.25f;

@@ -164,9 +164,12 @@ public static class PointCloud
     /// <paramref name="stride"/>-th point so hand tremble cancels out: about 0 for a zig-zag that ends the way it
     /// started, 2π for one loop, 4π for two.
     /// </summary>
-    public static float NetTurning(ReadOnlySpan<Vector2> pts, int stride = 2)
+    public static float NetTurning(ReadOnlySpan<Vector2> pts, int stride = 2) => Turning(pts, stride, out _);
+
+    private static float Turning(ReadOnlySpan<Vector2> pts, int stride, out float total)
     {
-        float total = 0f;
+        float net = 0f;
+        total = 0f;
         Vector2 prevDir = default;
         bool have = false;
         for (int i = stride; i < pts.Length; i += stride)
@@ -175,15 +178,96 @@ public static class PointCloud
             if (d.LengthSquared() < 1e-10f) continue;
             if (have)
             {
-                float cross = prevDir.X * d.Y - prevDir.Y * d.X;
-                float dot = Vector2.Dot(prevDir, d);
-                total += MathF.Atan2(cross, dot);
+                float a = MathF.Atan2(prevDir.X * d.Y - prevDir.Y * d.X, Vector2.Dot(prevDir, d));
+                net += a;
+                total += MathF.Abs(a);
             }
             prevDir = d;
             have = true;
         }
-        return total;
+        return net;
     }
+
+    /// <summary>
+    /// The sharp corners of a prepared stroke: places where the heading turns by at least
+    /// <paramref name="minDegrees"/> over a few points while it hardly turns a little way before and after (a
+    /// rounded corner counts; a bend spread along the stroke, an ellipse's tip, hand tremble do not). Writes each
+    /// corner's turn in radians (signed) into <paramref name="turns"/> in drawing order and returns how many.
+    /// </summary>
+    public static int Corners(ReadOnlySpan<Vector2> pts, Span<float> turns, float minDegrees = CornerDegrees) =>
+        Corners(pts, turns, default, minDegrees);
+
+    /// <summary>
+    /// As <see cref="Corners(ReadOnlySpan{Vector2}, Span{float}, float)"/>, also writing each corner's softness:
+    /// how much the heading still turns a little way off, as a share of the corner's turn (0 for a crisp corner
+    /// between straight legs, towards <see cref="SharpnessRatio"/> for the tightest bend that still counts).
+    /// </summary>
+    public static int Corners(ReadOnlySpan<Vector2> pts, Span<float> turns, Span<float> softness, float minDegrees = CornerDegrees)
+    {
+        int n = pts.Length;
+        if (n < 9 || n > 256) return 0;
+        // Tremble off first: two passes of a 1-2-1 filter, the ends held.
+        Span<Vector2> a = stackalloc Vector2[n];
+        Span<Vector2> b = stackalloc Vector2[n];
+        pts.CopyTo(a);
+        for (int pass = 0; pass < 2; pass++)
+        {
+            b[0] = a[0];
+            b[n - 1] = a[n - 1];
+            for (int i = 1; i < n - 1; i++) b[i] = (a[i - 1] + 2f * a[i] + a[i + 1]) * 0.25f;
+            b.CopyTo(a);
+        }
+        // Turn at each point between the chords to the points two steps behind and ahead.
+        const int h = 2;
+        Span<float> turn = stackalloc float[n];
+        turn.Clear();
+        for (int i = h; i < n - h; i++)
+        {
+            var u = a[i] - a[i - h];
+            var v = a[i + h] - a[i];
+            if (u.LengthSquared() < 1e-12f || v.LengthSquared() < 1e-12f) continue;
+            turn[i] = MathF.Atan2(u.X * v.Y - u.Y * v.X, Vector2.Dot(u, v));
+        }
+        float min = minDegrees * MathUtil.Deg2Rad;
+        int count = 0;
+        const int apart = 4;
+        for (int i = h; i < n - h; i++)
+        {
+            float t = MathF.Abs(turn[i]);
+            if (t < min) continue;
+            bool peak = true;
+            for (int k = Math.Max(h, i - apart); k <= Math.Min(n - h - 1, i + apart) && peak; k++)
+                if (k != i && (MathF.Abs(turn[k]) > t || (MathF.Abs(turn[k]) == t && k < i))) peak = false;
+            if (!peak) continue;
+            // Sharp, not a tight bend: a little way off, the heading barely turns.
+            float before = i - apart >= h ? MathF.Abs(turn[i - apart]) : 0f;
+            float after = i + apart < n - h ? MathF.Abs(turn[i + apart]) : 0f;
+            if (MathF.Max(before, after) > t * SharpnessRatio) continue;
+            if (count < turns.Length) turns[count] = turn[i];
+            if (count < softness.Length) softness[count] = MathF.Max(before, after) / t;
+            count++;
+        }
+        return count;
+    }
+
+    // A corner's neighbourhood a few points off may turn at most this share of the corner itself.
+    public const float SharpnessRatio = 0.45f;
+
+    /// <summary>
+    /// How steadily a prepared stroke turns one way: its net turning over its total turning, both measured as
+    /// <see cref="NetTurning"/> does (1 for a ring or a spiral, near 0 for a zig-zag or a wander that bends back).
+    /// </summary>
+    public static float Steadiness(ReadOnlySpan<Vector2> pts, int stride = 2)
+    {
+        float net = Turning(pts, stride, out float total);
+        return total > 1e-6f ? MathF.Abs(net) / total : 0f;
+    }
+
+    /// <summary>Distance between a prepared stroke's ends, in units of its larger side (0 for a closed ring).</summary>
+    public static float Closure(ReadOnlySpan<Vector2> pts) => pts.Length < 2 ? 0f : Vector2.Distance(pts[0], pts[^1]);
+
+    /// <summary>Default turn, in degrees, that makes a corner.</summary>
+    public const float CornerDegrees = 55f;
 
     /// <summary>Rotates a normalised cloud about its centre (the origin) by <paramref name="degrees"/>.</summary>
     public static void Rotate(Span<Vector2> pts, float degrees)
