@@ -2,7 +2,8 @@ namespace Hexloom;
 
 /// <summary>
 /// Brings the spells up to where playing from the first level would have left them at a given level: every
-/// spell whose progress would have filled is opened, and the next one has the progress of the levels since.
+/// spell whose progress would have filled is filled, the fireball (which opens by itself when filled, the others
+/// wait for a video) is opened, and the next one has the progress of the levels since.
 /// Used when a developer (or the automatic player) starts at a later level, so portals and runed chests can be
 /// played from there. It only ever opens and raises; it never closes a spell or lowers progress.
 /// </summary>
@@ -35,12 +36,17 @@ public static class SpellProgressAtLevel
         bool opened = false;
         for (int i = 0; i < filled; i++)
         {
-            if (spells[i].Opened) continue;
-            caster.OpenSpell(spells[i].SpellType);
-            opened = true;
+            var spell = spells[i];
+            if (spell.Opened || spell.ProgressFilled) continue;
+            if (spell.SpellType == SpellType.Fireball)
+            {
+                caster.OpenSpell(spell.SpellType);
+                opened = i == filled - 1;
+            }
+            else caster.MarkSpellProgressFilled(spell.SpellType);
         }
         // The rune hint of a new spell comes at the level after it opened, and only then.
-        if (opened) caster.NewSpellAvailable = atLast;
+        caster.NewSpellAvailable = opened && atLast;
         if (filled < spells.Count && ReferenceEquals(caster.SpellToUnlock, spells[filled]) && progress > caster.SpellProgress)
             caster.SetSpellProgress(progress);
     }

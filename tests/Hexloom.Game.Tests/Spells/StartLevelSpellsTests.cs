@@ -6,27 +6,28 @@ public sealed class StartLevelSpellsTests : IDisposable
     private readonly GameFixture _fx = new();
     public void Dispose() => _fx.Dispose();
 
-    // Fireball 34 % a level fills at level 3; Lightning 25 % at level 7; Tornado 20 % at 12; Ice 17 % at 18.
+    // Fireball 34 % a level fills at level 3 and opens by itself; Lightning 25 % fills at level 7, Tornado 20 % at 12,
+    // Ice 17 % at 18, each then waiting for a video to open.
     [Theory]
-    [InlineData(1, new SpellType[0], SpellType.Fireball, 0, false)]
-    [InlineData(3, new SpellType[0], SpellType.Fireball, 68, false)]
-    [InlineData(4, new[] { SpellType.Fireball }, SpellType.Lightnings, 0, true)]
-    [InlineData(5, new[] { SpellType.Fireball }, SpellType.Lightnings, 25, false)]
-    [InlineData(8, new[] { SpellType.Fireball, SpellType.Lightnings }, SpellType.Tornado, 0, true)]
-    [InlineData(16, new[] { SpellType.Fireball, SpellType.Lightnings, SpellType.Tornado }, SpellType.Ice, 51, false)]
-    [InlineData(40, new[] { SpellType.Fireball, SpellType.Lightnings, SpellType.Tornado, SpellType.Ice }, SpellType.None, 0, false)]
-    public void DevStartLevel_OpensTheSpellsPlayWouldHaveFilled(int level, SpellType[] open, SpellType next, int progress, bool hint)
+    [InlineData(1, 0, SpellType.Fireball, 0, false)]
+    [InlineData(3, 0, SpellType.Fireball, 68, false)]
+    [InlineData(4, 1, SpellType.Lightnings, 0, true)]
+    [InlineData(5, 1, SpellType.Lightnings, 25, false)]
+    [InlineData(8, 2, SpellType.Tornado, 0, false)]
+    [InlineData(16, 3, SpellType.Ice, 51, false)]
+    [InlineData(40, 4, SpellType.None, 0, false)]
+    public void DevStartLevel_FillsWhatPlayWouldHave_AndOpensTheFireball(int level, int filled, SpellType next, int progress, bool hint)
     {
         DevOptions.Enabled = true;
         DevOptions.StartLevel = level;
         _fx.BootGame();
         var caster = GameStartup.Instance!.SpellCaster!;
         Assert.Equal(level, GameStartup.Instance.LevelHandler.CurrentLevelNumber);
-        Assert.Equal(open, caster.SpellDatas.Where(s => s.Opened).Select(s => s.SpellType));
-        Assert.Equal(open.Length > 0, caster.SpellOpened);
+        Assert.Equal(caster.SpellDatas.Take(filled).Select(s => s.SpellType), caster.SpellDatas.Where(s => s.ProgressFilled).Select(s => s.SpellType));
+        Assert.Equal(filled > 0 ? [SpellType.Fireball] : Array.Empty<SpellType>(), caster.SpellDatas.Where(s => s.Opened).Select(s => s.SpellType));
         Assert.Equal(next, caster.NextSpellToUnlock);
         Assert.Equal(progress, caster.SpellProgress);
-        // The new spell's rune hint comes only on the level right after it opened (and the run takes it at once).
+        // The fireball's rune hint comes only on the level right after it opened (and the run takes it at once).
         Assert.Equal(hint, caster.NewSpellAvailable || GameStartup.Instance.StateHandler!.PlayingState.ActiveRuneTutorial);
     }
 
