@@ -18,6 +18,7 @@ public static class AutoplayRunner
         string? temp = options.DataDir == null ? Directory.CreateTempSubdirectory("hexloom-autoplay-").FullName : null;
         string dataDir = options.DataDir ?? temp!;
         DevOptions.Enabled = options.Dev;
+        GameBoot.ConfigureAds(options);
         Hexloom.Platform.ServicesConfig.Configure(options.Services, dataDir, null);
         try
         {

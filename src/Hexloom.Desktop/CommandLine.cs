@@ -36,6 +36,10 @@ public sealed class DesktopOptions
     public int LevelsTo { get; set; }
     /// <summary>The maker's services address; null reads services.json in the data folder.</summary>
     public string? Services { get; set; }
+    /// <summary>The local ad network's behaviour; null is the all-filling network.</summary>
+    public Hexloom.Platform.AdNetworkSpec? Ads { get; set; }
+    /// <summary>Remote configuration values given on the command line.</summary>
+    public Dictionary<string, string> Remote { get; } = new(StringComparer.Ordinal);
     /// <summary>Where to write this run's input as a replay; null records only in memory (F9 in the window).</summary>
     public string? RecordPath { get; set; }
     /// <summary>A replay to play instead of reading the player's input.</summary>
@@ -105,11 +109,12 @@ public static class CommandLine
             return null;
         }, OptionalValue: true),
         new("--bare", null, "with --scene render-bench: draw the meshes with raw raylib only", (o, _) => { o.Bare = true; return null; }),
-        new("--autoplay", "[idle]", "play --levels A-B automatically (idle: tap, cut the start barrier, then nothing); one JSON line per level", (o, v) =>
+        new("--autoplay", "[idle|watch]", "play --levels A-B automatically (idle: tap, cut the start barrier, then nothing; watch: also take every video offered); one JSON line per level", (o, v) =>
         {
             if (v.Length == 0) o.Autoplay = AutoPlayMode.Normal;
             else if (v == "idle") o.Autoplay = AutoPlayMode.Idle;
-            else return $"--autoplay takes nothing or 'idle', not '{v}'";
+            else if (v == "watch") o.Autoplay = AutoPlayMode.Watch;
+            else return $"--autoplay takes nothing, 'idle' or 'watch', not '{v}'";
             return null;
         }, OptionalValue: true),
         new("--levels", "A-B", "with --autoplay: the levels to play, A >= 1, B >= A", (o, v) =>
@@ -124,6 +129,20 @@ public static class CommandLine
         {
             if (Hexloom.Platform.ServicesConfig.Parse(v, out var error) == null) return "--services: " + error;
             o.Services = v;
+            return null;
+        }),
+        new("--ads", "SPEC", "the local ad network: 'off' (no network) or e.g. fill=0.7,load-fail=0.2,show-fail=0.1,latency=0.8,seed=42 (default: every ad fills, 0.5 s loads)", (o, v) =>
+        {
+            var spec = Hexloom.Platform.AdNetworkSpec.Parse(v, out var error);
+            if (spec == null) return $"--ads '{v}': {error}. {Hexloom.Platform.AdNetworkSpec.Usage}";
+            o.Ads = spec;
+            return null;
+        }),
+        new("--remote", "KEY=VALUE", "a remote configuration value, e.g. inter_place=spot (repeatable; default: remote-config.json in the data folder)", (o, v) =>
+        {
+            int eq = v.IndexOf('=');
+            if (eq <= 0) return $"--remote wants KEY=VALUE, not '{v}'";
+            o.Remote[v[..eq]] = v[(eq + 1)..];
             return null;
         }),
         new("--record", "FILE", "write this run's input, seeds and start state as a replay (JSON lines)", (o, v) => { o.RecordPath = v; return null; }),

@@ -16,10 +16,20 @@ public static class GameBoot
     {
         GameStorage.Configure(world, options.DataDir);
         Hexloom.Platform.ServicesConfig.Configure(options.Services, GameStorage.Folder?.Path, world.Log);
+        ConfigureAds(options);
         DevOptions.Enabled = options.Dev;
         DevOptions.StartLevel = options.Dev ? options.Level : null;
         GameScenes.Register(world, Content(options));
         world.Scenes.LoadSceneNow(GameScenes.Boot);
+    }
+
+    /// <summary>The local ad network and the remote values the command line asked for.</summary>
+    public static void ConfigureAds(DesktopOptions options)
+    {
+        Hexloom.Platform.AdNetworkSpec.Current = options.Ads ?? Hexloom.Platform.AdNetworkSpec.Default;
+        var remote = Hexloom.Platform.LocalRemoteConfig.CommandLineValues;
+        remote.Clear();
+        foreach (var (k, v) in options.Remote) remote[k] = v;
     }
 
     /// <summary>The content folder the command line named, or null for the default one.</summary>

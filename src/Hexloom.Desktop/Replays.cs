@@ -222,6 +222,7 @@ public static class ReplayRunner
     {
         var content = GameBoot.Content(recorded);
         DevOptions.Enabled = recorded.Dev;
+        GameBoot.ConfigureAds(recorded);
         string hash = "";
         bool shot = false;
         for (int i = 0; i < file.Segments.Count; i++)

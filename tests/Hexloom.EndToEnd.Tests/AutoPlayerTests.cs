@@ -226,8 +226,10 @@ public class AutoPlayerTests
     [Fact]
     public void TheJsonLine_HasTheFieldsInOrder_AndExtrasAtTheEnd()
     {
-        var line = new AutoPlayResult(7, true, 41.234, 19, 250, null).ToJson(new Dictionary<string, double> { ["medianFrameMs"] = 3.14159 });
-        Assert.Equal("{\"level\":7,\"result\":\"won\",\"seconds\":41.23,\"strokes\":19,\"coins\":250,\"medianFrameMs\":3.14}", line);
+        var line = new AutoPlayResult(7, true, 41.234, 19, 250, null) { Ads = new AdCounts(3, 1, 1, 1, 2) }
+            .ToJson(new Dictionary<string, double> { ["medianFrameMs"] = 3.14159 });
+        Assert.Equal("{\"level\":7,\"result\":\"won\",\"seconds\":41.23,\"strokes\":19,\"coins\":250,"
+            + "\"rewardedRequests\":3,\"rewardedAnswers\":{\"Completed\":1,\"Cancelled\":1,\"Failed\":1},\"interstitials\":2,\"medianFrameMs\":3.14}", line);
     }
 
     private sealed class Vector2Comparer(float tolerance) : IEqualityComparer<Vector2>

@@ -54,4 +54,18 @@ public class CaptiveGiftPlaythroughTests
         Assert.Single(info, m => m == "Teen SkipReward()");
         Assert.Empty(f.Errors);
     }
+
+    [NeedsCuttingFact]
+    public void Watch_TakesTheGiftVideo_WatchesItToItsEnd_AndIsPaidOnce()
+    {
+        using var f = new PlayFixture();
+        var result = f.Play(1, AutoPlayMode.Watch, s_content.Value, limit: 90f);
+        Assert.True(result.Won, $"{result.Reason} after {result.Seconds:F1} s, {result.Strokes} strokes");
+        var info = f.Log.Messages(Hexloom.Engine.LogLevel.Information).ToList();
+        Assert.Single(info, m => m.StartsWith("[MediationAdsSource] Rewarded Video Reward Received, placement: FreeCoinsTeenGift", StringComparison.Ordinal));
+        Assert.DoesNotContain("Teen SkipReward()", info);
+        Assert.True(result.Coins >= GiftOffer.GiftCoins, $"{result.Coins} coins");
+        Assert.Equal(result.Ads.RewardedRequests, result.Ads.Answers);
+        Assert.Empty(f.Errors);
+    }
 }

@@ -23,6 +23,9 @@ public sealed class GameFixture : IDisposable
         DevOptions.Enabled = false;
         DevOptions.StartLevel = null;
         GameStorage.Configure(new DataFolder(DataPath), Log);
+        // As the stand-ins were: a device without network, unless a test brings the ad network up.
+        Hexloom.Platform.AdNetworkSpec.Current = TestAds.Offline;
+        Hexloom.Platform.LocalRemoteConfig.CommandLineValues.Clear();
         Hexloom.Platform.AnalyticsPlatform.Use(Analytics);
         // Worlds that skip the boot scene still report, through the senders' unattached instances.
         ProgressionAnalytics.Instance.Init();
@@ -78,6 +81,8 @@ public sealed class GameFixture : IDisposable
 
     public void Dispose()
     {
+        Hexloom.Platform.AdNetworkSpec.Current = Hexloom.Platform.AdNetworkSpec.Default;
+        Hexloom.Platform.LocalRemoteConfig.CommandLineValues.Clear();
         Hexloom.Platform.AnalyticsPlatform.Use(null);
         Hexloom.Platform.AnalyticsPlatform.Shutdown(TimeSpan.Zero);
         GameStatics.Reset();

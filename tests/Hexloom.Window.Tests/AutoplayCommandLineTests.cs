@@ -11,6 +11,7 @@ public class AutoplayCommandLineTests
     [InlineData(AutoPlayMode.Idle, 3, 3, "--autoplay", "idle", "--levels", "3-3")]
     [InlineData(AutoPlayMode.Idle, 2, 5, "--levels=2-5", "--autoplay=idle", "--headless")]
     [InlineData(AutoPlayMode.Normal, 4, 9, "--autoplay", "--headless", "--levels", "4-9")]
+    [InlineData(AutoPlayMode.Watch, 1, 9, "--autoplay", "watch", "--levels", "1-9", "--ads", "fill=0.6,seed=4", "--remote", "inter_place=spot")]
     public void Autoplay_and_levels_are_read(AutoPlayMode mode, int from, int to, params string[] args)
     {
         var (o, error) = CommandLine.Parse(args);
@@ -30,6 +31,9 @@ public class AutoplayCommandLineTests
     [InlineData("--autoplay", "--levels", "a-b")]
     [InlineData("--autoplay", "--levels", "1-2", "--scene", "empty")]
     [InlineData("--autoplay", "--levels", "1-2", "--frames", "10", "--headless")] // a frame budget is for the window
+    [InlineData("--autoplay", "--levels", "1-2", "--ads", "fill=1.5")]
+    [InlineData("--autoplay", "--levels", "1-2", "--ads", "of")]
+    [InlineData("--autoplay", "--levels", "1-2", "--remote", "novalue")]
     public void Bad_autoplay_requests_are_refused(params string[] args)
     {
         var (o, error) = CommandLine.Parse(args);
@@ -74,5 +78,31 @@ public class AutoplayCommandLineTests
         Assert.Equal("lost", root.GetProperty("result").GetString());
         double median = root.GetProperty("medianFrameMs").GetDouble(), p99 = root.GetProperty("p99FrameMs").GetDouble();
         Assert.True(median > 0 && p99 >= median, $"median {median}, p99 {p99}");
+    }
+
+    [Theory]
+    [InlineData(11)]
+    [InlineData(12)]
+    [InlineData(13)]
+    public void Watching_every_video_over_a_faulty_network_wins_levels_1_to_9_and_answers_every_request(int seed)
+    {
+        var run = DesktopProcess.RunDesktop("--headless", "--autoplay", "watch", "--levels", "1-9",
+            "--ads", $"fill=0.6,load-fail=0.3,show-fail=0.2,seed={seed}");
+        Assert.True(run.exitCode == 0, run.stdout + run.stderr);
+        var lines = run.stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        Assert.Equal(9, lines.Length);
+        int completed = 0;
+        foreach (var line in lines)
+        {
+            using var doc = JsonDocument.Parse(line);
+            var root = doc.RootElement;
+            Assert.True(root.GetProperty("result").GetString() == "won", line);
+            var answers = root.GetProperty("rewardedAnswers");
+            int sum = answers.GetProperty("Completed").GetInt32() + answers.GetProperty("Cancelled").GetInt32() + answers.GetProperty("Failed").GetInt32();
+            Assert.True(root.GetProperty("rewardedRequests").GetInt32() == sum, line);
+            Assert.True(root.GetProperty("rewardedRequests").GetInt32() >= 1, line); // at least the bonus was asked for
+            completed += answers.GetProperty("Completed").GetInt32();
+        }
+        Assert.True(completed >= 9, "fewer videos paid than levels played: " + run.stdout);
     }
 }

@@ -34,6 +34,7 @@ public class ReplayCommandLineTests : IDisposable
         // portal to the first bonus level.
         { "runes and a bonus level", ["--headless", "--autoplay", "--levels", "1-5"] },
         { "a game with a drawn stroke", ["--headless", "--frames", "240", "--script-stroke", "--dev"] },
+        { "videos over a faulty ad network", ["--headless", "--autoplay", "watch", "--levels", "1-2", "--ads", "fill=0.6,load-fail=0.3,show-fail=0.2,seed=5", "--remote", "inter_place=spot"] },
     };
 
     [Theory]

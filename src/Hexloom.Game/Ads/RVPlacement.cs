@@ -24,7 +24,6 @@ public interface IReward
 public sealed class RVPlacement : Behaviour
 {
     public const float NoVideoMessageTime = 1.5f;
-    private static readonly OfflineAdsSource s_offline = new();
 
     internal ButtonView? _buttonView;
     internal ButtonView? _skipButtonView;
@@ -53,7 +52,7 @@ public sealed class RVPlacement : Behaviour
     public bool NoVideoMessageShown => _noVideoMessage is { IsDestroyed: false } m && m.ActiveSelf;
     public bool ButtonShown => _buttonView is { IsDestroyed: false } b && b.Owner.ActiveSelf;
 
-    private static IAdsSource Source => AdsManager.Instance?.AdsSource ?? s_offline;
+    private static IAdsSource? Source => AdsManager.Instance?.Source;
 
     protected override void Start()
     {
@@ -80,12 +79,14 @@ public sealed class RVPlacement : Behaviour
     {
         // A source that answers twice must not pay twice.
         bool answered = false;
-        Source.ShowRewardedVideo(_placementName, result =>
+        void Answer(RewardedVideoResult result)
         {
             if (answered) return;
             answered = true;
             OnRewardedVideoPlayed(result);
-        });
+        }
+        if (Source is { } source) source.ShowRewardedVideo(_placementName, Answer);
+        else Answer(RewardedVideoResult.Failed);
         // Shown after the request: an answer that came at once still leaves it up unless the result hid it.
         if (!answered) _blockRaycast?.SetActive(true);
         RVRequested();

@@ -4,6 +4,7 @@ using System.Text.Json;
 using Hexloom.Engine;
 using Hexloom.Engine.Rendering;
 using Hexloom.Engine.Storage;
+using Hexloom.Platform;
 using Hexloom.StateMachine;
 
 namespace Hexloom.Autoplay;
@@ -14,11 +15,32 @@ public enum AutoPlayMode
     Normal,
     /// <summary>Taps, cuts the start barrier, then does nothing: the level must be lost.</summary>
     Idle,
+    /// <summary>Plays to win and takes every video offered (gift, revive, bonus, spell unlocks), watching each to its end.</summary>
+    Watch,
+}
+
+/// <summary>What the ad source saw during one level: rewarded requests, their answers by result, interstitials shown.</summary>
+public sealed record AdCounts(int RewardedRequests, int Completed, int Cancelled, int Failed, int Interstitials)
+{
+    public int Answers => Completed + Cancelled + Failed;
+
+    public static AdCounts? Read() => AdsManager.Instance?.Source is MediationAdsSource s
+        ? new AdCounts(s.RewardedRequests, s.Answers(RewardedVideoResult.Completed), s.Answers(RewardedVideoResult.Cancelled), s.Answers(RewardedVideoResult.Failed), s.InterstitialsShown)
+        : null;
+
+    public void AddTo(IDictionary<string, object> o)
+    {
+        o["rewardedRequests"] = RewardedRequests;
+        o["rewardedAnswers"] = new Dictionary<string, int> { ["Completed"] = Completed, ["Cancelled"] = Cancelled, ["Failed"] = Failed };
+        o["interstitials"] = Interstitials;
+    }
 }
 
 /// <summary>How one level went.</summary>
 public sealed record AutoPlayResult(int Level, bool Won, double Seconds, int Strokes, int Coins, string? Reason)
 {
+    public AdCounts Ads { get; init; } = new(0, 0, 0, 0, 0);
+
     /// <summary>One JSON line: level, result, game seconds, strokes, coins, and the reason of a loss.</summary>
     public string ToJson(IReadOnlyDictionary<string, double>? extra = null)
     {
@@ -31,6 +53,7 @@ public sealed record AutoPlayResult(int Level, bool Won, double Seconds, int Str
             ["coins"] = Coins,
         };
         if (Reason != null) o["reason"] = Reason;
+        Ads.AddTo(o);
         if (extra != null) foreach (var (k, v) in extra) o[k] = Math.Round(v, 2);
         return JsonSerializer.Serialize(o);
     }
@@ -61,6 +84,9 @@ public sealed class AutoPlayer : IInputSource
     public const float DeclineAfter = 3f;
     /// <summary>Game seconds spent on the completion screen before the result is given.</summary>
     public const float FinishScreenWait = 2.5f;
+    /// <summary>With <see cref="AutoPlayMode.Watch"/>: seconds between tries of a video offer, and the most time spent on an end screen.</summary>
+    public const float VideoRetry = 1.5f;
+    public const float WatchScreenLimit = 40f;
 
     private readonly World _world;
     private readonly ContentLoader? _content;
@@ -81,6 +107,8 @@ public sealed class AutoPlayer : IInputSource
     private Goal? _goal;
     private double _goalSince;
     private LevelType _levelType = LevelType.Main;
+    private double _nextVideoTry;
+    private double _failedSince = -1;
 
     public AutoPlayer(World world, AutoPlayMode mode = AutoPlayMode.Normal, float timeLimitSeconds = DefaultTimeLimit, ContentLoader? content = null,
         Replays.ReplayInput? replay = null)
@@ -106,6 +134,9 @@ public sealed class AutoPlayer : IInputSource
     /// <summary>Bonus levels entered through a portal, and those left again for the main level.</summary>
     public int BonusLevelsEntered { get; private set; }
     public int BonusLevelsLeft { get; private set; }
+    /// <summary>Video offers pressed, and ads closed.</summary>
+    public int VideosTaken { get; private set; }
+    public int AdsClosed { get; private set; }
     public double Seconds => _startTime is { } t ? _world.Time.Time - t : 0;
 
     /// <summary>Becomes the world's input source (replacing the window's pointer).</summary>
@@ -141,15 +172,42 @@ public sealed class AutoPlayer : IInputSource
             else if (_levelType == LevelType.Bonus) BonusLevelsLeft++;
             _levelType = type;
         }
+        // An ad on screen comes first: it covers everything until it is closed.
+        if (_world.GetService<IAdMediationSdk>() is LocalAdNetwork ads && ads.Showing != LocalAdKind.None)
+        {
+            HandleAd(ads);
+            return;
+        }
+        bool watch = Mode == AutoPlayMode.Watch;
+        if (_won != null && watch && state is not FinishLevelScreenState)
+        {
+            // The bonus video took the player on to the next level.
+            Result = WithAds(_won with { Coins = CoinsModel.CoinsAmount - _startCoins });
+            return;
+        }
         if (state is FinishLevelScreenState)
         {
             // The win counts now; the screen then runs its spell progress (a filled fireball opens and is saved
             // a moment later), which the next level's start must see, as after a person's win.
             _won ??= Snapshot(true, null);
-            if (Seconds - _won.Seconds >= FinishScreenWait) Result = _won;
+            if (watch)
+            {
+                if (Seconds - _won.Seconds >= WatchScreenLimit) Result = WithAds(_won with { Coins = CoinsModel.CoinsAmount - _startCoins });
+                else TakeVideoOffer(true);
+                return;
+            }
+            if (Seconds - _won.Seconds >= FinishScreenWait) Result = WithAds(_won);
             return;
         }
-        if (state is FailedLevelScreenState) { Finish(false, "defeated"); return; }
+        if (state is FailedLevelScreenState)
+        {
+            if (_failedSince < 0) _failedSince = Seconds;
+            // A revive is worth a video; without one in time the level is lost.
+            if (!watch || Seconds - _failedSince >= WatchScreenLimit * 0.5) Finish(false, "defeated");
+            else TakeVideoOffer(false);
+            return;
+        }
+        _failedSince = -1;
         if (Seconds > TimeLimit || _world.Time.UnscaledTime - _startUnscaled > 2 * TimeLimit)
         {
             var tasks = game.LevelHandler.CurrentLevel?.TasksHandler;
@@ -190,7 +248,8 @@ public sealed class AutoPlayer : IInputSource
         if (goal is null or Waypoint or Portal) return; // running between encounters
         if (Strike(goal, screen)) return;
         // Nothing left to cut and the goal still waits: an offer panel (a freed captive's gift, a boss-fight
-        // offer) wants an answer, and a person who does not watch videos declines it.
+        // offer) wants an answer: watched in watch mode, declined otherwise.
+        if (watch && TakeVideoOffer(false)) return;
         if (now - _goalSince > DeclineAfter && now - _lastDeclineScan > 0.5)
         {
             _lastDeclineScan = now;
@@ -201,6 +260,63 @@ public sealed class AutoPlayer : IInputSource
             }
         }
     }
+
+    /// <summary>
+    /// The ad on screen: an interstitial is closed as soon as its close button shows; a rewarded video is closed
+    /// once it has played to its end (in watch mode) or at once (a player who did not ask for it).
+    /// </summary>
+    private void HandleAd(LocalAdNetwork ads)
+    {
+        // A replay brings its own taps.
+        if (_replay != null || _script.PendingFrames > 0 || ads.CloseButtonScreenRect is not { } close) return;
+        if (ads.Showing == LocalAdKind.Rewarded && Mode == AutoPlayMode.Watch && !ads.VideoEnded) return;
+        if (_world.Time.UnscaledTime < _nextVideoTry) return;
+        _script.Tap(close.Center);
+        AdsClosed++;
+        // Real time: the game clock may be stopped under the ad.
+        _nextVideoTry = _world.Time.UnscaledTime + 0.3;
+    }
+
+    /// <summary>Names of the buttons that offer a rewarded video.</summary>
+    private static readonly string[] VideoButtonNames = ["SpeedUpButton", "UnlockButton", "GetItButton", "WatchAdButton"];
+
+    /// <summary>Presses a shown video offer (spell offers first, as they share the completion screen); true when one was pressed.</summary>
+    private bool TakeVideoOffer(bool finishScreen)
+    {
+        if (_replay != null || _script.PendingFrames > 0 || _world.Time.UnscaledTime < _nextVideoTry) return false;
+        if (RewardedAdManager.Instance is { RewardPending: true } && !finishScreen) return false;
+        foreach (var name in VideoButtonNames.Append(null))
+        {
+            if (FindButton(name) is not { } at) continue;
+            _script.Tap(at);
+            VideosTaken++;
+            _nextVideoTry = _world.Time.UnscaledTime + VideoRetry;
+            return true;
+        }
+        return false;
+    }
+
+    /// <summary>The centre of a shown, pressable button of that name (null: any button showing a video icon), or null.</summary>
+    private Vector2? FindButton(string? name)
+    {
+        foreach (var root in _world.Roots)
+        {
+            if (!root.ActiveInHierarchy) continue;
+            foreach (var button in root.GetComponentsInChildren<Hexloom.Engine.Ui.Button>())
+            {
+                if (!button.Interactable || !button.IsActiveAndEnabled) continue;
+                if (name != null ? button.Owner.Name != name : button.Owner.Transform.Find("Video") == null) continue;
+                if (button.Owner.GetComponent<ButtonView>() is { Interactable: false }) continue;
+                if (button.Owner.GetComponent<Hexloom.Engine.Ui.RectTransform>() is not { } rect) continue;
+                var r = rect.ScreenRect;
+                if (r.Width <= 0 || r.Height <= 0) continue;
+                return new Vector2(r.X + r.Width * 0.5f, r.Y + r.Height * 0.5f);
+            }
+        }
+        return null;
+    }
+
+    private static AutoPlayResult WithAds(AutoPlayResult r) => AdCounts.Read() is { } ads ? r with { Ads = ads } : r;
 
     /// <summary>Words on (or in the name of) a button that turns an offer down.</summary>
     private static readonly string[] DeclineWords = ["no thanks", "nothanks", "no, thanks", "skip", "refuse", "lose it", "close"];
@@ -326,7 +442,7 @@ public sealed class AutoPlayer : IInputSource
         return Result!;
     }
 
-    private void Finish(bool won, string? reason) => Result = _won ?? Snapshot(won, reason);
+    private void Finish(bool won, string? reason) => Result = WithAds(_won ?? Snapshot(won, reason));
 
     private AutoPlayResult Snapshot(bool won, string? reason) =>
         new(_level, won, Seconds, Strokes + Runes, CoinsModel.CoinsAmount - _startCoins, reason);

@@ -74,7 +74,8 @@ public static class GameScenes
         startup._stats = root.AddComponent<Stats>();
         startup._spellDatas = SpellsSceneLayout.Build(world, world.GetService<LevelLibrary>()?.Loader, character.Transform);
         var banner = world.CreateObject("BannerAd").AddComponent<AdPlacement>();
-        banner._placementName = "Banner";
+        banner.checkOnEnable = false;
+        banner.placement = AdsSceneLayout.BannerPlacement;
         startup._bannerAd = banner;
         RunSceneLayout.Build(world, startup, character, ui);
         CuttingSceneLayout.Build(world, startup);

@@ -49,7 +49,7 @@ internal static class RunSceneLayout
 
     public static void Build(World world, GameStartup startup, SceneObject character, SceneObject canvas)
     {
-        world.CreateObject("AdsManager").AddComponent<AdsManager>();
+        AdsSceneLayout.Build(world);
         world.CreateObject("RewardedAdManager").AddComponent<RewardedAdManager>();
         world.CreateObject("GPReview").AddComponent<GPReview>();
 
@@ -120,7 +120,9 @@ internal static class RunSceneLayout
         ShotGradient.Build(world);
 
         var inter = world.CreateObject("InterAd").AddComponent<AdPlacement>();
-        inter._placementName = "Interstitial";
+        inter.checkOnEnable = false;
+        inter.placement = "Interstitial";
         startup._interAd = inter;
+        AdsSceneLayout.FitToFreeArea(completeRoot, failedRoot);
     }
 }

@@ -18,6 +18,12 @@ public static class GameReport
             ["coins"] = SavedData.CoinsAmount,
             ["maxLevelComplete"] = SavedData.MaxLevelComplete,
         };
+        if (Autoplay.AdCounts.Read() is { } ads)
+        {
+            var o = new Dictionary<string, object>();
+            ads.AddTo(o);
+            foreach (var (k, v) in o) report[k] = v;
+        }
         return JsonSerializer.Serialize(report);
     }
 }

@@ -31,6 +31,7 @@ internal static class GameStatics
         ProgressionAnalytics.ResetInstance();
         Hexloom.Platform.InstallAttribution.ResetClassState();
         RemoteConfigManager.ResetInstance();
+        MediationAdsSource.ResetClassEvents();
         Hexloom.StateMachine.PlayingState.ResetClassEvents();
         Drawing.DrawingHandler.ResetClassEvents();
         GestureHandler.ResetClassEvents();

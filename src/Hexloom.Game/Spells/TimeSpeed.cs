@@ -1,4 +1,5 @@
 using Hexloom.Engine;
+using Hexloom.Platform;
 
 namespace Hexloom;
 
@@ -23,9 +24,29 @@ public sealed class TimeSpeed : Behaviour
     {
         _defaultFixedDeltaTime = Time.FixedDeltaTime;
         PieceHandler.MeshExploded += OnMeshExploded;
+        var ads = AdMediation.For(World).Events;
+        ads.RewardedDisplayed += OnRewardedDisplayed;
+        ads.RewardedHidden += OnRewardedHidden;
+        ads.RewardedDisplayFailed += OnRewardedDisplayFailed;
     }
 
-    protected override void OnDisable() => PieceHandler.MeshExploded -= OnMeshExploded;
+    protected override void OnDisable()
+    {
+        PieceHandler.MeshExploded -= OnMeshExploded;
+        var ads = AdMediation.For(World).Events;
+        ads.RewardedDisplayed -= OnRewardedDisplayed;
+        ads.RewardedHidden -= OnRewardedHidden;
+        ads.RewardedDisplayFailed -= OnRewardedDisplayFailed;
+    }
+
+    private void OnRewardedDisplayed(string adUnitId, AdInfo info) => OnRewardedVideoDisplayed();
+    private void OnRewardedHidden(string adUnitId, AdInfo info) => OnRewardedVideoHidden();
+
+    // A video that fails after it was reported on screen never closes: the game must not stay frozen.
+    private void OnRewardedDisplayFailed(string adUnitId, AdErrorInfo error, AdInfo info)
+    {
+        if (_paused) OnRewardedVideoHidden();
+    }
 
     public void OnMeshExploded()
     {

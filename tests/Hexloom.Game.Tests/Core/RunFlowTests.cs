@@ -14,12 +14,16 @@ public class RunFlowTests
         public readonly Hexloom.Engine.World W;
         public readonly ScriptedInput Input = new();
         public readonly GameStartup Game;
+        public readonly RecordingAdsSource Ads;
 
-        public Run(GameFixture f, int completedLevels = 0)
+        /// <summary>With <paramref name="online"/> the ad network fills every request at once; otherwise it is a device without network.</summary>
+        public Run(GameFixture f, int completedLevels = 0, bool online = false)
         {
             SavedData.SetMaxLevelComplete(completedLevels);
+            if (online) Hexloom.Platform.AdNetworkSpec.Current = TestAds.Instant;
             W = f.BootGame(input: Input);
             Game = GameStartup.Instance!;
+            Ads = TestAds.Record();
         }
 
         public State? State => Game.StateHandler!.StateMachine.CurrentState;
@@ -101,7 +105,7 @@ public class RunFlowTests
         Assert.False(screen.Owner.ActiveSelf);
         Assert.Equal(Vector3.Zero, r.Character.Position);
         // Offline no interstitial is ready: the request only starts loading one, and the game does not wait.
-        Assert.Equal(["LevelCompleteDebrief"], r.Game.InterAd.Requests);
+        Assert.Equal(["LevelCompleteDebrief"], r.Ads.Interstitials);
         Assert.DoesNotContain(f.Sink.Entries, e => e.Level == LogLevel.Error);
     }
 
@@ -109,19 +113,21 @@ public class RunFlowTests
     public void CompletionWithTheBonusVideo_PaysTheMultipliedRewardAndSkipsTheInterstitial()
     {
         using var f = new GameFixture();
-        var r = new Run(f);
+        var r = new Run(f, online: true);
         r.StartRun();
         r.WaitForGoal<TestEnemy>("enemy1").Kill();
         Assert.True(r.Until(() => r.State is FinishLevelScreenState, 6f));
         r.Frames(2);
         var screen = r.Game.CompleteLevelScreen;
         int coins = CoinsModel.CoinsAmount;
-        r.Tap(screen.WatchAdButton); // offline: the video fails, nothing is paid
+        r.Tap(screen.WatchAdButton);
+        TestAds.CloseEarly(r.W); // nothing is paid
         Assert.Equal(coins, CoinsModel.CoinsAmount);
         Assert.True(screen.WatchAdButton.Interactable);
 
-        RewardedAdManager.Instance!.NextResult = RewardedVideoResult.Completed;
+        TestAds.UntilRewardedReady(r.W);
         r.Tap(screen.WatchAdButton);
+        TestAds.WatchToEnd(r.W);
         Assert.Equal(coins + 300, CoinsModel.CoinsAmount);
         Assert.False(screen.WatchAdButton.Interactable);
         r.Tap(screen.SkipAdButton); // spent with the video
@@ -130,15 +136,16 @@ public class RunFlowTests
         Assert.IsType<FinishLevelScreenState>(r.State);
         Assert.True(r.Until(() => r.State is TutorialState, 0.5f));
         Assert.Equal(2, r.LevelNumber);
-        Assert.Empty(r.Game.InterAd.Requests);
-        Assert.Equal(["ClaimXGame", "ClaimXGame"], RewardedAdManager.Instance.Requests);
+        Assert.Empty(r.Ads.Interstitials);
+        Assert.Equal(["ClaimXGame", "ClaimXGame"], r.Ads.Rewarded);
+        Assert.Equal([RewardedVideoResult.Cancelled, RewardedVideoResult.Completed], r.Ads.Answers);
     }
 
     [Fact]
     public void Lost_ThenRevived_TheRunCarriesOnWithTheSameTask()
     {
         using var f = new GameFixture();
-        var r = new Run(f);
+        var r = new Run(f, online: true);
         r.StartRun();
         var enemy = r.WaitForGoal<TestEnemy>("enemy1");
         // 5.15 units at 1.5 per second, then 4 s to the strike.
@@ -150,12 +157,20 @@ public class RunFlowTests
         Assert.Equal("REVIVE", screen.WatchAdButton.Text);
         Assert.Equal("RESTART", screen.SkipAdButton.Text);
 
-        // Offline the video fails at once and nothing happens.
+        // A video closed before its end pays nothing.
+        TestAds.UntilRewardedReady(r.W);
         r.Tap(screen.WatchAdButton);
+        TestAds.CloseEarly(r.W);
         Assert.IsType<FailedLevelScreenState>(r.State);
+        Assert.Equal([RewardedVideoResult.Cancelled], r.Ads.Answers);
 
-        RewardedAdManager.Instance!.NextResult = RewardedVideoResult.Completed;
+        TestAds.UntilRewardedReady(r.W);
         r.Tap(screen.WatchAdButton);
+        // The game stands still while the video plays.
+        Assert.True(r.Until(() => r.W.Time.TimeScale == 0f, 0.5f));
+        TestAds.WatchToEnd(r.W);
+        Assert.Equal(1f, r.W.Time.TimeScale);
+        r.Frames(2);
         Assert.IsType<PlayingState>(r.State);
         Assert.True(r.Game.StateHandler!.PlayingState.FailedLevel);
         Assert.False(Player.IsDefeated);
@@ -187,7 +202,7 @@ public class RunFlowTests
         Assert.NotSame(first, r.Level);
         Assert.Equal(completed + 1, r.LevelNumber);
         Assert.False(r.Game.StateHandler!.PlayingState.FailedLevel);
-        Assert.Equal(interstitialAsked ? ["LevelFailedDebrief"] : [], r.Game.InterAd.Requests);
+        Assert.Equal(interstitialAsked ? ["LevelFailedDebrief"] : [], r.Ads.Interstitials);
         Assert.Contains(f.Analytics.Product, e => e.Name == "Restart" && (string?)e["fail"] == (completed + 1).ToString() && e.Props.Count == 1);
     }
 
@@ -197,7 +212,7 @@ public class RunFlowTests
     public void LostInABonusLevel_TheButtonsReadTryAgainAndGiveUp(bool tryAgain)
     {
         using var f = new GameFixture();
-        var r = new Run(f, 2);
+        var r = new Run(f, 2, online: tryAgain);
         var main = r.Level;
         var portal = main.Owner.GetComponentInChildren<Portal>()!;
         r.Game.LevelHandler.ChangeCurrentLevelToBonus(portal.BonusLevelTemplate!, main.StartPoint!);
@@ -209,8 +224,10 @@ public class RunFlowTests
         Assert.Equal("GIVE UP", screen.SkipAdButton.Text);
         if (tryAgain)
         {
-            RewardedAdManager.Instance!.NextResult = RewardedVideoResult.Completed;
+            TestAds.UntilRewardedReady(r.W);
             r.Tap(screen.WatchAdButton);
+            TestAds.WatchToEnd(r.W);
+            r.Frames(2);
             Assert.IsType<BonusLevelState>(r.State);
             Assert.NotSame(bonus, r.Level);
             Assert.Equal(LevelType.Bonus, r.Game.LevelHandler.CurrentLevelType);
@@ -258,7 +275,7 @@ public class RunFlowTests
         r.Game.LevelInfoScreen.RestartButton.InvokeButtonPressed();
         r.Game.StateHandler!.Run();
         Assert.IsType<PlayingState>(r.State);
-        Assert.Equal(interstitialAsked ? ["LevelRestart"] : [], r.Game.InterAd.Requests);
+        Assert.Equal(interstitialAsked ? ["LevelRestart"] : [], r.Ads.Interstitials);
         r.Game.StateHandler.Run();
         Assert.IsType<StartState>(r.State);
         r.Frames();
@@ -267,11 +284,12 @@ public class RunFlowTests
         Assert.Equal(Vector3.Zero, r.Character.Position);
 
         // With interstitials switched off none is asked for.
-        AdsManager.Instance!.InterAdEnabled = false;
+        AdsManager.Instance!.ResetTimer();
+        Assert.False(AdsManager.Instance.InterAdEnabled);
         r.StartRun();
         r.Tap(r.Game.LevelInfoScreen.RestartButton);
         Assert.True(r.Until(() => r.State is TutorialState, 0.2f));
-        Assert.Equal(interstitialAsked ? 1 : 0, r.Game.InterAd.Requests.Count);
+        Assert.Equal(interstitialAsked ? 1 : 0, r.Ads.Interstitials.Count);
     }
 
     [Fact]
@@ -405,13 +423,14 @@ public class RunFlowTests
     public void SpotInterstitial_IsAskedForWhenTheThirdTaskStarts(int completed, InterstitialPlacement placement, bool asked)
     {
         using var f = new GameFixture();
+        Hexloom.Platform.LocalRemoteConfig.CommandLineValues[RemoteConfigManager.InterPlaceKey] = placement.ToString().ToLowerInvariant();
         var r = new Run(f, completed);
-        RemoteConfigManager.Instance.InterstitialPlacement = placement;
+        Assert.Equal(placement, RemoteConfigManager.Current);
         r.StartRun();
         var tasks = r.Level.TasksHandler!;
         foreach (var goal in tasks.Tasks[1].Goals) ((TestEnemy)goal!).Kill();
         Assert.True(r.Until(() => tasks.CurrentTaskIndex == 2, 12f));
-        Assert.Equal(asked ? ["Spot"] : [], r.Game.InterAd.Requests);
+        Assert.Equal(asked ? ["Spot"] : [], r.Ads.Interstitials);
     }
 
     [Fact]

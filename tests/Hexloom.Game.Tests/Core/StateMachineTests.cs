@@ -96,7 +96,7 @@ public class StateMachineTests
         Assert.NotNull(game.GestureHandler);
         Assert.NotNull(game.CoinsController);
         Assert.Equal(4, game.CustomizationShop.AppliedHandsIndex);
-        Assert.Equal(1, game.BannerAd.Checks);
+        Assert.True(TestAds.Source.BannerRequested || TestAds.Source.BannerShown); // the banner is asked for at start
     }
 
     [Fact]

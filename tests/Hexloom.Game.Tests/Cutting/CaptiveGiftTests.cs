@@ -10,23 +10,6 @@ public sealed class CaptiveGiftTests : IDisposable
     private readonly GameFixture _fx = new();
     public void Dispose() => _fx.Dispose();
 
-    /// <summary>An ad source that answers each request with the given results, at once or when told.</summary>
-    private sealed class TestAdsSource(params RewardedVideoResult[] answers) : IAdsSource
-    {
-        public readonly List<string> Requests = [];
-        public Action<RewardedVideoResult>? Pending;
-        public bool Deferred { get; init; }
-
-        public bool IsInterstitialReady() => false;
-
-        public void ShowRewardedVideo(string placement, Action<RewardedVideoResult> onResult)
-        {
-            Requests.Add(placement);
-            if (Deferred) { Pending = onResult; return; }
-            foreach (var a in answers) onResult(a);
-        }
-    }
-
     /// <summary>The game scene with a cage placed beside the level, its chains cut and the cage landed and opened.</summary>
     private sealed class FreedCaptive
     {
@@ -148,9 +131,9 @@ public sealed class CaptiveGiftTests : IDisposable
     public void ACompletedVideo_PaysTheCoinsOnce_AndReachesTheGoalOnce()
     {
         // A source that reports the end of a video twice must still pay one gift.
-        var source = new TestAdsSource(RewardedVideoResult.Completed, RewardedVideoResult.Completed);
+        var source = new ScriptedAdsSource(RewardedVideoResult.Completed, RewardedVideoResult.Completed);
         var s = new FreedCaptive(_fx);
-        AdsManager.Instance!.AdsSource = source;
+        AdsManager.Instance!.Source = source;
         s.ToButtons();
         int coins = CoinsModel.CoinsAmount, collected = 0;
         s.Gift.RewardCollected += () => collected++;
@@ -171,7 +154,7 @@ public sealed class CaptiveGiftTests : IDisposable
     public void OfflineThereIsNoVideo_NothingIsPaid_AndDecliningStillReachesTheGoal()
     {
         var s = new FreedCaptive(_fx).ToButtons();
-        Assert.IsType<OfflineAdsSource>(AdsManager.Instance!.AdsSource);
+        Assert.IsType<MediationAdsSource>(AdsManager.Instance!.Source); // over an offline network
         int coins = CoinsModel.CoinsAmount;
         var placement = s.Panel.RVPlacement!;
         s.Tap(s.GetIt);
@@ -191,9 +174,9 @@ public sealed class CaptiveGiftTests : IDisposable
     [Fact]
     public void WhileAVideoPlays_TheButtonsAreBlocked_AndOnlyItsEndPays()
     {
-        var source = new TestAdsSource { Deferred = true };
+        var source = new ScriptedAdsSource { Deferred = true };
         var s = new FreedCaptive(_fx);
-        AdsManager.Instance!.AdsSource = source;
+        AdsManager.Instance!.Source = source;
         s.ToButtons();
         int coins = CoinsModel.CoinsAmount;
         var placement = s.Panel.RVPlacement!;
@@ -230,7 +213,9 @@ public sealed class CaptiveGiftTests : IDisposable
     {
         var w = _fx.NewWorld();
         AdsManager.ResetInstance();
-        w.CreateObject("Ads").AddComponent<AdsManager>().AdsSource = new TestAdsSource(RewardedVideoResult.Completed);
+        var ads = w.CreateObject("Ads");
+        ads.AddComponent<ScriptedAdsSource>().Answers = [RewardedVideoResult.Completed];
+        ads.AddComponent<AdsManager>();
         var placement = w.CreateObject("Placement").AddComponent<RVPlacement>();
         w.Tick(TestWorld.Frame);
         int skipped = 0, requested = 0, events = 0;
@@ -250,7 +235,7 @@ public sealed class CaptiveGiftTests : IDisposable
         placement._useEventForReward = false;
         var reward = new CountingReward();
         placement.AssignReward(reward);
-        AdsManager.Instance!.AdsSource = new TestAdsSource(RewardedVideoResult.Completed, RewardedVideoResult.Completed);
+        AdsManager.Instance!.Source = new ScriptedAdsSource(RewardedVideoResult.Completed, RewardedVideoResult.Completed);
         placement.RequestAd();
         placement.OnSkippedOffer();
         Assert.Equal((1, 1, 1), (reward.Paid, reward.Skipped, skipped));

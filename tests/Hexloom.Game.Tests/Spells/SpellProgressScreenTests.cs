@@ -61,15 +61,20 @@ public class SpellProgressScreenTests
         Assert.True(screen.UnlockButtonShown);
         Assert.False(caster.IsSpellOpened(SpellType.Lightnings));
 
-        screen.RequestOpenSpellRV();
+        var ads = TestAds.Record();
+        screen.RequestOpenSpellRV(); // offline: no video
         Assert.False(caster.IsSpellOpened(SpellType.Lightnings));
         Assert.True(screen.UnlockButtonShown);
 
-        RewardedAdManager.Instance!.NextResult = RewardedVideoResult.Completed;
+        TestAds.Network(w).Spec = TestAds.Instant;
+        TestAds.Source.PrepareRewardedVideo();
+        TestAds.UntilRewardedReady(w);
         screen.RequestOpenSpellRV();
+        TestAds.WatchToEnd(w);
         Assert.True(caster.IsSpellOpened(SpellType.Lightnings));
         Assert.False(screen.UnlockButtonShown);
-        Assert.Equal([SpellProgressScreen.UnlockPlacement, SpellProgressScreen.UnlockPlacement], RewardedAdManager.Instance.Requests);
+        Assert.Equal([SpellProgressScreen.UnlockPlacement, SpellProgressScreen.UnlockPlacement], ads.Rewarded);
+        Assert.Equal([RewardedVideoResult.Failed, RewardedVideoResult.Completed], ads.Answers);
         // Two requests, one completion, each with the spell's name.
         Assert.Equal(["RV_DebriefSpellUnlockClick", "RV_DebriefSpellUnlockClick", "RV_DebriefSpellUnlockComplete"],
             f.Analytics.Product.Where(e => e.Name.StartsWith("RV_Debrief", StringComparison.Ordinal)).Select(e => e.Name));
@@ -86,9 +91,12 @@ public class SpellProgressScreenTests
         screen.ShowSpellProgressScreen(0, 25);
         caster.AddSpellUnlockProgress();
         TestWorld.Run(w, 1.3f);
-        RewardedAdManager.Instance!.NextResult = RewardedVideoResult.Completed;
+        TestAds.Network(w).Spec = TestAds.Instant;
+        TestAds.Source.PrepareRewardedVideo();
+        TestAds.UntilRewardedReady(w);
 
         screen.RequestSpeedUpProgress();
+        TestAds.WatchToEnd(w, () => caster.SpellDatas.First(d => d.SpellType == SpellType.Lightnings).ProgressFilled);
 
         Assert.Equal(["RV_DebriefSpellSpeedUpClick", "RV_DebriefSpellSpeedUpComplete"],
             f.Analytics.Product.Where(e => e.Name.StartsWith("RV_Debrief", StringComparison.Ordinal)).Select(e => e.Name));

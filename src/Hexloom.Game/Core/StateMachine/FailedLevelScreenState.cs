@@ -1,3 +1,5 @@
+using Hexloom.Platform;
+
 namespace Hexloom.StateMachine;
 
 /// <summary>
@@ -31,8 +33,8 @@ public sealed class FailedLevelScreenState : State
         else timer.Wait(ScreenDelay, () => SetUpScreen(entry));
 
         _replayBonusLevel = _replayLevelClicked = _reviveClicked = false;
-        AdsManager.InterstitialHidden += OnInterstitialHidden;
-        AdsManager.InterstitialDisplayFailed += OnInterstitialDisplayFailed;
+        AdMediation.For(Game.World).Events.InterstitialHidden += OnInterstitialHidden;
+        AdMediation.For(Game.World).Events.InterstitialDisplayFailed += OnInterstitialDisplayFailed;
     }
 
     public override void LogicUpdate()
@@ -46,7 +48,7 @@ public sealed class FailedLevelScreenState : State
             if (ads is not { InterAdEnabled: true } || LevelNumber == 1) _replayLevel = true;
             else
             {
-                bool ready = ads.AdsSource.IsInterstitialReady();
+                bool ready = ads.Source?.IsInterstitialReady() == true;
                 game.InterAd.Check("LevelFailedDebrief");
                 if (!ready) _replayLevel = true;
             }
@@ -81,8 +83,8 @@ public sealed class FailedLevelScreenState : State
         screen.WatchAdButton.ButtonPressed -= OnStartWatchingRV;
         screen.SkipAdButton.ButtonPressed -= OnSkipAdButtonPressed;
         Game.LevelInfoScreen.SwitchLevelProgressInfo(false);
-        AdsManager.InterstitialHidden -= OnInterstitialHidden;
-        AdsManager.InterstitialDisplayFailed -= OnInterstitialDisplayFailed;
+        AdMediation.For(Game.World).Events.InterstitialHidden -= OnInterstitialHidden;
+        AdMediation.For(Game.World).Events.InterstitialDisplayFailed -= OnInterstitialDisplayFailed;
     }
 
     private void SetUpScreen(int entry)
@@ -106,7 +108,7 @@ public sealed class FailedLevelScreenState : State
     private void OnStartWatchingRV()
     {
         var rewarded = RewardedAdManager.Instance;
-        if (rewarded != null) rewarded.OpenRewardedAd(FailedLevelRewardedVideoResult, "ReviveFailedLevel");
+        if (rewarded != null) rewarded.OpenRewardedAd(FailedLevelRewardedVideoResult, RewardedPlacements.ReviveFailedLevel);
         ProductAnalytics.Instance.OnReviveRVRequested(LevelNumber, RewardedEventType.Request);
     }
 
@@ -139,12 +141,12 @@ public sealed class FailedLevelScreenState : State
         }
     }
 
-    private void OnInterstitialHidden()
+    private void OnInterstitialHidden(string adUnitId, AdInfo adInfo)
     {
         _replayLevel = true;
         AdsManager.Instance?.ResetTimer();
         Game.BannerAd.Check();
     }
 
-    private void OnInterstitialDisplayFailed() => _replayLevel = true;
+    private void OnInterstitialDisplayFailed(string adUnitId, AdErrorInfo error, AdInfo adInfo) => _replayLevel = true;
 }

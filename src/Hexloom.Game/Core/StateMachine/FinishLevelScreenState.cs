@@ -1,3 +1,5 @@
+using Hexloom.Platform;
+
 namespace Hexloom.StateMachine;
 
 /// <summary>
@@ -21,8 +23,8 @@ public sealed class FinishLevelScreenState : State
     public override void Enter()
     {
         base.Enter();
-        AdsManager.InterstitialHidden += OnInterstitialHidden;
-        AdsManager.InterstitialDisplayFailed += OnInterstitialDisplayFailed;
+        AdMediation.For(Game.World).Events.InterstitialHidden += OnInterstitialHidden;
+        AdMediation.For(Game.World).Events.InterstitialDisplayFailed += OnInterstitialDisplayFailed;
         _nextLevelClicked = _showFinishScreen = _moveToNextLevel = _watchedRV = false;
         GPReview.ReviewPopupClosed += ShowFinishScreen;
         Game.CompleteLevelScreen.ToLobby += OnBonusRewardCollected;
@@ -55,8 +57,8 @@ public sealed class FinishLevelScreenState : State
     {
         base.Exit();
         var game = Game;
-        AdsManager.InterstitialHidden -= OnInterstitialHidden;
-        AdsManager.InterstitialDisplayFailed -= OnInterstitialDisplayFailed;
+        AdMediation.For(Game.World).Events.InterstitialHidden -= OnInterstitialHidden;
+        AdMediation.For(Game.World).Events.InterstitialDisplayFailed -= OnInterstitialDisplayFailed;
         GPReview.ReviewPopupClosed -= ShowFinishScreen;
         game.CompleteLevelScreen.SkipAdButton.ButtonPressed -= OnSkipAdButtonPressed;
         game.CompleteLevelScreen.ToLobby -= OnBonusRewardCollected;
@@ -121,23 +123,23 @@ public sealed class FinishLevelScreenState : State
     private void ShowInterstitial()
     {
         var ads = AdsManager.Instance;
-        if (ads is not { InterAdEnabled: true } || RemoteConfigManager.Instance.InterstitialPlacement != InterstitialPlacement.Debriefing)
+        if (ads is not { InterAdEnabled: true } || RemoteConfigManager.Current != InterstitialPlacement.Debriefing)
         {
             _moveToNextLevel = true;
             return;
         }
         // A ready interstitial is shown and the state waits for it to close or fail; otherwise the request only starts loading one.
-        bool ready = ads.AdsSource.IsInterstitialReady();
+        bool ready = ads.Source?.IsInterstitialReady() == true;
         Game.InterAd.Check("LevelCompleteDebrief");
         if (!ready) _moveToNextLevel = true;
     }
 
-    private void OnInterstitialHidden()
+    private void OnInterstitialHidden(string adUnitId, AdInfo adInfo)
     {
         AdsManager.Instance?.ResetTimer();
         Game.BannerAd.Check();
         _moveToNextLevel = true;
     }
 
-    private void OnInterstitialDisplayFailed() => _moveToNextLevel = true;
+    private void OnInterstitialDisplayFailed(string adUnitId, AdErrorInfo error, AdInfo adInfo) => _moveToNextLevel = true;
 }

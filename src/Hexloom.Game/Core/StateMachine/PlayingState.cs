@@ -1,3 +1,5 @@
+using Hexloom.Platform;
+
 namespace Hexloom.StateMachine;
 
 /// <summary>
@@ -79,8 +81,8 @@ public sealed class PlayingState : State
         _bonusLevelPlayed = false;
 
         LevelHandler.BonusLevelStarted += OnBonusLevelStarted;
-        AdsManager.InterstitialHidden += OnInterstitialHidden;
-        AdsManager.InterstitialDisplayFailed += OnInterstitialDisplayFailed;
+        AdMediation.For(Game.World).Events.InterstitialHidden += OnInterstitialHidden;
+        AdMediation.For(Game.World).Events.InterstitialDisplayFailed += OnInterstitialDisplayFailed;
     }
 
     public override void HandleInput()
@@ -145,8 +147,8 @@ public sealed class PlayingState : State
         game.LevelDrawing.StopDrawing();
 
         LevelHandler.BonusLevelStarted -= OnBonusLevelStarted;
-        AdsManager.InterstitialHidden -= OnInterstitialHidden;
-        AdsManager.InterstitialDisplayFailed -= OnInterstitialDisplayFailed;
+        AdMediation.For(Game.World).Events.InterstitialHidden -= OnInterstitialHidden;
+        AdMediation.For(Game.World).Events.InterstitialDisplayFailed -= OnInterstitialDisplayFailed;
 
         game.PlayerMover.StopTweens();
     }
@@ -177,7 +179,7 @@ public sealed class PlayingState : State
         }
 
         if (LevelTasks?.CurrentTaskIndex == 2 && AdsManager.Instance is { InterAdEnabled: true }
-            && RemoteConfigManager.Instance.InterstitialPlacement == InterstitialPlacement.Spot && LevelNumber != 1)
+            && RemoteConfigManager.Current == InterstitialPlacement.Spot && LevelNumber != 1)
             game.InterAd.Check("Spot");
     }
 
@@ -233,13 +235,13 @@ public sealed class PlayingState : State
         ProgressionAnalytics.Instance.OnLevelRestarted(LevelNumber);
     }
 
-    private void OnInterstitialHidden()
+    private void OnInterstitialHidden(string adUnitId, AdInfo adInfo)
     {
         AdsManager.Instance?.ResetTimer();
         Game.BannerAd.Check();
     }
 
-    private void OnInterstitialDisplayFailed() { }
+    private void OnInterstitialDisplayFailed(string adUnitId, AdErrorInfo error, AdInfo adInfo) { }
 
     internal static void ResetClassEvents()
     {

@@ -1,3 +1,5 @@
+using Hexloom.Platform;
+
 namespace Hexloom.StateMachine;
 
 /// <summary>
@@ -56,6 +58,8 @@ public sealed class TutorialState : State
         if (_barrier != null) _barrier.GoalReached += OnRemovedBarrier;
         game.LevelDrawing.LeftButtonPressedFirst += OnInputDetected;
         game.LevelInfoScreen.RestartButton.ButtonPressed += RestartLevel;
+        // A restart's interstitial closes here, in the new lobby: the banner comes back with it.
+        AdMediation.For(Game.World).Events.InterstitialHidden += OnInterstitialHidden;
 
         game.LevelHandler.CurrentLevel?.TasksHandler?.Init();
 
@@ -89,6 +93,7 @@ public sealed class TutorialState : State
         if (_barrier != null) _barrier.GoalReached -= OnRemovedBarrier;
         _barrier = null;
         game.LevelInfoScreen.RestartButton.ButtonPressed -= RestartLevel;
+        AdMediation.For(Game.World).Events.InterstitialHidden -= OnInterstitialHidden;
         game.LevelDrawing.LeftButtonPressedFirst -= OnInputDetected;
         game.LevelDrawing.StopDrawing();
     }
@@ -142,6 +147,8 @@ public sealed class TutorialState : State
         else timer.Wait(StartDelay, () => StartRun(lobby));
     }
 
+    private void OnInterstitialHidden(string adUnitId, AdInfo adInfo) => Game.BannerAd.Check();
+
     private void StartRun(int lobby)
     {
         // A restart in the meantime re-entered the lobby: the flag is cleared, and a barrier cut in the new
@@ -149,7 +156,7 @@ public sealed class TutorialState : State
         if (!_completeTutorial || lobby != _lobbyCount) return;
         _startLevel = true;
         var ads = AdsManager.Instance;
-        if (ads is { InterAdEnabled: true } && RemoteConfigManager.Instance.InterstitialPlacement == InterstitialPlacement.Tutorial && LevelNumber != 1)
+        if (ads is { InterAdEnabled: true } && RemoteConfigManager.Current == InterstitialPlacement.Tutorial && LevelNumber != 1)
             Game.InterAd.Check("Tutorial");
     }
 
