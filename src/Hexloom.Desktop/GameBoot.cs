@@ -68,7 +68,7 @@ public static class GameBoot
             {
                 // A short hook in that lower corner, where the hands rest.
                 x = width * (corner < 0 ? 0.06f + 0.3f * t : 0.94f - 0.3f * t);
-                y = height * (0.95f - 0.2f * t + 0.05f * MathF.Sin(t * MathF.PI));
+                y = height * (0.88f - 0.2f * t + 0.05f * MathF.Sin(t * MathF.PI));
             }
             var p = new Vector2(x, y);
             if (i == 0) script.Press(p);

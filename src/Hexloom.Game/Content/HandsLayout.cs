@@ -13,7 +13,7 @@ namespace Hexloom.Content;
 public static class HandsLayout
 {
     /// <summary>The hands' parent, in the camera's space: between the two resting hands, low and close.</summary>
-    public static readonly Vector3 HandsPosition = new(0.08f, -0.2f, 0.36f);
+    public static readonly Vector3 HandsPosition = new(0.08f, -0.18f, 0.36f);
 
     /// <summary>
     /// A local unit of the hands' parent is half a camera unit, so the right hand's reach (its clamps) covers the
@@ -25,7 +25,7 @@ public static class HandsLayout
     public const float HandSize = 0.85f;
 
     public static readonly Vector3 RightHandPosition = new(0.06f, 0f, 0f);
-    public static readonly Vector3 LeftHandPosition = new(-0.36f, -0.02f, -0.02f);
+    public static readonly Vector3 LeftHandPosition = new(-0.36f, 0.01f, -0.02f);
 
     private static readonly Material HandMaterial = new(ShaderKind.Lit, "Hands") { Color = Color.White };
 
