@@ -75,7 +75,17 @@ public static class CommandLine
             o.Frames = n;
             return null;
         }),
-        new("--screenshot", "FILE", "write a PNG of the last frame (with --autoplay: of the last level)", (o, v) => { o.ScreenshotPath = v; return null; }),
+        new("--screenshot", "FILE", "write a PNG of the last frame (with --autoplay: of the last level)", (o, v) =>
+        {
+            if (string.IsNullOrWhiteSpace(v) || v.StartsWith('-')) return $"--screenshot needs a file name, not '{v}'";
+            string? dir;
+            try { dir = Path.GetDirectoryName(Path.GetFullPath(v)); }
+            catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException) { return $"--screenshot: '{v}' is not a file name ({e.Message})"; }
+            if (Directory.Exists(Path.GetFullPath(v))) return $"--screenshot: '{v}' is a folder; name a .png file";
+            if (dir != null && !Directory.Exists(dir)) return $"--screenshot: the folder '{dir}' does not exist";
+            o.ScreenshotPath = v;
+            return null;
+        }),
         new("--headless", null, "no window: step 1/60 s frames as fast as possible (60 frames unless --frames)", (o, _) => { o.Headless = true; return null; }),
         new("--scene", "NAME", "show a demo scene instead of the game: " + string.Join(", ", DemoScenes.Names), (o, v) =>
         {
@@ -83,7 +93,14 @@ public static class CommandLine
             o.Scene = v;
             return null;
         }),
-        new("--data-dir", "DIR", "data folder (default $XDG_DATA_HOME/Hexloom, else ~/.local/share/Hexloom)", (o, v) => { o.DataDir = v; return null; }),
+        new("--data-dir", "DIR", "data folder (default $XDG_DATA_HOME/Hexloom, else ~/.local/share/Hexloom)", (o, v) =>
+        {
+            // A blank value would fall back to the player's own folder, and a flag there is a slip of the hand.
+            if (string.IsNullOrWhiteSpace(v)) return "--data-dir needs a folder, not a blank value";
+            if (v.StartsWith('-')) return $"--data-dir needs a folder, not the flag '{v}'";
+            o.DataDir = v;
+            return null;
+        }),
         new("--content", "DIR", "content folder to load levels, runes and spells from (default: the repository's content/)", (o, v) =>
         {
             if (!Directory.Exists(v)) return $"--content: no folder '{v}'";

@@ -13,6 +13,16 @@ if (options.Help)
     Console.WriteLine(CommandLine.Usage());
     return 0;
 }
+if (!options.Headless && StartChecks.NoDisplay())
+{
+    Console.Error.WriteLine(StartChecks.NoDisplayMessage);
+    return 2;
+}
+if (options.Scene == null && StartChecks.ContentProblems(options) is { } problems)
+{
+    Console.Error.WriteLine(problems);
+    return 2;
+}
 if (options.ReplayPath != null) return ReplayRunner.Run(options);
 if (options.Autoplay != null) return AutoplayRunner.Run(options);
 return options.Headless ? HeadlessRunner.Run(options) : WindowRunner.Run(options);

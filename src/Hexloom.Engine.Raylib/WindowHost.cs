@@ -17,6 +17,11 @@ public sealed class WindowOptions
     public string ContentRoot { get; init; } = Path.Combine(AppContext.BaseDirectory, "content");
     /// <summary>Frame cap; 0 runs uncapped.</summary>
     public int TargetFps { get; init; } = 60;
+    /// <summary>
+    /// When set, every frame advances the game by exactly this many seconds, however long it took to draw: frame N
+    /// is then the same game moment on any machine (counted runs, captures). Null follows the wall clock.
+    /// </summary>
+    public float? FixedFrameTime { get; init; }
 }
 
 /// <summary>
@@ -34,6 +39,7 @@ public sealed class WindowHost : IDisposable
     {
         _options = options;
         _log = log;
+        NativeLog.Route(log);
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         RL.SetConfigFlags(ConfigFlags.ResizableWindow);
         RL.InitWindow(Math.Max(64, options.Width), Math.Max(64, options.Height), options.Title);
@@ -46,6 +52,7 @@ public sealed class WindowHost : IDisposable
         Renderer = new RaylibRenderer(Fonts);
         Input = new RaylibInput();
         Audio = new RaylibAudio(log);
+        NativeLog.ReportAudio();
         UpdateLetterbox();
     }
 
@@ -99,7 +106,7 @@ public sealed class WindowHost : IDisposable
         world.ScreenWidth = Letterbox.FrameWidth;
         world.ScreenHeight = Letterbox.FrameHeight;
 
-        float dt = _clock.IsRunning ? (float)_clock.Elapsed.TotalSeconds : 1f / 60f;
+        float dt = _options.FixedFrameTime ?? (_clock.IsRunning ? (float)_clock.Elapsed.TotalSeconds : 1f / 60f);
         _clock.Restart();
         if (TimeStep != null) dt = TimeStep(dt);
         Renderer.Letterbox = Letterbox;
@@ -127,8 +134,9 @@ public sealed class WindowHost : IDisposable
         try
         {
             var full = Path.GetFullPath(path);
+            // The folder must be there: a typo in its name is an error, not a new folder.
             var dir = Path.GetDirectoryName(full);
-            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            if (!string.IsNullOrEmpty(dir) && !Directory.Exists(dir)) throw new IOException($"the folder '{dir}' does not exist");
             Rlgl.DrawRenderBatchActive();
             var img = RL.LoadImageFromScreen();
             var vp = Letterbox.Viewport;

@@ -12,7 +12,7 @@ public sealed class AdsPlaythroughTests : IDisposable
         AdNetworkSpec.Current = AdNetworkSpec.Default;
     }
 
-    [NeedsCuttingTheory]
+    [Theory]
     [InlineData("spot", 1)]        // when the third task starts
     [InlineData("tutorial", 1)]    // when the start barrier falls
     [InlineData("debriefing", 0)]  // on the completion screen, which the player here does not leave
@@ -27,7 +27,7 @@ public sealed class AdsPlaythroughTests : IDisposable
         Assert.Empty(f.Errors);
     }
 
-    [NeedsCuttingFact]
+    [Fact]
     public void Offline_NoAdAppears_AndTheLevelIsWon()
     {
         AdNetworkSpec.Current = new AdNetworkSpec { Offline = true };

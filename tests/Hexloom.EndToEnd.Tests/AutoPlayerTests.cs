@@ -23,7 +23,7 @@ public class AutoPlayerTests
 
         public Play(PlayFixture f, AutoPlayMode mode, float limit = 60f, int level = 1)
         {
-            World = AutoplaySession.CreateWorld(level, f.DataPath, Content.Fixtures);
+            World = AutoplaySession.CreateWorld(level, f.DataPath, Content.Fixtures, archetypes: TestArchetypes.Create());
             World.Log.AddSink(f.Log);
             DrawingHandler.LeftButtonReleased += launched => { if (launched) { Launched++; LaunchedAt = World.Time.Time; } };
             Player = new AutoPlayer(World, mode, limit, Content.Fixtures).Attach();

@@ -32,7 +32,7 @@ public class CaptiveGiftPlaythroughTests
 
     private static readonly Lazy<ContentLoader> s_content = new(() =>
     {
-        var root = Directory.CreateTempSubdirectory("hexloom-e2e-cage-").FullName;
+        var root = Content.DeletedAtExit(Directory.CreateTempSubdirectory("hexloom-e2e-cage-").FullName);
         foreach (var file in Directory.EnumerateFiles(Content.Repo.Root, "*", SearchOption.AllDirectories))
         {
             var rel = Path.GetRelativePath(Content.Repo.Root, file);
@@ -44,7 +44,7 @@ public class CaptiveGiftPlaythroughTests
         return new ContentLoader(root);
     });
 
-    [NeedsCuttingFact]
+    [Fact]
     public void Normal_CutsTheCageDown_DeclinesTheGift_AndWins()
     {
         using var f = new PlayFixture();
@@ -55,7 +55,7 @@ public class CaptiveGiftPlaythroughTests
         Assert.Empty(f.Errors);
     }
 
-    [NeedsCuttingFact]
+    [Fact]
     public void Watch_TakesTheGiftVideo_WatchesItToItsEnd_AndIsPaidOnce()
     {
         using var f = new PlayFixture();

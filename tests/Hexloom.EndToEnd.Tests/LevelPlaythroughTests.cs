@@ -22,17 +22,16 @@ public class LevelPlaythroughTests(LevelPlaythroughTests.SharedProgress progress
         }
     }
 
-    public static TheoryData<int> MainLevels => new(Content.MainLevels(standIns: false));
-    public static TheoryData<string, int> BonusLevels => Bonus(standIns: false);
+    public static TheoryData<int> MainLevels => new(Content.MainLevels());
 
-    private static TheoryData<string, int> Bonus(bool standIns)
+    public static TheoryData<string, int> BonusLevels()
     {
         var data = new TheoryData<string, int>();
-        foreach (var (bonus, via) in Content.BonusLevels(standIns)) data.Add(bonus, via);
+        foreach (var (bonus, via) in Content.BonusLevels()) data.Add(bonus, via);
         return data;
     }
 
-    [NeedsCuttingFact]
+    [Fact]
     public void Idle_OnLevel1_IsLost_ToTheEnemyThatWalksUpAndStrikes()
     {
         using var f = new PlayFixture();
@@ -43,7 +42,7 @@ public class LevelPlaythroughTests(LevelPlaythroughTests.SharedProgress progress
         Assert.Empty(f.Errors);
     }
 
-    [NeedsCuttingTheory]
+    [Theory]
     [InlineData(4, 4, 12, 10)]   // a barrier, a stickman, a chest on two chains: the chest pays 10
     [InlineData(5, 2, 12, 0)]    // a barrier and the pumpkin boss, 30 a stroke
     [InlineData(7, 2, 12, 0)]    // a zombie
@@ -57,7 +56,7 @@ public class LevelPlaythroughTests(LevelPlaythroughTests.SharedProgress progress
     public void Normal_WinsAFixtureOfRealEncounters(int level, int minStrokes, int maxStrokes, int minCoins)
     {
         using var f = new PlayFixture();
-        var world = AutoplaySession.CreateWorld(level, f.DataPath, Content.Fixtures);
+        var world = AutoplaySession.CreateWorld(level, f.DataPath, Content.Fixtures, archetypes: TestArchetypes.Create());
         world.Log.AddSink(f.Log);
         OpenSpellsFor(world, File.ReadAllText(Path.Combine(Content.Fixtures.Root, "Levels", $"Level_{level}.json")));
         var result = AutoplaySession.Run(world, new AutoPlayer(world, AutoPlayMode.Normal, 60f, Content.Fixtures));
@@ -67,14 +66,14 @@ public class LevelPlaythroughTests(LevelPlaythroughTests.SharedProgress progress
         Assert.Empty(f.Errors);
     }
 
-    [NeedsCuttingFact]
+    [Fact]
     public void ThreeWinsInARow_OpenTheFireball_ForTheLevelsAfter_AsInNormalPlay()
     {
         using var f = new PlayFixture();
         for (int i = 0; i < 3; i++)
             Assert.True(f.Play(4, AutoPlayMode.Normal, Content.Fixtures, limit: 60f).Won);
         // 34 a win: the third fills it, and it opens on that completion screen and is saved.
-        var world = AutoplaySession.CreateWorld(4, f.DataPath, Content.Fixtures);
+        var world = AutoplaySession.CreateWorld(4, f.DataPath, Content.Fixtures, archetypes: TestArchetypes.Create());
         for (int i = 0; i < 10 && GameStartup.Instance?.SpellCaster == null; i++) world.Tick(AutoplaySession.Frame);
         Assert.True(SavedData.Fireball);
         Assert.True(GameStartup.Instance!.SpellCaster!.IsSpellOpened(SpellType.Fireball));
@@ -84,13 +83,13 @@ public class LevelPlaythroughTests(LevelPlaythroughTests.SharedProgress progress
     public void NoShippedLevel_HoldsATestOnlyStandIn()
     {
         Assert.Equal(27, Content.MainLevels().Count());
-        Assert.Empty(Content.MainLevels(standIns: true));
-        Assert.Empty(Content.BonusLevels(standIns: true));
+        Assert.DoesNotContain(Content.MainLevels(), n => Content.UsesTestArchetypes($"Level_{n}"));
+        Assert.DoesNotContain(Content.BonusLevels(), b => Content.UsesTestArchetypes(b.bonus));
         // Every bonus level is reached through a portal of a main level.
         Assert.All(Content.BonusLevels(), b => Assert.True(b.viaLevel > 0, $"{b.bonus}: no portal leads to it"));
     }
 
-    [PlayableLevelsTheory(bonus: false)]
+    [Theory]
     [MemberData(nameof(MainLevels))]
     public void Normal_WinsTheMainLevel(int level) => WinsMainLevel(level);
 
@@ -101,6 +100,7 @@ public class LevelPlaythroughTests(LevelPlaythroughTests.SharedProgress progress
         Assert.True(result.Won, $"level {level} lost: {result.Reason} after {result.Seconds:F1} s, {result.Strokes} strokes");
         Assert.Equal(level, result.Level);
         Assert.Empty(f.Errors);
+        Assert.Empty(f.ShapeWarnings);
     }
 
     /// <summary>
@@ -118,9 +118,10 @@ public class LevelPlaythroughTests(LevelPlaythroughTests.SharedProgress progress
         var result = f.Play(level, AutoPlayMode.Normal);
         Assert.True(result.Won, $"level {level} lost: {result.Reason} after {result.Seconds:F1} s, {result.Strokes} strokes");
         Assert.Empty(f.Errors);
+        Assert.Empty(f.ShapeWarnings);
     }
 
-    [PlayableLevelsTheory(bonus: true)]
+    [Theory]
     [MemberData(nameof(BonusLevels))]
     public void Normal_WinsTheBonusLevel_ThroughThePortalThatLeadsToIt(string bonus, int viaLevel) => WinsBonusLevel(bonus, viaLevel);
 
@@ -130,7 +131,7 @@ public class LevelPlaythroughTests(LevelPlaythroughTests.SharedProgress progress
     /// </summary>
     private static void WinsBonusLevel(string bonus, int viaLevel) => _ = WinsBonusLevel(bonus, viaLevel, Content.Repo);
 
-    [NeedsCuttingTheory]
+    [Theory]
     [InlineData("BonusLevel_Siren", 560)] // runed chests (60) opened by a rune, then the siren boss (500)
     public void Normal_WinsABonusFixture_EnteredAsThroughAPortal(string bonus, int minCoins)
     {
@@ -142,7 +143,7 @@ public class LevelPlaythroughTests(LevelPlaythroughTests.SharedProgress progress
     private static int WinsBonusLevel(string bonus, int viaLevel, Hexloom.Engine.Storage.ContentLoader content)
     {
         using var f = new PlayFixture();
-        var world = AutoplaySession.CreateWorld(Math.Max(1, viaLevel), f.DataPath, content);
+        var world = AutoplaySession.CreateWorld(Math.Max(1, viaLevel), f.DataPath, content, archetypes: TestArchetypes.Create());
         world.Log.AddSink(f.Log);
         var player = new AutoPlayer(world, AutoPlayMode.Normal, content: content).Attach();
         OpenSpellsFor(world, File.ReadAllText(Path.Combine(content.Root, "Levels", bonus + ".json")));

@@ -38,7 +38,7 @@ public sealed class GameFixture : IDisposable
 
     public World NewWorld(IInputSource? input = null)
     {
-        var w = new World(new WorldOptions { Input = input });
+        var w = new World(new WorldOptions { Input = input }).WithTestArchetypes();
         w.Log.AddSink(Sink);
         return w;
     }
@@ -50,6 +50,8 @@ public sealed class GameFixture : IDisposable
     {
         var repo = RepoContent.Root;
         var root = Directory.CreateTempSubdirectory("hexloom-test-content-").FullName;
+        // The copy goes when the test run ends.
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => { try { Directory.Delete(root, true); } catch (IOException) { } };
         foreach (var file in Directory.EnumerateFiles(repo, "*", SearchOption.AllDirectories))
         {
             var rel = Path.GetRelativePath(repo, file);

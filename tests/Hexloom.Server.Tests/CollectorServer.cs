@@ -12,12 +12,14 @@ using Task = System.Threading.Tasks.Task;
 public sealed class CollectorServer : IAsyncDisposable
 {
     private readonly WebApplication _app;
+    private readonly bool _ownsFolder;
 
-    private CollectorServer(WebApplication app, string folder, string url)
+    private CollectorServer(WebApplication app, string folder, string url, bool ownsFolder)
     {
         _app = app;
         Folder = folder;
         Url = url;
+        _ownsFolder = ownsFolder;
     }
 
     public string Folder { get; }
@@ -27,10 +29,11 @@ public sealed class CollectorServer : IAsyncDisposable
 
     public static async Task<CollectorServer> StartAsync(int port = 0, string? folder = null)
     {
+        bool owns = folder == null;
         folder ??= Directory.CreateTempSubdirectory("hexloom-collector-").FullName;
         var app = ServerHost.Build(["--urls", $"http://127.0.0.1:{port}", "--db", Path.Combine(folder, "collector.db")]);
         await app.StartAsync();
-        return new CollectorServer(app, folder, app.Urls.First());
+        return new CollectorServer(app, folder, app.Urls.First(), owns);
     }
 
     /// <summary>A loopback port nothing listens on (yet).</summary>
@@ -53,5 +56,8 @@ public sealed class CollectorServer : IAsyncDisposable
     {
         await _app.StopAsync();
         await _app.DisposeAsync();
+        // A folder made here goes with the server; one the test gave stays for the test to look at.
+        if (_ownsFolder)
+            try { Directory.Delete(Folder, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 }

@@ -83,14 +83,18 @@ public class CollectorTests
     [Fact]
     public async Task The_store_survives_a_restart_of_the_server()
     {
-        string folder;
-        await using (var server = await CollectorServer.StartAsync())
+        string folder = Directory.CreateTempSubdirectory("hexloom-collector-").FullName;
+        try
         {
-            folder = server.Folder;
-            await server.PostAsync(Batch(Event("kept")));
+            await using (var server = await CollectorServer.StartAsync(folder: folder))
+                await server.PostAsync(Batch(Event("kept")));
+            await using var again = await CollectorServer.StartAsync(folder: folder);
+            await again.PostAsync(Batch(Event("kept"), Event("new")));
+            Assert.Equal(["kept", "new"], again.Store.Events().Select(e => e.Id).Order().ToArray());
         }
-        await using var again = await CollectorServer.StartAsync(folder: folder);
-        await again.PostAsync(Batch(Event("kept"), Event("new")));
-        Assert.Equal(["kept", "new"], again.Store.Events().Select(e => e.Id).Order().ToArray());
+        finally
+        {
+            try { Directory.Delete(folder, true); } catch (IOException) { }
+        }
     }
 }

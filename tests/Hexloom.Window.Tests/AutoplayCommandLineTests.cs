@@ -80,6 +80,34 @@ public class AutoplayCommandLineTests
         Assert.True(median > 0 && p99 >= median, $"median {median}, p99 {p99}");
     }
 
+    [XvfbFact]
+    public void Two_counted_runs_reach_the_same_moment_and_read_stopped()
+    {
+        var dir = Directory.CreateTempSubdirectory("hexloom-capture-").FullName;
+        try
+        {
+            var pictures = new List<byte[]>();
+            for (int run = 0; run < 2; run++)
+            {
+                var png = Path.Combine(dir, $"run{run}.png");
+                var (code, stdout, stderr) = DesktopProcess.Run("xvfb-run",
+                    ["-a", "-s", "-screen 0 1280x1024x24", "dotnet", DesktopProcess.DesktopDll, "--autoplay", "--levels", "3-3", "--frames", "240", "--screenshot", png],
+                    TimeSpan.FromSeconds(120));
+                Assert.True(code == 0, $"exit code {code}\nstdout:\n{stdout}\nstderr:\n{stderr}");
+                var line = stdout.Split('\n').Select(l => l.Trim()).Single(l => l.StartsWith("{\"level\"", StringComparison.Ordinal));
+                using var doc = JsonDocument.Parse(line);
+                Assert.Equal("stopped", doc.RootElement.GetProperty("result").GetString());
+                pictures.Add(TinyPng.Decode(File.ReadAllBytes(png)).rgba);
+            }
+            Assert.Equal(pictures[0].Length, pictures[1].Length);
+            int differing = 0;
+            for (int i = 0; i < pictures[0].Length; i++)
+                if (Math.Abs(pictures[0][i] - pictures[1][i]) > 8) differing++;
+            Assert.True(differing < pictures[0].Length / 1000, $"{differing} channel values differ between the two runs");
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
     [Theory]
     [InlineData(11)]
     [InlineData(12)]

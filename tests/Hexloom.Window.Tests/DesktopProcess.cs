@@ -19,6 +19,11 @@ internal static class DesktopProcess
         }
     }
 
+    /// <summary>True when the CI environment variable is set (to anything but "false" or "0").</summary>
+    public static bool UnderCi => Environment.GetEnvironmentVariable("CI") is { Length: > 0 } v && v != "false" && v != "0";
+
+    public const string NoXvfb = "xvfb-run is not installed (apt-get install xvfb xauth); the window tests cannot run";
+
     public static string? FindOnPath(string program)
     {
         foreach (var d in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator))
@@ -32,6 +37,7 @@ internal static class DesktopProcess
 
     public static (int exitCode, string stdout, string stderr) Run(string fileName, IEnumerable<string> args, TimeSpan timeout)
     {
+        if (fileName == "xvfb-run" && FindOnPath(fileName) == null) Assert.Fail(NoXvfb + (UnderCi ? " (CI is set: a window test that cannot run fails)" : ""));
         var psi = new ProcessStartInfo(fileName) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in args) psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;

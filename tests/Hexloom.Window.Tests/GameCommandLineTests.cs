@@ -18,6 +18,14 @@ public class GameCommandLineTests
     [InlineData("--dev", "--level", "0")]
     [InlineData("--dev", "--level", "x")]
     [InlineData("--data-dir")]
+    [InlineData("--data-dir", "")]
+    [InlineData("--data-dir", "   ")]
+    [InlineData("--data-dir=")]
+    [InlineData("--data-dir=--headless")]
+    [InlineData("--data-dir=-x")]
+    [InlineData("--data-dir", "--headless")]
+    [InlineData("--screenshot", "/nonexistent-hexloom-folder/shot.png")]
+    [InlineData("--screenshot", "/tmp")]
     [InlineData("--scene", "render-test", "--dev")]    // game flags do not apply to demo scenes
     [InlineData("--scene", "ui-gallery", "--report")]
     public void Bad_game_flags_are_refused(params string[] args)
@@ -68,7 +76,6 @@ public class GameCommandLineTests
         Assert.Equal(2, bad.exitCode);
         Assert.Contains("--content", bad.stderr);
 
-        // A copy of the content with one main level: level 3 wraps round to it.
         var root = Directory.CreateTempSubdirectory("hexloom-content-").FullName;
         var data = Directory.CreateTempSubdirectory("hexloom-desktop-").FullName;
         try
@@ -77,20 +84,49 @@ public class GameCommandLineTests
             foreach (var file in Directory.EnumerateFiles(repo, "*", SearchOption.AllDirectories))
             {
                 var rel = Path.GetRelativePath(repo, file);
-                if (rel.StartsWith("Levels", StringComparison.Ordinal) && Path.GetFileName(rel) is "Level_2.json" or "Level_3.json") continue;
                 Directory.CreateDirectory(Path.GetDirectoryName(Path.Combine(root, rel))!);
                 File.Copy(file, Path.Combine(root, rel));
             }
-            var run = DesktopProcess.RunDesktop("--headless", "--frames", "10", "--content", root, "--data-dir", data, "--dev", "--level", "3", "--report");
+            var run = DesktopProcess.RunDesktop("--headless", "--frames", "10", "--content", root, "--data-dir", data, "--dev", "--level", "30", "--report");
             Assert.True(run.exitCode == 0, run.stdout + run.stderr);
             using var json = JsonDocument.Parse(run.stdout.Split('\n').Single(l => l.TrimStart().StartsWith('{')));
-            Assert.Equal(3, json.RootElement.GetProperty("currentLevelNumber").GetInt32());
-            Assert.Equal(1, json.RootElement.GetProperty("templateNumber").GetInt32());
+            Assert.Equal(30, json.RootElement.GetProperty("currentLevelNumber").GetInt32());
+            Assert.Equal(3, json.RootElement.GetProperty("templateNumber").GetInt32());
+
+            // A gap in the levels and a level out of range: the game does not start, and says what is wrong where.
+            File.Delete(Path.Combine(root, "Levels", "Level_5.json"));
+            var level2 = Path.Combine(root, "Levels", "Level_2.json");
+            File.WriteAllText(level2, File.ReadAllText(level2).Replace("\"coinsReward\": ", "\"coinsReward\": 2147483", StringComparison.Ordinal));
+            foreach (var mode in new[] { new[] { "--headless", "--frames", "10" }, ["--headless", "--autoplay", "--levels", "1-1"] })
+            {
+                var refused = DesktopProcess.RunDesktop([.. mode, "--content", root, "--data-dir", data]);
+                Assert.True(refused.exitCode == 2, refused.stdout + refused.stderr);
+                Assert.Contains("Levels/Level_5.json: missing", refused.stderr);
+                Assert.Contains("Levels/Level_2.json: object", refused.stderr);
+                Assert.Contains("'coinsReward'", refused.stderr);
+                Assert.DoesNotContain("\"level\"", refused.stdout); // nothing was played
+            }
         }
         finally
         {
             Directory.Delete(root, true);
             Directory.Delete(data, true);
         }
+    }
+
+    [Fact]
+    public async System.Threading.Tasks.Task Without_a_display_the_window_is_not_opened_and_the_exit_is_2_with_the_reason()
+    {
+        var psi = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        psi.ArgumentList.Add(DesktopProcess.DesktopDll);
+        psi.ArgumentList.Add("--frames");
+        psi.ArgumentList.Add("5");
+        psi.Environment.Remove("DISPLAY");
+        psi.Environment.Remove("WAYLAND_DISPLAY");
+        using var p = System.Diagnostics.Process.Start(psi)!;
+        var stderr = p.StandardError.ReadToEndAsync();
+        await p.WaitForExitAsync().WaitAsync(TimeSpan.FromSeconds(60));
+        Assert.Equal(2, p.ExitCode);
+        Assert.Contains("no display: run on a graphical desktop, or use --headless / xvfb-run", await stderr);
     }
 }

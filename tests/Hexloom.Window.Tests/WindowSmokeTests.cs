@@ -1,12 +1,15 @@
 namespace Hexloom.Window.Tests;
 
-/// <summary>A fact that is reported as skipped, with the reason, when xvfb-run is not installed.</summary>
+/// <summary>
+/// A fact that needs xvfb-run. On a developer's machine without it the test is reported as skipped, with the reason;
+/// under CI (the CI environment variable is set, as .ci/run does) it runs and fails with that reason instead.
+/// </summary>
 public sealed class XvfbFactAttribute : FactAttribute
 {
     public XvfbFactAttribute()
     {
-        if (DesktopProcess.FindOnPath("xvfb-run") == null)
-            Skip = "SKIPPED: xvfb-run is not installed (apt-get install xvfb xauth); the window smoke test did not run.";
+        if (DesktopProcess.FindOnPath("xvfb-run") == null && !DesktopProcess.UnderCi)
+            Skip = "SKIPPED: " + DesktopProcess.NoXvfb;
     }
 }
 

@@ -18,6 +18,8 @@ public abstract class Collider : Component
     [RuntimeOnly] internal RigidBodyShape? Shape;
     [RuntimeOnly] internal int Id;
     [RuntimeOnly] internal bool Registered;
+    /// <summary>Set once a warning about this collider's shape was logged; a shape rebuilt every step warns once.</summary>
+    [RuntimeOnly] internal bool ShapeWarned;
 
     /// <summary>A trigger reports overlaps (OnTriggerEnter/Exit) and never pushes.</summary>
     public bool IsTrigger

@@ -82,6 +82,13 @@ public sealed class ConvexHull
         var extent = max - min;
         float size = MathF.Max(extent.X, MathF.Max(extent.Y, extent.Z));
         if (size <= 0f) return false;
+        // Built round the points' own centre: far from the origin, plane offsets in single precision would
+        // otherwise blur by more than a thin slab is thick.
+        var centre = (min + max) * 0.5f;
+        var original = (Vector3[])points.Clone(); // the hull's vertices are the input points exactly
+        for (int i = 0; i < points.Length; i++) points[i] -= centre;
+        min -= centre;
+        max -= centre;
         float eps = size * 1e-5f + MathF.Max(max.Length(), min.Length()) * 1e-6f;
 
         // Initial tetrahedron from extreme points.
@@ -135,8 +142,23 @@ public sealed class ConvexHull
         AddFace(i0, i2, i3, points);
         AddFace(i1, i2, i3, points);
 
+        // Each live face's directed edges, so the faces a point sees are gathered by walking across edges from the
+        // one it sees most: the visible set stays connected and its rim one loop, even where points are nearly
+        // coplanar with a face (a thin slab). Gathering by a plain test per face can split the set, and the hull
+        // then comes out open.
+        var edgeFace = new Dictionary<long, int>(Math.Min(points.Length, 64) * 6 + 16); // about 6 edges a hull vertex
+        void Link(int f)
+        {
+            var fc = faces[f];
+            edgeFace[Key(fc.A, fc.B)] = f; edgeFace[Key(fc.B, fc.C)] = f; edgeFace[Key(fc.C, fc.A)] = f;
+        }
+        for (int f = 0; f < faces.Count; f++) Link(f);
+
         var visible = new List<int>();
-        var edges = new HashSet<long>();
+        // seen[f] == round marks face f as visible to the point of this round.
+        var seen = new List<int>(64);
+        int round = 0;
+        var stack = new Stack<int>();
         var horizon = new List<(int u, int v)>();
         bool greedy = budget < points.Length;
         var used = new bool[points.Length];
@@ -166,25 +188,54 @@ public sealed class ConvexHull
             if (pi < 0) break;
             used[pi] = true;
             var p = points[pi];
-            visible.Clear();
+            int seed = -1;
+            float seedDistance = eps;
             for (int f = 0; f < faces.Count; f++)
-                if (!faces[f].Dead && faces[f].Distance(p) > eps) visible.Add(f);
-            if (visible.Count == 0) continue;
-            inserted++;
-
-            edges.Clear();
-            foreach (int f in visible)
             {
-                var fc = faces[f];
-                edges.Add(Key(fc.A, fc.B)); edges.Add(Key(fc.B, fc.C)); edges.Add(Key(fc.C, fc.A));
+                if (faces[f].Dead) continue;
+                float d = faces[f].Distance(p);
+                if (d > seedDistance) { seedDistance = d; seed = f; }
             }
+            if (seed < 0) continue;
+
+            visible.Clear();
+            round++;
+            while (seen.Count < faces.Count) seen.Add(0);
+            stack.Push(seed);
+            seen[seed] = round;
+            while (stack.Count > 0)
+            {
+                int f = stack.Pop();
+                visible.Add(f);
+                var fc = faces[f];
+                Visit(fc.B, fc.A); Visit(fc.C, fc.B); Visit(fc.A, fc.C);
+            }
+            void Visit(int u, int v)
+            {
+                if (edgeFace.TryGetValue(Key(u, v), out int n) && seen[n] != round && faces[n].Distance(p) > eps)
+                {
+                    seen[n] = round;
+                    stack.Push(n);
+                }
+            }
+
             horizon.Clear();
             foreach (int f in visible)
             {
                 var fc = faces[f];
-                if (!edges.Contains(Key(fc.B, fc.A))) horizon.Add((fc.A, fc.B));
-                if (!edges.Contains(Key(fc.C, fc.B))) horizon.Add((fc.B, fc.C));
-                if (!edges.Contains(Key(fc.A, fc.C))) horizon.Add((fc.C, fc.A));
+                if (!Across(fc.B, fc.A)) horizon.Add((fc.A, fc.B));
+                if (!Across(fc.C, fc.B)) horizon.Add((fc.B, fc.C));
+                if (!Across(fc.A, fc.C)) horizon.Add((fc.C, fc.A));
+            }
+            bool Across(int u, int v) => edgeFace.TryGetValue(Key(u, v), out int n) && seen[n] == round;
+            // A rim that is not one simple loop (a ring of visible faces round a hidden one) cannot be patched
+            // with a fan: leave the point out, it lies within the tolerance of the hull.
+            if (!SingleLoop(horizon)) continue;
+            inserted++;
+            foreach (int f in visible)
+            {
+                var fc = faces[f];
+                edgeFace.Remove(Key(fc.A, fc.B)); edgeFace.Remove(Key(fc.B, fc.C)); edgeFace.Remove(Key(fc.C, fc.A));
                 fc.Dead = true;
                 faces[f] = fc;
             }
@@ -194,16 +245,27 @@ public sealed class ConvexHull
                 float len = nn.Length();
                 nn = len > 0f ? nn / len : faces[visible[0]].Normal;
                 faces.Add(new Face { A = u, B = v, C = pi, Normal = nn, Offset = Vector3.Dot(nn, p) });
+                Link(faces.Count - 1);
             }
             alive += horizon.Count - visible.Count;
             // Dead faces still cost a test per point: drop them once they outnumber the live ones.
-            if (faces.Count > 2 * alive + 64) Compact(faces);
+            if (faces.Count > 2 * alive + 64)
+            {
+                Compact(faces);
+                edgeFace.Clear();
+                for (int f = 0; f < faces.Count; f++) Link(f);
+                seen.Clear();
+            }
         }
+        // Closed: every live edge is met by its reverse.
+        foreach (var key in edgeFace.Keys)
+            if (!edgeFace.ContainsKey(Key((int)(key & 0xFFFFFFFF), (int)(key >> 32)))) return false;
         Compact(faces);
 
         // Re-index onto the used vertices only.
         var remap = new Dictionary<int, int>();
         var verts = new List<Vector3>();
+        var local = new List<Vector3>();
         var tris = new int[faces.Count * 3];
         int t = 0;
         foreach (var f in faces)
@@ -212,7 +274,7 @@ public sealed class ConvexHull
         }
         int Map(int idx)
         {
-            if (!remap.TryGetValue(idx, out int m)) { m = verts.Count; verts.Add(points[idx]); remap[idx] = m; }
+            if (!remap.TryGetValue(idx, out int m)) { m = verts.Count; verts.Add(original[idx]); local.Add(points[idx]); remap[idx] = m; }
             return m;
         }
 
@@ -220,17 +282,33 @@ public sealed class ConvexHull
         var weighted = Vector3.Zero;
         for (int k = 0; k < tris.Length; k += 3)
         {
-            var va = verts[tris[k]] - inside; var vb = verts[tris[k + 1]] - inside; var vc = verts[tris[k + 2]] - inside;
+            var va = local[tris[k]] - inside; var vb = local[tris[k + 1]] - inside; var vc = local[tris[k + 2]] - inside;
             float v6 = Vector3.Dot(va, Vector3.Cross(vb, vc)) / 6f;
             volume += v6;
             weighted += v6 * (va + vb + vc) * 0.25f;
         }
         if (!(volume > 0f)) return false;
-        hull = new ConvexHull(verts.ToArray(), tris, volume, inside + weighted / volume);
+        hull = new ConvexHull(verts.ToArray(), tris, volume, centre + inside + weighted / volume);
         return true;
     }
 
     private static long Key(int u, int v) => ((long)u << 32) | (uint)v;
+
+    /// <summary>Whether the directed rim edges chain into exactly one closed loop.</summary>
+    private static bool SingleLoop(List<(int u, int v)> rim)
+    {
+        if (rim.Count < 3) return false;
+        var next = new Dictionary<int, int>(rim.Count);
+        foreach (var (u, v) in rim)
+            if (!next.TryAdd(u, v)) return false;
+        int start = rim[0].u, at = start, steps = 0;
+        do
+        {
+            if (!next.TryGetValue(at, out at)) return false;
+            steps++;
+        } while (at != start && steps <= rim.Count);
+        return at == start && steps == rim.Count;
+    }
 
     private static void Compact(List<Face> faces) => faces.RemoveAll(f => f.Dead);
 

@@ -70,6 +70,8 @@ public sealed class MeshCollider : Collider
         foreach (var p in points) if (MathUtil.IsFinite(p)) b = b.Encapsulate(p);
         if (b.IsEmpty) b = new Bounds(new Vector3(-0.05f), new Vector3(0.05f));
         _fallbackBounds = b;
+        if (ShapeWarned) return;
+        ShapeWarned = true;
         var log = OwnerOrNull?.World.Log;
         log?.Warning($"[MeshCollider]: '{OwnerOrNull?.Name}' has no convex volume ({points.Length} points, fewer than 4 non-coplanar); using a small box");
     }

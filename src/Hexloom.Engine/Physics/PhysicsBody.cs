@@ -221,6 +221,24 @@ internal sealed class PhysicsBody
         PlaceAtFrame();
     }
 
+    /// <summary>Beyond this distance from the body's origin a hull shape is built round its own centre.</summary>
+    private const float RecentreDistance = 1f;
+
+    /// <summary>The box that stands in for a hull that could not be built: its bounds, never less than the fallback size.</summary>
+    private static JVector FallbackSize(in ShapeDesc d)
+    {
+        if (d.Triangles is not { Length: > 0 } tris) return new JVector(PhysicsWorld.FallbackBoxSize);
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        foreach (var t in tris)
+            foreach (Vector3 v in new[] { (Vector3)t.V0, (Vector3)t.V1, (Vector3)t.V2 })
+            {
+                min = Vector3.Min(min, v);
+                max = Vector3.Max(max, v);
+            }
+        return Vector3.Max(max - min, new Vector3(PhysicsWorld.FallbackBoxSize));
+    }
+
     private RigidBodyShape? MakeShape(in ShapeDesc d, Vector3 shift, Collider c)
     {
         try
@@ -235,18 +253,28 @@ internal sealed class PhysicsBody
                 return new OffsetProxy(inner, center, m, c);
             }
             var tris = d.Triangles!;
-            if (shift != Vector3.Zero)
+            // A hull far from the body's origin (a trigger whose mesh is in world space) is built round its own
+            // centre and placed there: its volume, summed from the origin in single precision, would drown in
+            // rounding hundreds of metres away.
+            var offset = d.MassCenter - shift;
+            bool recentre = offset.LengthSquared() > RecentreDistance * RecentreDistance;
+            var origin = recentre ? d.MassCenter : shift;
+            if (origin != Vector3.Zero)
             {
-                JVector s = shift;
+                JVector s = origin;
                 for (int i = 0; i < tris.Length; i++)
                     tris[i] = new JTriangle(tris[i].V0 - s, tris[i].V1 - s, tris[i].V2 - s);
             }
+            if (recentre) return new OffsetProxy(new ConvexHullShape(tris), offset, JMatrix.Identity, c);
             return new HullProxy(tris, c);
         }
         catch (Exception e) when (e is ArgumentException or InvalidOperationException)
         {
-            Physics.World.Log.Warning($"[{c.GetType().Name}]: could not build the shape of '{c.Owner.Name}' ({e.Message}); using a small box");
-            return new OffsetProxy(new BoxShape(PhysicsWorld.FallbackBoxSize), d.MassCenter - shift, JMatrix.Identity, c);
+            // Once per collider: a shape rebuilt every step must not fill the log.
+            if (c.ShapeWarned) return new OffsetProxy(new BoxShape(FallbackSize(d)), d.MassCenter - shift, JMatrix.Identity, c);
+            c.ShapeWarned = true;
+            Physics.World.Log.Warning($"[{c.GetType().Name}]: could not build the shape of '{c.Owner.Name}' ({e.Message}); using its bounding box");
+            return new OffsetProxy(new BoxShape(FallbackSize(d)), d.MassCenter - shift, JMatrix.Identity, c);
         }
     }
 

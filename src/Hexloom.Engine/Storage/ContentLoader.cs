@@ -15,6 +15,9 @@ public sealed class ContentLoader
 
     public string Root { get; }
 
+    /// <summary>Where refusals of files that are not plain content (a FIFO, a device, an oversized file) are reported.</summary>
+    public Log? Log { get; set; }
+
     /// <summary><c>content/</c> next to the executable, else the first one found upward from the working directory.</summary>
     public static ContentLoader? FindDefault()
     {
@@ -50,12 +53,25 @@ public sealed class ContentLoader
         return p != null && File.Exists(p);
     }
 
-    /// <summary>The text of a resource, or null when it is missing or its path is refused.</summary>
-    public string? ReadText(string resourcePath, string extension = "")
+    /// <summary>
+    /// The text of a resource, or null when it is missing, its path is refused, or it is not a regular file of at
+    /// most <see cref="SafeFile.ContentCap"/> bytes (logged once per read).
+    /// </summary>
+    public string? ReadText(string resourcePath, string extension = "") => ReadText(resourcePath, extension, out _);
+
+    /// <summary>As <see cref="ReadText(string, string)"/>, with the reason a file that is there was refused.</summary>
+    public string? ReadText(string resourcePath, string extension, out string? refusal)
     {
+        refusal = null;
         var p = ResolvePath(resourcePath, extension);
-        if (p == null || !File.Exists(p)) return null;
-        return File.ReadAllText(p);
+        if (p == null) return null;
+        var text = SafeFile.TryReadText(p, SafeFile.ContentCap, out var kind, out var reason);
+        if (text == null && kind != ReadRefusal.Missing)
+        {
+            refusal = $"'{p}' {reason}";
+            Log?.Warning($"[ContentLoader]: {refusal}; it is treated as missing");
+        }
+        return text;
     }
 
     /// <summary>Resource paths (without extension) of the files under <paramref name="folder"/> with that extension.</summary>

@@ -11,7 +11,8 @@ public static class PngReader
 
     public static Texture? TryLoad(string path, string name)
     {
-        try { return Decode(File.ReadAllBytes(path), name); }
+        // Only a regular file of at most 16 MB: never a FIFO or a device that would block or never end.
+        try { return Decode(Storage.SafeFile.TryRead(path, Storage.SafeFile.ContentCap, out _, out _) ?? throw new InvalidDataException("not a readable file"), name); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or ArgumentException) { return null; }
     }
 

@@ -37,17 +37,20 @@ public sealed record AdCounts(int RewardedRequests, int Completed, int Cancelled
 }
 
 /// <summary>How one level went.</summary>
-public sealed record AutoPlayResult(int Level, bool Won, double Seconds, int Strokes, int Coins, string? Reason)
+public sealed record AutoPlayResult(int Level, bool Won, double Seconds, int Strokes, int Coins, string? Reason, bool Stopped = false)
 {
     public AdCounts Ads { get; init; } = new(0, 0, 0, 0, 0);
 
-    /// <summary>One JSON line: level, result, game seconds, strokes, coins, and the reason of a loss.</summary>
+    /// <summary>
+    /// One JSON line: level, result ("won", "lost", or "stopped" when the play was ended from outside before the
+    /// level was over), game seconds, strokes, coins, and the reason of a loss or a stop.
+    /// </summary>
     public string ToJson(IReadOnlyDictionary<string, double>? extra = null)
     {
         var o = new Dictionary<string, object>
         {
             ["level"] = Level,
-            ["result"] = Won ? "won" : "lost",
+            ["result"] = Won ? "won" : Stopped ? "stopped" : "lost",
             ["seconds"] = Math.Round(Seconds, 2),
             ["strokes"] = Strokes,
             ["coins"] = Coins,
@@ -84,6 +87,8 @@ public sealed class AutoPlayer : IInputSource
     public const float DeclineAfter = 3f;
     /// <summary>Game seconds spent on the completion screen before the result is given.</summary>
     public const float FinishScreenWait = 2.5f;
+    /// <summary>Real seconds the failure screen stays up before the result is given, so it can be seen and captured.</summary>
+    public const float FailScreenWait = 1.5f;
     /// <summary>With <see cref="AutoPlayMode.Watch"/>: seconds between tries of a video offer, and the most time spent on an end screen.</summary>
     public const float VideoRetry = 1.5f;
     public const float WatchScreenLimit = 40f;
@@ -109,6 +114,7 @@ public sealed class AutoPlayer : IInputSource
     private LevelType _levelType = LevelType.Main;
     private double _nextVideoTry;
     private double _failedSince = -1;
+    private double _failedAtUnscaled;
 
     public AutoPlayer(World world, AutoPlayMode mode = AutoPlayMode.Normal, float timeLimitSeconds = DefaultTimeLimit, ContentLoader? content = null,
         Replays.ReplayInput? replay = null)
@@ -201,10 +207,19 @@ public sealed class AutoPlayer : IInputSource
         }
         if (state is FailedLevelScreenState)
         {
-            if (_failedSince < 0) _failedSince = Seconds;
-            // A revive is worth a video; without one in time the level is lost.
-            if (!watch || Seconds - _failedSince >= WatchScreenLimit * 0.5) Finish(false, "defeated");
-            else TakeVideoOffer(false);
+            if (_failedSince < 0)
+            {
+                _failedSince = Seconds;
+                _failedAtUnscaled = _world.Time.UnscaledTime;
+            }
+            // A revive is worth a video; without one in time the level is lost. Otherwise the screen stays up a
+            // moment of real time first, so it can be seen and captured.
+            if (watch)
+            {
+                if (Seconds - _failedSince >= WatchScreenLimit * 0.5) Finish(false, "defeated");
+                else TakeVideoOffer(false);
+            }
+            else if (_world.Time.UnscaledTime - _failedAtUnscaled >= FailScreenWait) Finish(false, "defeated");
             return;
         }
         _failedSince = -1;
@@ -435,11 +450,11 @@ public sealed class AutoPlayer : IInputSource
         return result;
     }
 
-    /// <summary>Ends the play from outside (a frame budget ran out): lost, with the reason, unless already won.</summary>
+    /// <summary>Ends the play from outside (a frame budget ran out): stopped, with the reason, unless already won.</summary>
     public AutoPlayResult Stop(string reason)
     {
-        if (Result == null) Finish(false, reason);
-        return Result!;
+        Result ??= WithAds(_won ?? Snapshot(false, reason) with { Stopped = true });
+        return Result;
     }
 
     private void Finish(bool won, string? reason) => Result = WithAds(_won ?? Snapshot(won, reason));

@@ -13,7 +13,8 @@ public static class AutoplaySession
     /// A fresh world booted from the "Boot" scene with its data in <paramref name="dataDir"/>, starting at
     /// <paramref name="level"/>. Class-wide game state from an earlier world is forgotten first.
     /// </summary>
-    public static World CreateWorld(int level, string dataDir, ContentLoader? content = null, WorldOptions? options = null)
+    public static World CreateWorld(int level, string dataDir, ContentLoader? content = null, WorldOptions? options = null,
+        ArchetypeRegistry? archetypes = null)
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(level, 1);
         GameStatics.Reset();
@@ -21,6 +22,7 @@ public static class AutoplaySession
         DevOptions.StartLevel = level;
         DevOptions.StartLevelWithoutDev = true;
         var world = new World(options);
+        if (archetypes != null) world.SetService(archetypes);
         GameStorage.Configure(new DataFolder(dataDir), world.Log);
         GameScenes.Register(world, content);
         world.Scenes.LoadSceneNow(GameScenes.Boot);
@@ -37,9 +39,9 @@ public static class AutoplaySession
 
     /// <summary>One level headless: boot, play, and save the settings as the app does at exit.</summary>
     public static AutoPlayResult PlayHeadless(int level, AutoPlayMode mode, string dataDir, ContentLoader? content = null,
-        float timeLimit = AutoPlayer.DefaultTimeLimit, ILogSink? log = null)
+        float timeLimit = AutoPlayer.DefaultTimeLimit, ILogSink? log = null, ArchetypeRegistry? archetypes = null)
     {
-        var world = CreateWorld(level, dataDir, content);
+        var world = CreateWorld(level, dataDir, content, archetypes: archetypes);
         if (log != null) world.Log.AddSink(log);
         var result = Run(world, new AutoPlayer(world, mode, timeLimit, content));
         GameStorage.Settings.Save();

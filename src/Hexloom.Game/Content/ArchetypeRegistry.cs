@@ -128,25 +128,6 @@ public sealed class ArchetypeRegistry
             var backId = c.GetString("backPoint");
             c.Defer(() => p._toPortalPoint = c.FindPlacement(backId) ?? c.Object);
         }) { PathKeys = ["path"], RequiredKeys = ["path"], PlacementKeys = ["backPoint"], TemplateKeys = ["bonusLevel"] });
-        r.Register(new Archetype("TestEnemy", GoalKind.Enemy, c =>
-        {
-            var e = c.Object.AddComponent<TestEnemy>();
-            e._hitPoints = Math.Max(1, c.GetInt("hitPoints", 1));
-            c.Object.Layer = Layers.Enemy;
-            // It walks at the character it is started on and strikes at striking distance.
-            var body = c.Object.AddComponent<Rigidbody>();
-            body.IsKinematic = true;
-            var box = c.Object.AddComponent<BoxCollider>();
-            box.Size = new Vector3(0.8f, 1.8f, 0.8f);
-            box.Center = new Vector3(0f, 0.9f, 0f);
-            var mover = c.Object.AddComponent<CharacterMover>();
-            mover._characterType = CharacterType.Enemy;
-            mover._speed = c.GetFloat("speed", 1.5f);
-            e._mover = mover;
-            c.Object.AddComponent<TestEnemyCut>()._enemy = e;
-            c.Object.AddComponent<TestEnemySpellTarget>()._spellHitPoint = c.AddChild("SpellHitPoint", new Vector3(0f, 1.1f, 0f)).Transform;
-            if (Enum.TryParse<RuneType>(c.GetString("rune"), out var rune) && rune != RuneType.None) TestEnemySpellTarget.AddRune(c.Object, rune);
-        }));
         r.Register(new Archetype("Ground", GoalKind.None, c =>
         {
             // A floor slab whose top is at the placement's height.
@@ -155,7 +136,6 @@ public sealed class ArchetypeRegistry
             box.Center = new Vector3(0f, -0.1f, 0f);
             c.Object.Layer = Layers.Ground;
         }));
-        r.Register(new Archetype("TestGoal", GoalKind.Test, c => c.Object.AddComponent<TestGoal>()));
         foreach (var prop in CuttableTemplates.PropShapes)
         {
             r.Register(new Archetype(prop, GoalKind.None, c => CuttableTemplates.BuildProp(c, prop)));

@@ -22,7 +22,8 @@ public sealed class LevelLibrary
     {
         _world = world;
         Loader = content;
-        Registry = registry ?? ArchetypeRegistry.CreateDefault();
+        // A world may carry its own registry (tests add archetypes the game never places).
+        Registry = registry ?? world.GetService<ArchetypeRegistry>() ?? ArchetypeRegistry.CreateDefault();
     }
 
     public ContentLoader? Loader { get; }

@@ -30,7 +30,7 @@ public static class LevelArt
 
     /// <summary>The archetypes <see cref="Decorate"/> gives a look.</summary>
     public static readonly IReadOnlyList<string> Archetypes =
-        ["StartPoint", "Barrier", "Waypoint", "Portal", "TestEnemy", "Crate", "Barrel", "Vase", "Pillar", "Rock", "Tree", "Ground"];
+        ["StartPoint", "Barrier", "Waypoint", "Portal", "Crate", "Barrel", "Vase", "Pillar", "Rock", "Tree", "Ground"];
 
     /// <summary>The name of the child that holds a placement's look.</summary>
     public const string LookName = "Look";
@@ -45,7 +45,6 @@ public static class LevelArt
         if (!Archetypes.Contains(archetype) || HasLook(obj)) return null;
         var t = obj.Transform;
         int seed = Seed(t.LocalPosition);
-        if (archetype == "TestEnemy") return Creature(world, t, CreatureKind.Stickman, seed);
         var look = world.CreateObject(LookName, t);
         look.Layer = obj.Layer;
         var l = look.Transform;

@@ -44,12 +44,7 @@ public static class DeviceIdentifier
 
     private static string? ReadShort(string path)
     {
-        try
-        {
-            var info = new FileInfo(path);
-            if (!info.Exists || info.Length > 1024) return null;
-            return File.ReadAllText(path).Trim();
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
+        // Never a FIFO or a device: those would block the read or never end.
+        return SafeFile.TryReadText(path, 1024, out _, out _)?.Trim();
     }
 }

@@ -26,6 +26,9 @@ public sealed class AnalyticsOutbox : IDisposable
         FilePath = Path.Combine(FolderPath, FileName);
         Directory.CreateDirectory(FolderPath);
         RemoveStaleTemporaries();
+        // A FIFO or a device in the outbox's place would block the open for ever: it is moved aside first.
+        if (Hexloom.Engine.Storage.SafeFile.Check(FilePath, out _) is Hexloom.Engine.Storage.ReadRefusal.NotRegular)
+            Hexloom.Engine.Storage.AtomicFile.MoveAside(FilePath, out _);
         _append = OpenAppend();
         _length = _append.Length;
         RepairCutOffLine();

@@ -71,8 +71,10 @@ public sealed class LocalRemoteConfig : IRemoteConfigService
         try
         {
             if (!File.Exists(path)) return;
-            if (new FileInfo(path).Length > MaxFileBytes) { _world.Log.Warning($"[LocalRemoteConfig]: {path} is larger than 64 KB; using the defaults"); return; }
-            using var doc = JsonDocument.Parse(File.ReadAllText(path));
+            // Only a regular file within the cap: a FIFO or a device here must not hang the start.
+            var text = Hexloom.Engine.Storage.SafeFile.TryReadText(path, (int)MaxFileBytes, out _, out var refusal);
+            if (text == null) { _world.Log.Warning($"[LocalRemoteConfig]: {path} {refusal}; using the defaults"); return; }
+            using var doc = JsonDocument.Parse(text);
             if (doc.RootElement.ValueKind != JsonValueKind.Object) { _world.Log.Warning($"[LocalRemoteConfig]: {path} is not a JSON object; using the defaults"); return; }
             foreach (var p in doc.RootElement.EnumerateObject())
                 if (p.Value.ValueKind == JsonValueKind.String) _values[p.Name] = p.Value.GetString()!;

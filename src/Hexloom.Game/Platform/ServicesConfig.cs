@@ -26,12 +26,16 @@ public static class ServicesConfig
         }
         if (dataFolderPath == null) return;
         string path = System.IO.Path.Combine(dataFolderPath, FileName);
-        if (!File.Exists(path)) return;
+        if (!Hexloom.Engine.Storage.SafeFile.Exists(path)) return;
         try
         {
-            var info = new FileInfo(path);
-            if (info.Length > 64 * 1024) { log?.Warning($"[ServicesConfig]: {path} is larger than 64 KB; ignored"); return; }
-            using var doc = JsonDocument.Parse(File.ReadAllText(path));
+            var text = Hexloom.Engine.Storage.SafeFile.TryReadText(path, 64 * 1024, out var refusal, out var reason);
+            if (text == null)
+            {
+                if (refusal != Hexloom.Engine.Storage.ReadRefusal.Missing) log?.Warning($"[ServicesConfig]: {path} {reason}; playing offline");
+                return;
+            }
+            using var doc = JsonDocument.Parse(text);
             if (doc.RootElement.ValueKind != JsonValueKind.Object
                 || !doc.RootElement.TryGetProperty("services", out var value) || value.ValueKind != JsonValueKind.String)
             {

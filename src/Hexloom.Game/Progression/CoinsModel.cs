@@ -9,7 +9,8 @@ public static class CoinsModel
     /// <summary>Set directly only by the progress loader and its reset.</summary>
     public static int CoinsAmount { get; internal set; }
 
-    public static void Add(int coins) => CoinsAmount += coins;
+    /// <summary>Adds coins; the balance stops at the largest integer instead of wrapping round to a debt.</summary>
+    public static void Add(int coins) => CoinsAmount = (int)Math.Clamp((long)CoinsAmount + coins, int.MinValue, int.MaxValue);
 
     /// <summary>No lower bound: callers check the balance first.</summary>
     public static void Reduce(int coins) => CoinsAmount -= coins;

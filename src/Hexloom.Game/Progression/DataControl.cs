@@ -40,12 +40,14 @@ public sealed class DataControl : Behaviour
 
     public void LoadData()
     {
-        var data = DataSerializer.LoadData(out var fault);
+        var warnings = new List<string>();
+        var data = DataSerializer.LoadData(out var fault, warnings);
         if (data == null)
         {
-            if (fault != null) Warn($"the progress file {fault}; starting from the values in memory, it is replaced at the next save");
+            if (fault != null) Warn($"the progress file {fault}; starting from the values in memory, it is kept aside at the next save");
             return;
         }
+        if (warnings.Count > 0) Warn($"the progress file was read with gaps ({string.Join("; ", warnings)})");
         var faults = new List<string>();
         Apply(data, faults);
         if (faults.Count > 0) Warn($"the progress file holds values out of range ({string.Join("; ", faults)}); they were not taken");
@@ -88,12 +90,13 @@ public sealed class DataControl : Behaviour
         if (d.CurrentHandsIndex < 0 || d.CurrentHandsIndex >= SavedData.HandsCount) faults.Add($"CurrentHandsIndex {d.CurrentHandsIndex}");
         else SavedData.CurrentHandsIndex = d.CurrentHandsIndex;
 
-        var counts = d.CustomHandsRVWatched;
+        // Only the first counts have a skin; the rest are dropped by the merge.
+        var counts = d.CustomHandsRVWatched.Length > SavedData.HandsCount ? d.CustomHandsRVWatched[..SavedData.HandsCount] : d.CustomHandsRVWatched;
         int bad = 0;
         var clean = new int[counts.Length];
         for (int i = 0; i < counts.Length; i++)
         {
-            if (counts[i] < 0 || counts[i] > MaxPlausibleRVCount) { bad++; continue; }
+            if (counts[i] < 0 || counts[i] > MaxPlausibleRVCount) { bad++; clean[i] = SavedData.GetCustomHandsRVWatchedValue(i); continue; }
             clean[i] = counts[i];
         }
         if (bad > 0) faults.Add($"{bad} hand-skin video counts");

@@ -10,7 +10,10 @@ public static class DataSerializer
 
     public static string? FilePath => GameStorage.Folder?.GetFilePath(FileName);
 
-    /// <summary>Writes the record atomically. A failure is logged as a warning; memory is unchanged.</summary>
+    /// <summary>
+    /// Writes the record atomically. A file already there that the reader refuses is first moved aside as a dated
+    /// copy (logged), so no refused progress is ever overwritten. A failure is logged as a warning; memory is unchanged.
+    /// </summary>
     public static bool SaveData(SerializableData data)
     {
         var path = FilePath;
@@ -21,6 +24,12 @@ public static class DataSerializer
         }
         try
         {
+            if (SafeFile.Exists(path) && Read(path, out var fault, null) == null && fault != null)
+            {
+                var moved = AtomicFile.MoveAside(path, out var error);
+                if (moved == null) throw new IOException($"the refused progress file could not be moved aside ({error})");
+                GameStorage.Warn($"[DataSerializer]: the progress file {fault}; it was kept as '{moved}'");
+            }
             AtomicFile.WriteAllBytes(path, ProgressFileFormat.Write(data));
             return true;
         }
@@ -31,20 +40,27 @@ public static class DataSerializer
         }
     }
 
-    /// <summary>The record in the file, or null when there is none or it cannot be read (then <paramref name="fault"/> says why).</summary>
-    public static SerializableData? LoadData(out string? fault)
+    /// <summary>
+    /// The record in the file, or null when there is none or it cannot be read (then <paramref name="fault"/> says
+    /// why). Members the reader could not take as they stand are listed in <paramref name="warnings"/>.
+    /// </summary>
+    public static SerializableData? LoadData(out string? fault, List<string>? warnings = null)
     {
         fault = null;
         var path = FilePath;
-        if (path == null || !File.Exists(path)) return null;
-        byte[] bytes;
-        try { bytes = File.ReadAllBytes(path); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        return path == null ? null : Read(path, out fault, warnings);
+    }
+
+    private static SerializableData? Read(string path, out string? fault, List<string>? warnings)
+    {
+        fault = null;
+        var bytes = SafeFile.TryRead(path, SafeFile.ProgressCap, out var refusal, out var reason);
+        if (bytes == null)
         {
-            fault = $"could not be read ({e.Message})";
+            if (refusal != ReadRefusal.Missing) fault = reason;
             return null;
         }
-        return ProgressFileFormat.TryRead(bytes, out fault);
+        return ProgressFileFormat.TryRead(bytes, out fault, warnings);
     }
 
     public static SerializableData? LoadData() => LoadData(out _);
@@ -71,8 +87,6 @@ internal static class ProgressFileFormat
     public const string TypeName = "SerializableData";
     public const string LibraryName = "Hexloom.Game, Version=1.0.0.0, Culture=neutral, PublicKeyToken=null";
     public const string HandsMember = "_customHandsRVWatched";
-    /// <summary>Arrays longer than this are not a count per hand skin.</summary>
-    public const int MaxHandsArrayLength = 1024;
 
     private enum Kind : byte { Int32, Boolean, Int32Array }
 
@@ -149,48 +163,93 @@ internal static class ProgressFileFormat
         return ms.ToArray();
     }
 
-    /// <summary>Decodes a file's bytes; null with a reason when they are not this game's record.</summary>
-    public static SerializableData? TryRead(byte[] bytes, out string? fault)
+    /// <summary>
+    /// Decodes a file's bytes; null with a reason when they are not this game's record. The record is found by its
+    /// class and member names: the library name it is filed under is not checked (a damaged one is mended before
+    /// decoding). A member that holds null instead of a value keeps the value in memory, listed in <paramref name="warnings"/>.
+    /// </summary>
+    public static SerializableData? TryRead(byte[] bytes, out string? fault, List<string>? warnings = null)
     {
         fault = null;
         if (bytes.Length == 0) { fault = "is empty"; return null; }
         try
         {
             if (!NrbfDecoder.StartsWithPayloadHeader(bytes)) { fault = "is not a progress file"; return null; }
-            using var stream = new MemoryStream(bytes, writable: false);
+            using var stream = new MemoryStream(WithKnownLibrary(bytes), writable: false);
             if (NrbfDecoder.Decode(stream) is not ClassRecord record) { fault = "does not hold a record"; return null; }
             if (record.TypeName.FullName != TypeName) { fault = $"holds a foreign record '{record.TypeName.FullName}'"; return null; }
             foreach (var (name, _) in Members)
                 if (!record.HasMember(name)) { fault = $"lacks the member '{name}'"; return null; }
 
+            var live = new SerializableData();
             int[]? hands = null;
-            var array = record.GetArrayRecord(HandsMember);
-            if (array != null)
+            if (record.GetRawValue(HandsMember) == null) warnings?.Add($"'{HandsMember}' holds nothing");
+            else
             {
+                var array = record.GetArrayRecord(HandsMember);
                 if (array is not SZArrayRecord<int> ints) { fault = $"has a '{HandsMember}' that is not a list of integers"; return null; }
-                if (ints.Length > MaxHandsArrayLength) { fault = $"has {ints.Length} hand-skin counts"; return null; }
                 hands = ints.GetArray();
             }
 
+            int Int(string name, int fallback)
+            {
+                if (record.GetRawValue(name) != null) return record.GetInt32(name);
+                warnings?.Add($"'{name}' holds nothing; {fallback} kept");
+                return fallback;
+            }
+            bool Bool(string name, bool fallback)
+            {
+                if (record.GetRawValue(name) != null) return record.GetBoolean(name);
+                warnings?.Add($"'{name}' holds nothing; {fallback} kept");
+                return fallback;
+            }
+
             return new SerializableData(
-                record.GetInt32("MaxLevelComplete"),
-                record.GetInt32("CoinsAmount"),
-                record.GetBoolean("PrivacyPolicyAccepted"),
-                record.GetInt32("MaxManaUpgradeLevel"),
-                record.GetBoolean("Fireball"),
-                record.GetBoolean("Lightnings"),
-                record.GetBoolean("FallingStones"),
-                record.GetBoolean("Tornado"),
-                record.GetBoolean("Ice"),
-                record.GetInt32("SpellProgress"),
+                Int("MaxLevelComplete", live.MaxLevelComplete),
+                Int("CoinsAmount", live.CoinsAmount),
+                Bool("PrivacyPolicyAccepted", live.PrivacyPolicyAccepted),
+                Int("MaxManaUpgradeLevel", live.MaxManaUpgradeLevel),
+                Bool("Fireball", live.Fireball),
+                Bool("Lightnings", live.Lightnings),
+                Bool("FallingStones", live.FallingStones),
+                Bool("Tornado", live.Tornado),
+                Bool("Ice", live.Ice),
+                Int("SpellProgress", live.SpellProgress),
                 hands,
-                record.GetInt32("CurrentHandsIndex"));
+                Int("CurrentHandsIndex", live.CurrentHandsIndex));
         }
-        catch (Exception e) when (e is SerializationException or IOException or NotSupportedException
-                                      or DecoderFallbackException or KeyNotFoundException or InvalidOperationException)
+        catch (Exception e) when (e is SerializationException or IOException or NotSupportedException or ArgumentException
+                                      or DecoderFallbackException or KeyNotFoundException or InvalidOperationException
+                                      or InvalidCastException or OverflowException)
         {
             fault = $"is damaged ({e.GetType().Name}: {e.Message})";
             return null;
         }
+    }
+
+    // The header, then the library record, then the class record "SerializableData" with id 1.
+    private const int HeaderLength = 17;
+    private static readonly byte[] ClassRecordStart = [ClassWithMembersAndTypes, RootId, 0, 0, 0, (byte)TypeName.Length, .. Encoding.ASCII.GetBytes(TypeName)];
+
+    /// <summary>
+    /// The bytes with the library record before the class record rewritten to this game's library: its name is
+    /// only a label here, and one damaged character in it must not cost an intact record.
+    /// </summary>
+    private static byte[] WithKnownLibrary(byte[] bytes)
+    {
+        if (bytes.Length <= HeaderLength || bytes[HeaderLength] != BinaryLibrary) return bytes;
+        int at = bytes.AsSpan(HeaderLength).IndexOf(ClassRecordStart);
+        if (at < 0) return bytes;
+        at += HeaderLength;
+        var ms = new MemoryStream(bytes.Length + 80);
+        using (var w = new BinaryWriter(ms, Encoding.UTF8, leaveOpen: true))
+        {
+            w.Write(bytes, 0, HeaderLength);
+            w.Write(BinaryLibrary);
+            w.Write(LibraryId);
+            w.Write(LibraryName);
+            w.Write(bytes, at, bytes.Length - at);
+        }
+        return ms.ToArray();
     }
 }

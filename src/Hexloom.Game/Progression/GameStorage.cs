@@ -17,7 +17,35 @@ public static class GameStorage
     {
         Log = log;
         Folder = folder;
+        Writable = CheckWritable(folder, out var why);
+        if (!Writable) log?.Warning($"[GameStorage]: progress will not be kept: {why}");
+        else
+        {
+            int stale = AtomicFile.RemoveStaleTemporaries(folder.Path);
+            if (stale > 0) log?.Info($"[GameStorage]: removed {stale} temporary file(s) left by an interrupted save in '{folder.Path}'");
+        }
         Settings = SettingsStore.Open(folder, log);
+    }
+
+    /// <summary>Whether the data folder could be written when it was configured.</summary>
+    public static bool Writable { get; private set; } = true;
+
+    /// <summary>Creates the folder if needed and writes and deletes a probe file in it.</summary>
+    private static bool CheckWritable(DataFolder folder, out string? why)
+    {
+        why = null;
+        var probe = System.IO.Path.Combine(folder.Path, $".write-test.{Environment.ProcessId}.{Guid.NewGuid():N}.tmp");
+        try
+        {
+            folder.EnsureExists();
+            using (new FileStream(probe, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose)) { }
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            why = $"the data folder '{folder.Path}' cannot be written ({e.Message}); use --data-dir to choose another";
+            return false;
+        }
     }
 
     /// <summary>The default data folder (or <paramref name="dataDirOverride"/>), with failures logged to the world's log.</summary>
@@ -28,6 +56,7 @@ public static class GameStorage
     {
         Folder = null;
         Log = log;
+        Writable = true;
         Settings = new SettingsStore();
     }
 

@@ -42,12 +42,16 @@ public static class SpellLibrary
         for (int i = 0; i < result.Length; i++)
         {
             var r = catalogue.Spells[i];
+            if (r == null) throw Bad($"spell {i} is null");
+            if (string.IsNullOrWhiteSpace(r.Pattern)) throw Bad($"spell {i} ({r.SpellType}): \"pattern\" is missing");
+            if (string.IsNullOrWhiteSpace(r.Name)) throw Bad($"spell {i} ({r.SpellType}): \"name\" is missing");
             if (r.Color is not { Length: 4 }) throw Bad($"spell {i} ({r.SpellType}): \"color\" needs 4 values");
             if (r.ProgressPerLevel is < 1 or > 100) throw Bad($"spell {i} ({r.SpellType}): \"progressPerLevel\" must be 1..100");
             if (!patterns.TryGetValue(r.Pattern, out var pattern))
             {
                 var text = content.ReadText(r.Pattern, ".json") ?? throw Bad($"spell {i} ({r.SpellType}): pattern '{r.Pattern}' is missing");
-                pattern = GesturePatternJson.Parse(text);
+                try { pattern = GesturePatternJson.Parse(text); }
+                catch (InvalidDataException e) { throw Bad($"spell {i} ({r.SpellType}): pattern '{r.Pattern}': {e.Message}"); }
                 patterns[r.Pattern] = pattern;
             }
             var data = new SpellData(r.SpellType, r.RuneType, pattern, r.Name, new Color(r.Color[0], r.Color[1], r.Color[2], r.Color[3]), r.ProgressPerLevel);

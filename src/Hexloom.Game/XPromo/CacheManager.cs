@@ -75,9 +75,10 @@ public sealed class CacheManager : Behaviour
         {
             try
             {
-                var info = new FileInfo(path);
-                if (info.Length > XPromoSafety.MaxListBytes) throw new InvalidDataException($"{info.Length} bytes is over the cap");
-                currentCacheProjectList = XPromoSafety.Sanitize(XPromoJson.ParseProjectsList(File.ReadAllText(path)), World.Log);
+                // Only a regular file within the cap: a FIFO or a device here must not hang the start.
+                var text = SafeFile.TryReadText(path, (int)Math.Min(int.MaxValue - 1, XPromoSafety.MaxListBytes), out _, out var refusal)
+                    ?? throw new InvalidDataException($"it {refusal}");
+                currentCacheProjectList = XPromoSafety.Sanitize(XPromoJson.ParseProjectsList(text), World.Log);
                 foreach (var c in currentCacheProjectList.projects.SelectMany(p => p.creatives))
                     if (!c.isResources && c.pathToVideo.Length > 0) c.pathToVideo = VideoAddress(c.creativeId) ?? "";
                 isBuiltinCache = false;

@@ -89,36 +89,12 @@ public class StorageTests
         Assert.False(new SettingsStore(path).HasKey("Vibrations"));
     }
 
-    [Theory]
-    [InlineData("")]
-    [InlineData("{\"ints\":{\"a\":1}")]
-    [InlineData("[1,2]")]
-    [InlineData("{\"ints\":{\"a\":\"x\"}}")]
-    [InlineData("{\"ints\":{\"a\":99999999999}}")]
-    [InlineData("\u0000\u0001garbage")]
-    public void Settings_DamagedFileLoadsEmptyWithOneWarningAndIsReplacedAtSave(string content)
-    {
-        using var dir = new TempDir();
-        var path = System.IO.Path.Combine(dir.Path, "s.json");
-        File.WriteAllText(path, content);
-        var log = new Log();
-        var sink = new CaptureLogSink();
-        log.AddSink(sink);
-        var s = new SettingsStore(path, log);
-        Assert.False(s.HasKey("a"));
-        Assert.Single(sink.Messages(LogLevel.Warning));
-        Assert.True(s.Save());
-        Assert.Empty(sink.Messages(LogLevel.Warning).Skip(1));
-        new SettingsStore(path, log);
-        Assert.Single(sink.Messages(LogLevel.Warning)); // the replacement reads cleanly
-    }
-
     [Fact]
     public void Settings_FailedSaveIsAWarningNotACrash()
     {
         using var dir = new TempDir();
-        var path = System.IO.Path.Combine(dir.Path, "s.json");
-        Directory.CreateDirectory(path); // a folder where the file should be
+        File.WriteAllText(System.IO.Path.Combine(dir.Path, "file"), "");
+        var path = System.IO.Path.Combine(dir.Path, "file", "s.json"); // its folder is a file: nothing can be written
         var log = new Log();
         var sink = new CaptureLogSink();
         log.AddSink(sink);

@@ -5,7 +5,7 @@ namespace Hexloom.Game.Tests.Content;
 
 public class LevelTemplateTests
 {
-    private static readonly ArchetypeRegistry Registry = ArchetypeRegistry.CreateDefault();
+    private static readonly ArchetypeRegistry Registry = TestArchetypes.Create();
 
     [Fact]
     public void EveryTemplateUnderContent_IsValidAndBuilds()
@@ -15,10 +15,14 @@ public class LevelTemplateTests
         var names = content.List("Levels", ".json").ToList();
         Assert.Contains("Levels/Level_1", names);
         var w = f.NewWorld();
-        var library = new LevelLibrary(w, content);
+        // The game's own archetypes only: a shipped level cannot place a test-only one.
+        var game = ArchetypeRegistry.CreateDefault();
+        Assert.Null(game.Find("TestEnemy"));
+        Assert.Null(game.Find("TestGoal"));
+        var library = new LevelLibrary(w, content, game);
         foreach (var name in names)
         {
-            var faults = LevelValidator.Validate(name + ".json", content.ReadText(name, ".json")!, Registry, library.Exists);
+            var faults = LevelValidator.Validate(name + ".json", content.ReadText(name, ".json")!, game, library.Exists);
             Assert.True(faults.Count == 0, string.Join("\n", faults));
             var template = library.GetTemplate(name);
             Assert.NotNull(template);
@@ -88,6 +92,17 @@ public class LevelTemplateTests
     [InlineData("\"id\": \"crate\"", "\"id\": \"enemy\"", "'enemy' is used twice")]
     [InlineData("\"type\": \"Kill\"", "\"type\": \"Slay\"", "malformed JSON")]
     [InlineData("\"tasks\"", "\"taskz\"", "malformed JSON")]
+    [InlineData("[0,0,1]]", "[0,0,3e38]]", "path 'p' has a point beyond 10000 m")]
+    [InlineData("[0,0,1]]", "[0,0,4000],[0,0,-4000]]", "path 'p' is 12000 m long")]
+    [InlineData("\"archetype\": \"Crate\"", "\"archetype\": \"Crate\", \"position\": [0, 0, 20000]", "object 'crate': position is beyond")]
+    [InlineData("\"archetype\": \"Crate\"", "\"archetype\": \"Crate\", \"rotation\": [0, 1e9, 0]", "object 'crate': rotation is beyond")]
+    [InlineData("\"archetype\": \"TestEnemy\"", "\"archetype\": \"TestEnemy\", \"values\": { \"speed\": 1e30 }", "object 'enemy': value 'speed' is 1E+30, outside 0..20")]
+    [InlineData("\"archetype\": \"TestEnemy\"", "\"archetype\": \"TestEnemy\", \"values\": { \"speed\": -5 }", "value 'speed' is -5, outside")]
+    [InlineData("\"archetype\": \"TestEnemy\"", "\"archetype\": \"TestEnemy\", \"values\": { \"speed\": \"fast\" }", "value 'speed' must be a number")]
+    [InlineData("\"archetype\": \"TestEnemy\"", "\"archetype\": \"TestEnemy\", \"values\": { \"maxHP\": 3e38 }", "value 'maxHP' is")]
+    [InlineData("\"archetype\": \"Crate\"", "\"archetype\": \"Crate\", \"values\": { \"coinsReward\": 2147483647 }", "value 'coinsReward' is 2147483647, outside 0..10000")]
+    [InlineData("\"archetype\": \"Crate\"", "\"archetype\": \"Crate\", \"values\": { \"chains\": 1.5 }", "value 'chains' must be a whole number")]
+    [InlineData("\"archetype\": \"Crate\"", "\"archetype\": \"Crate\", \"values\": { \"width\": 0 }", "value 'width' is 0, outside")]
     [InlineData("]\n}", "]", "malformed JSON")]
     public void Validator_RejectsABadTemplateNamingTheFileAndTheFault(string from, string to, string fault)
     {

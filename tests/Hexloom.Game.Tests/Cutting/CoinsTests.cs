@@ -98,6 +98,17 @@ public sealed class CoinsTests : IDisposable
         Assert.Equal(expected, CoinsModel.CoinsAmount);
     }
 
+    [Theory]
+    [InlineData(int.MaxValue - 5, 10, int.MaxValue)]
+    [InlineData(int.MaxValue, int.MaxValue, int.MaxValue)]
+    [InlineData(100, 2_000_000_000, 2_000_000_100)]
+    public void AddSaturatesInsteadOfWrappingToADebt(int start, int add, int expected)
+    {
+        CoinsModel.SetAmount(start);
+        CoinsModel.Add(add);
+        Assert.Equal(expected, CoinsModel.CoinsAmount);
+    }
+
     [Fact]
     public void PoolsFillUpFrontAndGrowByTenWhenEmpty()
     {

@@ -19,7 +19,7 @@ public sealed class LevelUnloadTests : IDisposable
     private static SceneObject LevelTemplate(World world)
     {
         var template = world.CreateTemplate("Level");
-        var registry = ArchetypeRegistry.CreateDefault();
+        var registry = TestArchetypes.Create();
         void Place(string archetype, string id, Vector3 at, Dictionary<string, System.Text.Json.JsonElement>? values = null)
         {
             var obj = world.CreateObject(archetype, template.Transform);

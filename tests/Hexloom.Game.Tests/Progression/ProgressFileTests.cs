@@ -102,7 +102,7 @@ public class ProgressFileTests
 
     [Theory]
     [MemberData(nameof(DamagedFiles))]
-    public void DamagedFile_LoadsAsFirstRunWithOneWarningAndIsReplacedAtTheNextSave(string name, byte[] content)
+    public void DamagedFile_LoadsAsFirstRun_AndIsKeptAsideBeforeTheNextSave(string name, byte[] content)
     {
         using var f = new GameFixture();
         File.WriteAllBytes(f.ProgressPath, content);
@@ -115,10 +115,55 @@ public class ProgressFileTests
 
         SavedData.AddNewLevelComplete();
         dc.SaveData();
+        var aside = Assert.Single(Directory.GetFiles(f.DataPath, DataSerializer.FileName + ".damaged-*"));
+        Assert.Equal(content, File.ReadAllBytes(aside));
+        Assert.Contains(f.Warnings, m => m.Contains(aside));
         SavedData.ResetToStartingValues();
         dc.LoadData();
         Assert.True(SavedData.MaxLevelComplete == 1, name);
-        Assert.Single(f.Warnings);
+        Assert.Equal(2, f.Warnings.Count()); // the new file reads cleanly
+
+        dc.SaveData(); // a good file is replaced without a copy
+        Assert.Single(Directory.GetFiles(f.DataPath, DataSerializer.FileName + ".damaged-*"));
+    }
+
+    [Fact]
+    public void AChangedLibraryName_DoesNotCostAnIntactRecord()
+    {
+        var good = ProgressFileFormat.Write(Record(level: 12));
+        int at = IndexOf(good, Encoding.UTF8.GetBytes(ProgressFileFormat.LibraryName));
+        for (int i = 0; i < ProgressFileFormat.LibraryName.Length; i++)
+            for (int bit = 0; bit < 8; bit++)
+            {
+                var bytes = (byte[])good.Clone();
+                bytes[at + i] ^= (byte)(1 << bit);
+                var data = ProgressFileFormat.TryRead(bytes, out var fault);
+                Assert.True(data != null, $"byte {i} bit {bit}: {fault}");
+                Assert.Equal(12, data.MaxLevelComplete);
+            }
+    }
+
+    [Fact]
+    public void AMemberHoldingNull_KeepsTheValueInMemory_WithAWarning()
+    {
+        // MaxLevelComplete declared as an object (2) holding null (10) instead of a raw int.
+        var good = ProgressFileFormat.Write(Record(level: 12, coins: 50));
+        int types = IndexOf(good, Encoding.UTF8.GetBytes("CurrentHandsIndex")) + "CurrentHandsIndex".Length;
+        var list = good.ToList();
+        list[types] = 2;                  // binary type of member 1: Object, which carries no extra type byte
+        list.RemoveAt(types + 12);        // so its primitive-type byte goes
+        int values = types + 12 + 11 + 4; // after the other eleven type bytes and the library id
+        Assert.Equal(12, BitConverter.ToInt32([.. list], values));
+        list.RemoveRange(values, 4);
+        list.Insert(values, 10);          // ObjectNull in place of the raw int
+        var warnings = new List<string>();
+        SavedData.ResetToStartingValues();
+        SavedData.SetMaxLevelComplete(4);
+        var data = ProgressFileFormat.TryRead([.. list], out var fault, warnings);
+        Assert.True(data != null, fault);
+        Assert.Equal((4, 50), (data.MaxLevelComplete, data.CoinsAmount));
+        Assert.Contains(warnings, w => w.Contains("MaxLevelComplete"));
+        SavedData.ResetToStartingValues();
     }
 
     public static TheoryData<SerializableData, int, int, int, int, int, int> AbsurdValues() => new()
@@ -175,11 +220,14 @@ public class ProgressFileTests
     }
 
     [Fact]
-    public void HugeHandArray_IsRefused()
+    public void ALongHandArray_KeepsItsFirstTwenty()
     {
-        var bytes = ProgressFileFormat.Write(Record(counts: new int[2000]));
-        Assert.Null(ProgressFileFormat.TryRead(bytes, out var fault));
-        Assert.Contains("2000", fault);
+        using var f = new GameFixture();
+        File.WriteAllBytes(f.ProgressPath, ProgressFileFormat.Write(Record(counts: Enumerable.Range(1, 2000).ToArray())));
+        Boot(f, f.NewWorld());
+        Assert.Equal(3, SavedData.MaxLevelComplete);
+        Assert.Equal(Enumerable.Range(1, 20), Enumerable.Range(0, 20).Select(SavedData.GetCustomHandsRVWatchedValue));
+        Assert.Empty(f.Warnings);
     }
 
     [Fact]
@@ -206,6 +254,29 @@ public class ProgressFileTests
                 Assert.InRange(SavedData.GetCustomHandsRVWatchedValue(i), 0, DataControl.MaxPlausibleRVCount);
         }
         Assert.InRange(decoded, 1, 9_999); // both outcomes were exercised
+    }
+
+    [Fact]
+    public void Fuzz_AMutatedFileIsNeverOverwrittenWithoutACopy()
+    {
+        using var f = new GameFixture();
+        var good = ProgressFileFormat.Write(Record());
+        var rng = new Random(1225);
+        var dc = Boot(f, f.NewWorld());
+        for (int n = 0; n < 600; n++)
+        {
+            var bytes = Mutate(good, rng);
+            foreach (var old in Directory.GetFiles(f.DataPath, DataSerializer.FileName + ".damaged-*")) File.Delete(old);
+            File.WriteAllBytes(f.ProgressPath, bytes);
+            SavedData.ResetToStartingValues();
+            dc.LoadData();
+            bool refused = ProgressFileFormat.TryRead(bytes, out _) == null;
+            dc.SaveData();
+            var aside = Directory.GetFiles(f.DataPath, DataSerializer.FileName + ".damaged-*");
+            if (refused) Assert.Equal(bytes, File.ReadAllBytes(Assert.Single(aside)));
+            else Assert.Empty(aside);
+            Assert.NotNull(ProgressFileFormat.TryRead(File.ReadAllBytes(f.ProgressPath), out _));
+        }
     }
 
     private static byte[] Mutate(byte[] good, Random rng)
@@ -235,12 +306,68 @@ public class ProgressFileTests
     public void FailedSave_IsAWarningAndTheGameGoesOn()
     {
         using var f = new GameFixture();
-        Directory.CreateDirectory(f.ProgressPath); // a folder where the file should be
         var dc = Boot(f, f.NewWorld());
+        Directory.Delete(f.DataPath, true);
+        File.WriteAllText(f.DataPath, ""); // the data folder is now a file: nothing can be written
         SavedData.AddNewLevelComplete();
         dc.SaveData();
         Assert.Contains(f.Warnings, m => m.Contains("could not save progress"));
         Assert.Equal(1, SavedData.MaxLevelComplete);
+        File.Delete(f.DataPath);
+    }
+
+    [Theory]
+    [InlineData("fifo")]
+    [InlineData("device")]
+    [InlineData("folder")]
+    [InlineData("huge")]
+    public async System.Threading.Tasks.Task AProgressFileThatIsNotAFile_NeitherHangsNorLoads_AndIsKeptAsideAtTheNextSave(string kind)
+    {
+        using var f = new GameFixture();
+        switch (kind)
+        {
+            case "fifo":
+                using (var mk = System.Diagnostics.Process.Start("mkfifo", f.ProgressPath)!) await mk.WaitForExitAsync();
+                break;
+            case "device": File.CreateSymbolicLink(f.ProgressPath, "/dev/zero"); break;
+            case "folder": Directory.CreateDirectory(f.ProgressPath); break;
+            default: File.WriteAllBytes(f.ProgressPath, new byte[Hexloom.Engine.Storage.SafeFile.ProgressCap + 1]); break;
+        }
+        var world = f.NewWorld();
+        var dc = await System.Threading.Tasks.Task.Run(() => Boot(f, world)).WaitAsync(TimeSpan.FromSeconds(10));
+        Assert.Equal(0, SavedData.MaxLevelComplete);
+        Assert.Single(f.Warnings, m => m.Contains("progress file"));
+        SavedData.AddNewLevelComplete();
+        dc.SaveData();
+        Assert.Single(Directory.GetFileSystemEntries(f.DataPath, DataSerializer.FileName + ".damaged-*"));
+        SavedData.ResetToStartingValues();
+        dc.LoadData();
+        Assert.Equal(1, SavedData.MaxLevelComplete);
+    }
+
+    [Fact]
+    public void ADataFolderThatCannotBeWritten_IsReportedOnceAtStart()
+    {
+        using var f = new GameFixture();
+        var blocked = Path.Combine(f.DataPath, "file");
+        File.WriteAllText(blocked, "");
+        var log = new Log();
+        var sink = new CaptureLogSink();
+        log.AddSink(sink);
+        GameStorage.Configure(new Hexloom.Engine.Storage.DataFolder(Path.Combine(blocked, "Hexloom")), log);
+        var warning = Assert.Single(sink.Messages(LogLevel.Warning));
+        Assert.StartsWith("[GameStorage]: progress will not be kept: ", warning);
+        Assert.False(GameStorage.Writable);
+    }
+
+    [Fact]
+    public void TemporaryFilesOfAnInterruptedSave_AreRemovedAtStart()
+    {
+        using var f = new GameFixture();
+        var stale = Path.Combine(f.DataPath, $".{DataSerializer.FileName}.{int.MaxValue - 3}.{Guid.NewGuid():N}.tmp");
+        File.WriteAllBytes(stale, [1, 2, 3]);
+        GameStorage.Configure(new Hexloom.Engine.Storage.DataFolder(f.DataPath), f.Log);
+        Assert.False(File.Exists(stale));
     }
 
     [Fact]

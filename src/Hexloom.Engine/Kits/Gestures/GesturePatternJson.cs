@@ -10,6 +10,11 @@ namespace Hexloom.Engine.Kits.Gestures;
 /// </summary>
 public static class GesturePatternJson
 {
+    /// <summary>Points a template may hold over all its strokes; a drawn rune has a few hundred at most.</summary>
+    public const int MaxPointsPerTemplate = 4096;
+    /// <summary>Templates a pattern may hold.</summary>
+    public const int MaxTemplates = 256;
+
     public static GesturePattern Parse(string json)
     {
         try
@@ -26,10 +31,14 @@ public static class GesturePatternJson
                 if (t.ValueKind != JsonValueKind.Object) throw Bad("a template is not an object");
                 string name = t.TryGetProperty("name", out var n) && n.ValueKind == JsonValueKind.String ? n.GetString()! : "";
                 if (!t.TryGetProperty("strokes", out var sEl) || sEl.ValueKind != JsonValueKind.Array) throw Bad($"template '{name}' has no \"strokes\" array");
+                if (templates.Count >= MaxTemplates) throw Bad($"more than {MaxTemplates} templates");
                 var strokes = new List<Vector2[]>();
+                int points = 0;
                 foreach (var s in sEl.EnumerateArray())
                 {
                     if (s.ValueKind != JsonValueKind.Array) throw Bad($"a stroke of template '{name}' is not an array");
+                    points += s.GetArrayLength();
+                    if (points > MaxPointsPerTemplate) throw Bad($"template '{name}' has more than {MaxPointsPerTemplate} points");
                     var pts = new Vector2[s.GetArrayLength()];
                     int i = 0;
                     foreach (var p in s.EnumerateArray())
@@ -41,6 +50,10 @@ public static class GesturePatternJson
                     }
                     strokes.Add(pts);
                 }
+                // A template whose points all coincide has no shape to compare with (and no scale to normalise).
+                var all = strokes.SelectMany(p => p).ToArray();
+                if (all.Length < 2) throw Bad($"template '{name}' has fewer than two points");
+                if (all.All(p => Vector2.DistanceSquared(p, all[0]) < 1e-6f)) throw Bad($"the points of template '{name}' are all the same point");
                 templates.Add(new GestureTemplate(name, strokes));
             }
             return new GesturePattern(id, templates);
@@ -50,7 +63,8 @@ public static class GesturePatternJson
         catch (InvalidOperationException e) { throw Bad(e.Message); }
     }
 
-    public static GesturePattern Load(string path) => Parse(File.ReadAllText(path));
+    public static GesturePattern Load(string path) =>
+        Parse(Storage.SafeFile.TryReadText(path, Storage.SafeFile.ContentCap, out _, out var reason) ?? throw Bad($"'{path}' {reason}"));
 
     public static string Write(GesturePattern pattern)
     {
