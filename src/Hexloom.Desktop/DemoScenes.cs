@@ -21,6 +21,7 @@ public static class DemoScenes
         foreach (var (name, spell) in Demo.SpellsScene.Variants) Scenes[name] = w => Demo.SpellsScene.Build(w, spell);
         Scenes["spell-progress"] = Demo.SpellProgressDemo.Build;
         Scenes["gift-offer"] = Demo.GiftOfferDemo.Build;
+        Scenes[Demo.LobbyShopsDemo.Name] = Demo.LobbyShopsDemo.Build;
     }
 
     public static IEnumerable<string> Names => Scenes.Keys;

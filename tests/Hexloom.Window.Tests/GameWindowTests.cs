@@ -38,13 +38,15 @@ public class GameWindowTests
                     int diff = Math.Abs(plain[i] - drawn[i]) + Math.Abs(plain[i + 1] - drawn[i + 1]) + Math.Abs(plain[i + 2] - drawn[i + 2]);
                     if (diff < 60) continue;
                     bool inBand = x > w * 0.1 && x < w * 0.9 && y > h * 0.35 && y < h * 0.75;
-                    // The first press of the stroke is also the lobby's first tap, which shows the restart button.
+                    // The first press of the stroke is also the lobby's first tap, which shows the restart button
+                    // (in place of the settings button) and hides the level-progress bubbles.
                     bool restartButton = x > w * 0.7 && y < h * 0.1;
                     // The hands at the bottom of the view point and follow the finger while it draws.
                     bool hands = y > h * 0.75;
                     // The lobby's cross-promotion videos play (and hide at that tap).
                     bool moreGames = y > h * 0.1 && y < h * 0.34;
-                    if (inBand) changed++; else if (!restartButton && !hands && !moreGames) changedOutside++;
+                    bool levelProgress = y < h * 0.25;
+                    if (inBand) changed++; else if (!restartButton && !hands && !moreGames && !levelProgress) changedOutside++;
                 }
             Assert.True(changed > 2000, $"only {changed} pixels changed where the stroke was drawn");
             Assert.True(changedOutside < changed / 10, $"{changedOutside} pixels changed away from the stroke");

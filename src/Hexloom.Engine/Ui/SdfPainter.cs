@@ -7,7 +7,7 @@ namespace Hexloom.Engine.Ui;
 /// Signed distances of simple shapes, in the unit square of a cell: x right, y up, both -1..1. Negative
 /// inside. Painting turns a distance into anti-aliased coverage of about one pixel.
 /// </summary>
-internal static class Sdf
+public static class Sdf
 {
     public static float Circle(Vector2 p, Vector2 c, float r) => Vector2.Distance(p, c) - r;
 
@@ -70,7 +70,7 @@ internal static class Sdf
 }
 
 /// <summary>Paints shapes given by distance functions into one cell of a texture, compositing layers over each other.</summary>
-internal readonly struct SdfCell
+public readonly struct SdfCell
 {
     private readonly Texture _tex;
     private readonly int _x, _y, _w, _h;

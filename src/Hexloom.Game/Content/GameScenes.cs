@@ -65,11 +65,7 @@ public static class GameScenes
         (startup._drawingHandler, startup._recognizer) = DrawingLayout.Build(world, camera, gestureRecognition);
         startup._startScreen = TutorialLayout.Build(world);
         startup._levelInfoScreen = Screen<LevelInfoScreen>("LevelInfoScreen");
-        startup._powerView = Screen<PowerView>("PowerView");
-        startup._manaShop = Screen<UpgradeView>("ManaShop");
-        startup._damageShop = Screen<UpgradeView>("DamageShop");
-        startup._moneyShop = Screen<UpgradeView>("MoneyShop");
-        startup._customizationShop = Screen<CustomizationShop>("CustomizationShop");
+        startup._powerView = Screen<PowerBar>("PowerView");
         startup._coinsView = Screen<CoinsView>("CoinsView");
         startup._stats = root.AddComponent<Stats>();
         startup._spellDatas = SpellsSceneLayout.Build(world, world.GetService<LevelLibrary>()?.Loader, character.Transform);
@@ -79,6 +75,7 @@ public static class GameScenes
         startup._bannerAd = banner;
         RunSceneLayout.Build(world, startup, character, ui);
         CuttingSceneLayout.Build(world, startup);
-        XPromoLayout.Build(world);
+        var xpromo = XPromoLayout.Build(world);
+        LobbyLayout.Build(world, startup, world.GetService<LevelLibrary>()?.Loader, xpromo.Owner.Transform.Parent?.Owner.GetComponent<Hexloom.Engine.Ui.Canvas>());
     }
 }

@@ -24,18 +24,6 @@ internal static class RunSceneLayout
         return b;
     }
 
-    private static SceneObject ShopWindow(Component canvas, string name, Action close)
-    {
-        var window = UiFactory.CreateImage(canvas, name, UiSprites.Default.Panel, new Color(0.16f, 0.18f, 0.24f, 0.97f), ImageType.Sliced);
-        window.RectTransform.Stretch(60f, 200f, 60f, 200f);
-        var closeButton = UiFactory.CreateButton(window, "CloseButton", UiSprites.Default.Circle, new Color(0.75f, 0.3f, 0.3f))
-            .At(1f, 1f, -70f, -70f, 100f, 100f);
-        UiFactory.CreateImage(closeButton, "Cross", UiSprites.Default.Cross, Color.White).RectTransform.Stretch(22f, 22f, 22f, 22f);
-        closeButton.OnClick.AddListener(close);
-        window.Owner.SetActive(false);
-        return window.Owner;
-    }
-
     private static SceneObject CreateView(World world, SceneObject character)
     {
         var view = world.CreateObject("FirstPersonCamera", character.Transform);
@@ -70,8 +58,6 @@ internal static class RunSceneLayout
         volume.Center = new Vector3(0f, 0.9f, 0.15f);
         startup._handsAnimation = HandsLayout.Build(world, view.Transform);
 
-        T Screen<T>(string name) where T : Component, new() => world.CreateObject(name, canvas.Transform).AddComponent<T>();
-
         // Controls that must not start a stroke live on a canvas of the blocking layer.
         var runCanvas = Canvas.Create(world, "RunCanvas", sortOrder: 10, layer: Layers.UIRaycast);
         var sprites = UiSprites.Default;
@@ -79,9 +65,6 @@ internal static class RunSceneLayout
         startup._levelInfoScreen._restartButton = Button(runCanvas, "RestartButton", "RESTART", 40f, new Color(0.2f, 0.2f, 0.25f, 0.85f))
             .At(1f, 1f, -150f, -110f, 240f, 100f).GetComponent<ButtonView>()!;
         startup._levelInfoScreen._restartButton.Owner.SetActive(false);
-        startup._gameSettingsUI = Screen<GameSettingsUI>("GameSettingsUI");
-        startup._storeScreen = Screen<StoreScreen>("StoreScreen");
-        startup._freeCoinsPlacement = Screen<FreeCoinsPlacement>("FreeCoinsPlacement");
 
         var completeRoot = Panel(runCanvas, "CompleteLevelScreen");
         var complete = completeRoot.Owner.AddComponent<CompleteLevelScreen>();
@@ -102,11 +85,6 @@ internal static class RunSceneLayout
         failed._skipAdButton = Button(failedRoot, "SkipAdButton", "RESTART", 56f, new Color(0.6f, 0.25f, 0.25f)).At(0.5f, 0.36f, 0f, 0f, 420f, 130f).GetComponent<ButtonView>()!;
         startup._failedLevelScreen = failed;
         failedRoot.Owner.SetActive(false);
-
-        // The shops open as empty windows until they are stocked; a window's close button shuts it.
-        var shopCanvas = Canvas.Create(world, "ShopCanvas", sortOrder: 20, layer: Layers.Shop);
-        startup._customizationShop._panel = ShopWindow(shopCanvas, "SkinShopWindow", () => startup._customizationShop.SwitchShop(false));
-        startup._storeScreen._panel = ShopWindow(shopCanvas, "SpellStoreWindow", () => startup._storeScreen.SwitchStore(false));
 
         startup._spellProgressScreen = SpellProgressScreen.Build(world, runCanvas, complete);
 

@@ -103,6 +103,9 @@ public sealed partial class GameStartup : Behaviour
         if (DevOptions.AppliedStartLevel is { } startLevel) SpellProgressAtLevel.Apply(SpellCaster, Math.Min(startLevel, DataControl.MaxPlausibleLevel + 1) - 1);
         // A spell opened mid-level: a goal already recognising switches the drawing to runes at once.
         SpellCaster.Opened += _ => { if (LevelDrawing.Recognizing) LevelDrawing.EnableRecognizing(); };
+        // Each open spell shows its rune among the tips.
+        SpellCaster.Opened += _levelInfoScreen.AddTip;
+        foreach (var spell in _spellDatas) if (SpellCaster.IsSpellOpened(spell.SpellType)) _levelInfoScreen.AddTip(spell.SpellType);
 
         InputHandler = new InputHandler(World);
 

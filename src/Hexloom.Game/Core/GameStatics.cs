@@ -40,6 +40,8 @@ internal static class GameStatics
         TimeSpeed.ResetClassState();
         EnemyRuned.ResetClassEvents();
         RunedChestsGoal.ResetClassEvents();
+        FreeCoinsReward.ResetInstance();
+        CustomizationShop.ResetInstance();
         XPromoManager.ResetClassState();
     }
 }

@@ -352,15 +352,16 @@ public class RunFlowTests
     {
         using var f = new GameFixture();
         var r = new Run(f, completed);
-        Assert.Equal(shops, r.Game.ManaShop.UpgradeViewShown);
+        Assert.Equal(completed == 3, r.Game.CustomizationShop.ShopShown);
+        r.Game.CustomizationShop.SwitchShop(false); // level 4 opens it by itself
+        Assert.Equal(shops, ((StatsShop)r.Game.ManaShop).UpgradeViewShown);
         Assert.Equal(shops, r.Game.StoreScreen.StoreButtonShown);
         Assert.Equal(shops, r.Game.CustomizationShop.ShopButtonShown);
         Assert.Equal(freeCoins, r.Game.FreeCoinsPlacement.Shown);
-        Assert.Equal(UpgradeCostType.Coins, r.Game.ManaShop.CostType);
-        r.Game.CustomizationShop.SwitchShop(false); // level 4 opens it by itself
+        Assert.Equal(UpgradeCostType.Coins, ((StatsShop)r.Game.ManaShop).CurrentCostType);
         r.Tap(PlayArea);
         Assert.Equal(shops, r.Game.SkinReward!.ActiveSelf);
-        Assert.False(r.Game.ManaShop.UpgradeViewShown);
+        Assert.False(((StatsShop)r.Game.ManaShop).UpgradeViewShown);
     }
 
     [Fact]
@@ -370,12 +371,12 @@ public class RunFlowTests
         var r = new Run(f, 3);
         Assert.Equal(1, r.Game.CustomizationShop.ShopOpenings);
         Assert.Equal(0, r.Game.StoreScreen.StoreOpenings);
-        // The (empty) shop window covers the play area until it is closed.
-        var window = r.Game.CustomizationShop._panel!;
+        // The shop covers the play area until it is closed.
+        var window = r.Game.CustomizationShop._shopPanel!;
         Assert.True(window.ActiveSelf);
-        r.Tap(PlayArea);
+        r.Tap(window.FindChild("PreviewWindow")!.GetComponent<Hexloom.Engine.Ui.RectTransform>()!.ScreenRect.Center);
         Assert.True(r.Game.StartScreen.Shown);
-        r.Tap(window.FindChild("CloseButton")!.GetComponent<Hexloom.Engine.Ui.RectTransform>()!.ScreenRect.Center);
+        r.Tap(window.FindChild("Header")!.FindChild("CloseButton")!.GetComponent<Hexloom.Engine.Ui.RectTransform>()!.ScreenRect.Center);
         Assert.False(window.ActiveSelf);
         Assert.True(r.Game.StartScreen.Shown);
         r.Tap(r.Game.LevelInfoScreen.RestartButton); // hidden: no effect

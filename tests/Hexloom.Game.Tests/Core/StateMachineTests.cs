@@ -90,12 +90,12 @@ public class StateMachineTests
         Assert.Equal(3, game.ManaUpgradeModel!.CurrentLevel);
         Assert.Equal(1, game.DamageUpgradeModel!.CurrentLevel);
         Assert.Equal(2, game.MoneyUpgradeModel!.CurrentLevel);
-        Assert.Equal(300f, game.PowerModel!.MaxMana);
+        Assert.Equal(game._stats.UpgradeManaData(3)!.MaxMana, game.PowerModel!.MaxPower);
         Assert.NotNull(game.SpellCaster);
         Assert.NotNull(game.InputHandler);
         Assert.NotNull(game.GestureHandler);
         Assert.NotNull(game.CoinsController);
-        Assert.Equal(4, game.CustomizationShop.AppliedHandsIndex);
+        Assert.Equal(4, game.CustomizationShop.CurrentHandsIndex);
         Assert.True(TestAds.Source.BannerRequested || TestAds.Source.BannerShown); // the banner is asked for at start
     }
 
