@@ -63,16 +63,41 @@ public static class HandsLayout
     }
 
     /// <summary>Adds a skin made from <paramref name="look"/> to the switcher's hands; returns its index.</summary>
-    public static int AddSkin(HandsSwitcher switcher, HandStyle look)
+    public static int AddSkin(HandsSwitcher switcher, HandStyle look, Material? material = null)
+    {
+        var (rh, rs, lh, ls) = SkinParts(switcher, switcher.SkinCount, look, material);
+        return switcher.AddSkin(rh, rs, lh, ls);
+    }
+
+    /// <summary>
+    /// Dresses the game's hands in the shop's skins: each skin is made the first time the shop puts it on (the
+    /// shop's index is the switcher's), with the look and material of its <see cref="HandsType"/>.
+    /// </summary>
+    public static void WearShopSkins(HandsSwitcher switcher, CustomizationShop shop)
+    {
+        shop.HandsSwitched += index =>
+        {
+            if (switcher.IsDestroyed) return;
+            var items = shop.Items;
+            if (index >= 0 && index < items.Count && !switcher.HasShopSkin(index))
+            {
+                var type = items[index].HandsType;
+                var (rh, rs, lh, ls) = SkinParts(switcher, index, HandSkinLibrary.For(type).Style, HandSkinLibrary.MaterialFor(type));
+                switcher.SetSkin(index, rh, rs, lh, ls);
+                switcher.MarkShopSkin(index);
+            }
+            switcher.Switch(index);
+        };
+    }
+
+    private static (SceneObject, SceneObject, SceneObject, SceneObject) SkinParts(HandsSwitcher switcher, int index, HandStyle look, Material? material)
     {
         var right = switcher._rightRig!;
         var left = switcher._leftRig!;
-        int index = switcher.SkinCount;
-        return switcher.AddSkin(
-            SkinPart(right, "Skin" + index, HandsGenerator.SkinMesh(look, left: false, HandPart.Hand)),
-            SkinPart(right, "Sleeve" + index, HandsGenerator.SkinMesh(look, left: false, HandPart.Sleeve)),
-            SkinPart(left, "Skin" + index, HandsGenerator.SkinMesh(look, left: true, HandPart.Hand)),
-            SkinPart(left, "Sleeve" + index, HandsGenerator.SkinMesh(look, left: true, HandPart.Sleeve)));
+        return (SkinPart(right, "Skin" + index, HandsGenerator.SkinMesh(look, left: false, HandPart.Hand), material),
+            SkinPart(right, "Sleeve" + index, HandsGenerator.SkinMesh(look, left: false, HandPart.Sleeve), material),
+            SkinPart(left, "Skin" + index, HandsGenerator.SkinMesh(look, left: true, HandPart.Hand), material),
+            SkinPart(left, "Sleeve" + index, HandsGenerator.SkinMesh(look, left: true, HandPart.Sleeve), material));
     }
 
     private static CreatureRig Rig(World world, Transform parent, string name, CreatureBlueprint blueprint, Vector3 position, Quaternion rotation)
@@ -88,7 +113,7 @@ public static class HandsLayout
         return rig;
     }
 
-    private static SceneObject SkinPart(CreatureRig rig, string name, SkinnedMesh mesh)
+    private static SceneObject SkinPart(CreatureRig rig, string name, SkinnedMesh mesh, Material? material = null)
     {
         var part = rig.Owner.World.CreateObject(name, rig.Transform);
         var deformer = part.AddComponent<SkinnedMeshDeformer>();
@@ -96,7 +121,7 @@ public static class HandsLayout
         deformer.Bones = rig.Bones;
         part.AddComponent<MeshFilter>().Mesh = deformer.Mesh;
         part.AddComponent<SkinnedMeshView>();
-        part.AddComponent<MeshRenderer>().Material = HandMaterial;
+        part.AddComponent<MeshRenderer>().Material = material ?? HandMaterial;
         return part;
     }
 

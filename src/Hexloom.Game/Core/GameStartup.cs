@@ -113,6 +113,9 @@ public sealed partial class GameStartup : Behaviour
         var stateHandler = new StateHandler(Instance);
         _stateHandler = stateHandler;
 
+        // The game's hands wear what the shop puts on.
+        if (_handsAnimation != null && _handsAnimation.GetComponent<HandsSwitcher>() is { } handsSwitcher)
+            Content.HandsLayout.WearShopSkins(handsSwitcher, _customizationShop);
         _customizationShop.SetCurrentHandsSelected();
 
         ProgressionAnalytics.Instance.OnGameStarted();

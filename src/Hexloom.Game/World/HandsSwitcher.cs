@@ -36,6 +36,29 @@ public sealed class HandsSwitcher : Behaviour
     // The game's hands show the saved skin from the start; the shop switches them afterwards.
     protected override void Start() => Switch(SavedData.CurrentHandsIndex);
 
+    /// <summary>Puts a skin at <paramref name="index"/>, replacing (and destroying) one already there.</summary>
+    public void SetSkin(int index, SceneObject rightHand, SceneObject? rightSleeve, SceneObject leftHand, SceneObject? leftSleeve)
+    {
+        if (index < 0) return;
+        foreach (var old in new[] { At(_rightHandSkins, index), At(_rightHandSleeves, index), At(_leftHandSkins, index), At(_leftHandSleeves, index) })
+            if (old != null) World.Destroy(old);
+        _rightHandSkins = Put(_rightHandSkins, index, rightHand);
+        _rightHandSleeves = Put(_rightHandSleeves, index, rightSleeve);
+        _leftHandSkins = Put(_leftHandSkins, index, leftHand);
+        _leftHandSleeves = Put(_leftHandSleeves, index, leftSleeve);
+        bool shown = index == _currentIndex;
+        foreach (var o in new[] { rightHand, rightSleeve, leftHand, leftSleeve }) o?.SetActive(shown);
+    }
+
+    // Skins made from the shop's stock (the default skin at 0 is not one of them).
+    [RuntimeOnly] private readonly HashSet<int> _shopSkins = [];
+
+    internal bool HasShopSkin(int index) => _shopSkins.Contains(index) && HasSkin(index);
+    internal void MarkShopSkin(int index) => _shopSkins.Add(index);
+
+    /// <summary>Whether a skin is laid out at <paramref name="index"/>.</summary>
+    public bool HasSkin(int index) => At(_rightHandSkins, index) != null && At(_leftHandSkins, index) != null;
+
     public void Switch(int index)
     {
         if (index < 0 || index >= _rightHandSkins.Length || index >= _leftHandSkins.Length) index = 0;

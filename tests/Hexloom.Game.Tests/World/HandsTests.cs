@@ -204,16 +204,26 @@ public sealed class HandsTests : IDisposable
     }
 
     [Fact]
-    public void TheGameHandsAreTheCastersAndWearTheSavedSkin()
+    public void TheGameHandsAreTheCasters_AndWearWhatTheShopPutsOn()
     {
-        SavedData.CurrentHandsIndex = 5; // no such skin yet: the default is shown
-        var w = _fx.BootGame(frames: 2);
+        _fx.BootGame(frames: 2);
         var game = GameStartup.Instance!;
         Assert.Same(game.HandsAnimation, game.SpellCaster!.Hands);
-        var switcher = game.HandsAnimation.Owner.GetComponent<HandsSwitcher>()!;
-        Assert.Equal(0, switcher.CurrentIndex);
         Assert.True(game.HandsAnimation.Transform.IsChildOf(game.PlayerMover.Transform));
-        Assert.NotNull(w);
+        var switcher = game.HandsAnimation.Owner.GetComponent<HandsSwitcher>()!;
+        var shop = game.CustomizationShop;
+        Assert.True(shop.Items.Count > 2);
+        Assert.Equal(SavedData.CurrentHandsIndex, switcher.CurrentIndex);
+
+        int index = shop.Items.Count - 1;
+        for (int i = 0; i < shop.HandsItemRVCost(index); i++) SavedData.AddCustomHandsRVWatched(index);
+        shop.SelectHands(index);
+        Assert.Equal(index, switcher.CurrentIndex);
+        var type = shop.Items[index].HandsType;
+        var skin = game.HandsAnimation.RightHandAnimator!.Owner.FindChild("Skin" + index)!;
+        Assert.True(skin.ActiveSelf);
+        Assert.Same(HandSkinLibrary.MaterialFor(type), skin.GetComponent<MeshRenderer>()!.Material);
+        Assert.False(game.HandsAnimation.RightHandAnimator.Owner.FindChild("Skin0")!.ActiveSelf);
     }
 
     private static void AssertNear(Vector3 expected, Vector3 actual, float eps = 1e-4f) =>
