@@ -62,6 +62,7 @@ public static class AutoplayRunner
             Height = options.WindowHeight,
             Fullscreen = options.Fullscreen,
             TargetFps = 0, // frame times are measured, so the frame rate is not capped
+            Mute = options.Mute,
             FixedFrameTime = options.Frames.HasValue ? 1f / 60f : null, // frame N is the same game moment on every run
         }, log);
         var recording = options.RecordPath != null ? RunRecording.Begin(options, dataDir, host.Letterbox.FrameWidth, host.Letterbox.FrameHeight) : null;

@@ -36,6 +36,10 @@ public sealed class DesktopOptions
     public int LevelsTo { get; set; }
     /// <summary>The maker's services address; null reads services.json in the data folder.</summary>
     public string? Services { get; set; }
+    /// <summary>Writes the synthesised clips as WAVs into this folder and exits.</summary>
+    public string? ExportSounds { get; set; }
+    /// <summary>No audio device is opened: the game runs silent.</summary>
+    public bool Mute { get; set; }
     /// <summary>The local ad network's behaviour; null is the all-filling network.</summary>
     public Hexloom.Platform.AdNetworkSpec? Ads { get; set; }
     /// <summary>Remote configuration values given on the command line.</summary>
@@ -148,6 +152,8 @@ public static class CommandLine
             o.Services = v;
             return null;
         }),
+        new("--mute", null, "open no audio device: the game runs silent", (o, _) => { o.Mute = true; return null; }),
+        new("--export-sounds", "DIR", "synthesise every sound and write it as WAV into DIR (content/Audio holds the shipped ones), then exit", (o, v) => { o.ExportSounds = v; return null; }),
         new("--ads", "SPEC", "the local ad network: 'off' (no network) or e.g. fill=0.7,load-fail=0.2,show-fail=0.1,latency=0.8,seed=42 (default: every ad fills, 0.5 s loads)", (o, v) =>
         {
             var spec = Hexloom.Platform.AdNetworkSpec.Parse(v, out var error);
@@ -174,7 +180,7 @@ public static class CommandLine
     /// </summary>
     public static readonly HashSet<string> NotStoredInReplays =
         ["--window", "--fullscreen", "--screenshot", "--headless", "--data-dir", "--content", "--report", "--services",
-         "--record", "--replay", "--replay-anyway", "--help", "--bare"];
+         "--record", "--replay", "--replay-anyway", "--help", "--bare", "--mute", "--export-sounds"];
 
     private static bool TryInt(string s, int min, int max, out int value) =>
         int.TryParse(s, NumberStyles.None, CultureInfo.InvariantCulture, out value) && value >= min && value <= max;
@@ -225,7 +231,7 @@ public static class CommandLine
         {
             if (o.RecordPath != null) return (null, "--replay and --record cannot be combined");
             if (o.GameArgs.Count > 0 && !(o.GameArgs.Count == 2 && o.GameArgs[0] == "--frames"))
-                return (null, "--replay takes its game options from the file; only --window, --fullscreen, --headless, --frames, --screenshot, --data-dir, --content and --replay-anyway go with it");
+                return (null, "--replay takes its game options from the file; only --window, --fullscreen, --headless, --frames, --screenshot, --data-dir, --content, --mute and --replay-anyway go with it");
             if (o.Scene != null) return (null, "--replay cannot be combined with --scene");
         }
         else if (o.ReplayAnyway) return (null, "--replay-anyway only works together with --replay");

@@ -14,6 +14,7 @@ public static class DemoScenes
         ["world-art"] = Demo.WorldArtScene.Build,
         [Demo.CreatureCutScene.Name] = Demo.CreatureCutScene.Build,
         [Demo.BossesScene.Name] = Demo.BossesScene.Build,
+        [Demo.SoundBoardScene.Name] = Demo.SoundBoardScene.Build,
     };
 
     static DemoScenes()

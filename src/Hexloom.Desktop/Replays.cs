@@ -174,6 +174,7 @@ public static class ReplayRunner
                 Height = options.WindowHeight,
                 Fullscreen = options.Fullscreen,
                 TargetFps = 60,
+                Mute = options.Mute,
             }, new Log());
             var (hash, shot) = recorded.Autoplay != null ? PlayAutoplay(file, recorded, options, host) : PlayGame(file, recorded, options, host);
             bool same = file.Hash == null || file.Hash == hash;

@@ -18,6 +18,7 @@ public static class WindowRunner
             Height = options.WindowHeight,
             Fullscreen = options.Fullscreen,
             TargetFps = options.Frames.HasValue ? 0 : 60,
+            Mute = options.Mute,
             // A counted run steps 1/60 s a frame, as headless does, so frame N is the same moment however fast it draws.
             FixedFrameTime = options.Frames.HasValue ? 1f / 60f : null,
         }, world.Log);

@@ -15,6 +15,8 @@ public sealed class WindowOptions
     public string Title { get; init; } = "Hexloom";
     /// <summary>Folder holding Fonts/DejaVuSans.ttf and Fonts/DejaVuSans-Bold.ttf.</summary>
     public string ContentRoot { get; init; } = Path.Combine(AppContext.BaseDirectory, "content");
+    /// <summary>Keeps the audio device closed: the game runs silent.</summary>
+    public bool Mute { get; init; }
     /// <summary>Frame cap; 0 runs uncapped.</summary>
     public int TargetFps { get; init; } = 60;
     /// <summary>
@@ -51,7 +53,7 @@ public sealed class WindowHost : IDisposable
         Fonts.Load(log);
         Renderer = new RaylibRenderer(Fonts);
         Input = new RaylibInput();
-        Audio = new RaylibAudio(log);
+        Audio = new RaylibAudio(log, open: !options.Mute);
         NativeLog.ReportAudio();
         UpdateLetterbox();
     }

@@ -36,10 +36,16 @@ public sealed class GameFixture : IDisposable
 
     public IEnumerable<string> Warnings => Sink.Messages(LogLevel.Warning);
 
+    /// <summary>What the worlds of this fixture played and pulsed.</summary>
+    public RecordingAudioBackend Audio { get; } = new();
+    public RecordingHaptics Haptics { get; } = new();
+
     public World NewWorld(IInputSource? input = null)
     {
         var w = new World(new WorldOptions { Input = input }).WithTestArchetypes();
         w.Log.AddSink(Sink);
+        w.SetService<Hexloom.Engine.Audio.IAudioBackend>(Audio);
+        w.SetService<Hexloom.Platform.IHapticFeedback>(Haptics);
         return w;
     }
 

@@ -10,6 +10,9 @@ namespace Hexloom.Engine.Ui;
 /// </summary>
 public sealed class EventSystem
 {
+    /// <summary>Raised when the pointer clicks a button, before its listeners run (for click sounds and the like).</summary>
+    public event Action<Button> ButtonClicked = delegate { };
+
     private readonly UiSystem _ui;
     private readonly World _world;
     private readonly List<UiHit> _hits = new();
@@ -92,7 +95,7 @@ public sealed class EventSystem
             Release(clear: true);
             if (pressed == null || !Component.Exists(pressed)) return;
             FindHandlers(canvasPos, out var button, out _);
-            if (button == pressed && pressed.IsInteractable()) pressed.Press();
+            if (button == pressed && pressed.IsInteractable()) { ButtonClicked(pressed); pressed.Press(); }
         }
     }
 

@@ -38,8 +38,9 @@ public static class GameScenes
         world.CreateObject("DataControl").AddComponent<DataControl>();
         world.CreateObject("ExtendedBehavior").AddComponent<ExtendedBehavior>();
         world.CreateObject("GlobalSettings").AddComponent<GlobalSettings>();
-        world.CreateObject("AudioPlayer").AddComponent<AudioPlayer>();
+        AudioSceneLayout.Build(world);
         world.CreateObject("VibrationHandler").AddComponent<VibrationHandler>();
+        world.CreateObject("VibrationEffect").AddComponent<VibrationEffect>();
 
         var levelHandler = world.CreateObject("LevelHandler").AddComponent<LevelHandler>();
         int count = world.GetService<LevelLibrary>()?.CountMainLevels() ?? 0;

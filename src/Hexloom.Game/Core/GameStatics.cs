@@ -13,6 +13,7 @@ internal static class GameStatics
         GlobalSettings.ResetInstance();
         AudioPlayer.ResetInstance();
         VibrationHandler.ResetInstance();
+        VibrationEffect.ResetInstance();
         Player.ResetClassState();
         LevelHandler.ResetClassEvents();
         ObjectPoolsHandler.ResetInstance();

@@ -74,7 +74,7 @@ public sealed class LevelHandler : Behaviour
         if (violet) GlobalSettings.Instance?.SetVioletRurid();
         else GlobalSettings.Instance?.SetWhiteRurid();
 
-        audio?.StopAllSources();
+        audio?.StopAllAudioSources();
         audio?.PlayAudio(music);
         CurrentAudioType = music;
 
@@ -113,7 +113,7 @@ public sealed class LevelHandler : Behaviour
         BonusLevelStarted();
         CurrentLevelType = LevelType.Bonus;
         var audio = AudioPlayer.Instance;
-        audio?.StopAllSources();
+        audio?.StopAllAudioSources();
         audio?.PlayAudio(AudioType.MainSiren);
         CurrentAudioType = AudioType.MainSiren;
     }

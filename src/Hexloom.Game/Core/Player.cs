@@ -20,6 +20,7 @@ public sealed class Player : Behaviour
         _defeated = true;
         Defeated();
         VibrationHandler.Instance?.WarningHaptic();
+        Sfx.Play(SoundEffect.PlayerHit);
     }
 
     public static void SetAlive() => _defeated = false;

@@ -15,6 +15,7 @@ public sealed class Barrier : Goal
 
     public void OnSlicing()
     {
+        if (!IsReached) Sfx.Play(SoundEffect.CutWood);
         if (!IsReached) InvokeGoalReachedEvent();
     }
 

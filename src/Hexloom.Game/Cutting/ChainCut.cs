@@ -40,6 +40,7 @@ public sealed class ChainCut : Behaviour, ICutable
         if (_shatterOnImpact is { IsDestroyed: false } impact) impact.IsArmed = true;
         _pieceHandler?.PreSplit(ObjectType == ObjectType.PropsSlowMotion);
         CutUtil.HeavyImpact();
+        Sfx.Play(SoundEffect.CutChain);
     }
 
     public void ShatterMesh(Vector3 point) { }

@@ -99,6 +99,7 @@ public sealed class ChestCut : Goal
     public void OpenChest()
     {
         _isOpened = true;
+        Sfx.Play(SoundEffect.ChestOpen);
         if (_chestCap == null)
         {
             PayAndReport(Transform.Position);

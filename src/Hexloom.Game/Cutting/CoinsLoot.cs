@@ -19,6 +19,7 @@ public sealed class CoinsLoot
     public void SpawnCoins(Vector3 position, int reward, int coinsSpawned, float scale, float up, float force)
     {
         FXHandler.Instance?.ShowCoinsBlastFX(position);
+        Sfx.Play(SoundEffect.CoinFly);
 
         var controller = GameStartup.Instance?.CoinsController;
         if (controller != null) controller.AddCoins(reward);

@@ -31,6 +31,7 @@ public abstract class HangingBodyCollider : Behaviour, ICutable
         if (Hit) return;
         _body?.AddForce(new Vector3(-0.4f, 0f, 0f), ForceMode.VelocityChange);
         CutUtil.HeavyImpact();
+        Sfx.Play(SoundEffect.CutMetal);
         countHits++;
         if (countHits >= HitsToDrop) Owner.Parent?.GetComponent<ChestCut>()?.ChestDrop();
         Hit = true;

@@ -117,6 +117,7 @@ public sealed class MeshHandler : Behaviour, ICutable
         _readyForSlicing = true;
         _isSliced = true;
         CutUtil.HeavyImpact();
+        Sfx.Play(SoundEffect.CutFlesh);
     }
 
     public void ShatterMesh(Vector3 point)

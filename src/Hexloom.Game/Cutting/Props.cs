@@ -51,6 +51,7 @@ public sealed class Props : Behaviour, ICutable
         }
         _pieceHandler?.PreSplit(ObjectType == ObjectType.PropsSlowMotion);
         CutUtil.HeavyImpact();
+        Sfx.Play(SoundEffect.CutWood);
     }
 
     public void ShatterMesh(Vector3 point) { }

@@ -97,6 +97,7 @@ public sealed class DrawingHandler : Behaviour
             case InputEventType.LeftButtonIsPressed:
                 if (!_startedDrawing) return;
                 Drawer.CalculatePath(false);
+                AudioPlayer.Instance?.StrokeMoved(World.Input.PointerPosition);
                 if (Drawer.Drawing != null)
                 {
                     if (Exists(_currentSplineMesh)) _currentSplineMesh!.UpdateMesh(Drawer.Drawing);
@@ -176,6 +177,7 @@ public sealed class DrawingHandler : Behaviour
         {
             var launcher = World.Instantiate(_launcherTemplate, Vector3.Zero, Quaternion.Identity);
             launcher.Init(_currentSplineMesh!);
+            Sfx.Play(SoundEffect.KnifeLaunch);
         }
         LeftButtonReleased(true);
         _startedDrawing = false;

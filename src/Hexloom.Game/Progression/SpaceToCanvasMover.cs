@@ -79,6 +79,7 @@ public sealed class SpaceToCanvasMover : Behaviour
             t.Rotate(spin);
             if (Vector3.DistanceSquared(t.Position, _uiWorldPosition) <= ArrivalDistanceSquared)
             {
+                Sfx.Play(SoundEffect.CoinLand);
                 ReturnToPool(coin);
                 coins.RemoveAt(i--);
             }

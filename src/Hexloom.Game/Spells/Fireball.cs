@@ -117,6 +117,7 @@ public sealed class Fireball : Behaviour
         var at = _target != null && !_target.IsDestroyed ? _target.Position : enemy.SpellHitPoint.Position;
         var fx = FXHandler.Instance;
         fx?.ShowFireballHitFX(at);
+        Sfx.Play(SoundEffect.FireballImpact);
         bool kill = _killTarget;
         if (!kill && enemy.Boss is { } boss)
         {

@@ -88,6 +88,8 @@ public sealed class ChestRuned : Behaviour, IRune
         if (_isOpened) return;
         _isOpened = true;
         HideRune();
+        Haptic.VibrationHandler.Instance?.RigidImpactHaptic();
+        Sfx.Play(SoundEffect.ChestOpen);
         ProductAnalytics.Instance.OnRunedChestOpened(CutUtil.CurrentLevelNumber, _runeType);
         if (_chestCap == null)
         {

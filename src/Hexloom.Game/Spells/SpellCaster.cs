@@ -243,6 +243,7 @@ public sealed class SpellCaster : ISpellCasting
     private void FireballSpell()
     {
         if (BeginRoutine(SpellType.Fireball) is not { } enemy) return;
+        Sfx.Play(SoundEffect.FireballCast);
         Hands?.SwitchFireEffect(true);
         var fx = FXHandler.Instance;
         if (RunedOtherThan(enemy, RuneType.Circle) || enemy.Boss != null)
@@ -261,6 +262,8 @@ public sealed class SpellCaster : ISpellCasting
         if (BeginRoutine(SpellType.Lightnings) is not { } enemy) return;
         var hit = enemy.SpellHitPoint;
         FXHandler.Instance?.ShowLightning(hit, 1.5f);
+        Sfx.Play(SoundEffect.LightningCast);
+        After(0.12f, () => Sfx.Play(SoundEffect.LightningImpact));
         Hands?.SwitchLightningEffect(true);
         After(2.4f, () =>
         {
@@ -282,6 +285,7 @@ public sealed class SpellCaster : ISpellCasting
     private void TornadoSpell()
     {
         if (BeginRoutine(SpellType.Tornado) is not { } enemy) return;
+        Sfx.Play(SoundEffect.TornadoCast);
         Hands?.SwitchTornadoEffect(true);
         After(3f, () => Hands?.SwitchTornadoEffect(false));
         var fx = FXHandler.Instance;
@@ -308,6 +312,8 @@ public sealed class SpellCaster : ISpellCasting
     {
         if (BeginRoutine(SpellType.Ice) is not { } enemy) return;
         FXHandler.Instance?.ShowIceSpikes();
+        Sfx.Play(SoundEffect.IceCast);
+        After(0.3f, () => Sfx.Play(SoundEffect.IceImpact));
         Hands?.SwitchSnowEffect(true);
         After(3f, () =>
         {

@@ -79,6 +79,7 @@ public sealed class Tornado : Behaviour
     public void Touch(ISpellTarget? enemy)
     {
         if (!_killEnemy || _detectedEnemy || enemy == null) return;
+        Sfx.Play(SoundEffect.TornadoImpact);
         if (enemy.Boss is { } boss)
         {
             boss.Interact(SpellCaster.SpellDamage);

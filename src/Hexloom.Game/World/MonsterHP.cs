@@ -66,6 +66,7 @@ public sealed class MonsterHP : Behaviour, IBossHP, ISpellBoss
             GetReward();
         }
         CutUtil.HeavyImpact();
+        Sfx.Play(SoundEffect.BossHit);
     }
 
     public void Interact(float damage)
@@ -81,6 +82,7 @@ public sealed class MonsterHP : Behaviour, IBossHP, ISpellBoss
         if (_currentHP != 0f) _enemyAnimation?.Damaged();
         UpdateBar();
         CutUtil.HeavyImpact();
+        Sfx.Play(SoundEffect.BossHit);
     }
 
     public void MagicKill()

@@ -23,7 +23,7 @@ public class LevelHandlerTests
         var w = f.NewWorld();
         w.SetService(new LevelLibrary(w, content));
         w.CreateObject("GlobalSettings").AddComponent<GlobalSettings>();
-        w.CreateObject("AudioPlayer").AddComponent<AudioPlayer>();
+        AudioSceneLayout.Build(w);
         var h = w.CreateObject("LevelHandler").AddComponent<LevelHandler>();
         var events = new List<string>();
         LevelHandler.LevelUnLoaded += () => events.Add("LevelUnLoaded");
@@ -52,8 +52,8 @@ public class LevelHandlerTests
         Assert.Equal(new[] { "LevelUnLoaded", $"NewLevelsCycleStarted({palette})" }, events);
         Assert.Equal(palette, h.CurrentPaletteType);
         Assert.Equal(music, h.CurrentAudioType);
-        Assert.Equal(music, AudioPlayer.Instance!.PlayingMusic);
-        Assert.Equal(0.2f, AudioPlayer.Instance.MusicVolume);
+        Assert.Equal(music, AudioPlayer.Instance!.PlayingMusic());
+        Assert.Equal(0.2f, AudioPlayer.Instance!.CurrentMusicVolume);
         Assert.Equal(violet ? "StrokeViolet" : "StrokeWhite", GlobalSettings.Instance!.CurrentMaterial?.Name);
         Assert.Equal(LevelType.Main, h.CurrentLevelType);
         Assert.NotNull(h.CurrentLevel);
@@ -104,7 +104,7 @@ public class LevelHandlerTests
         Assert.Same(main, h.DeferredLevel);
         Assert.False(main.Owner.ActiveSelf);
         Assert.True(h.CurrentLevel!.Owner.ActiveInHierarchy);
-        Assert.Equal(AudioType.MainSiren, AudioPlayer.Instance!.PlayingMusic);
+        Assert.Equal(AudioType.MainSiren, AudioPlayer.Instance!.PlayingMusic());
 
         events.Clear();
         h.ReturnToMainLevel();

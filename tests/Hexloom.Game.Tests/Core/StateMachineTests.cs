@@ -134,7 +134,7 @@ public class StateMachineTests
         Player.Die();
         Player.Die();
         Assert.Equal(1, defeats);
-        Assert.Equal(1, Hexloom.Haptic.VibrationHandler.Instance!.WarningCount);
+        Assert.Equal(1, f.Haptics.Count(Hexloom.Platform.HapticKind.Warning));
         Player.SetAlive();
         Player.Die();
         Assert.Equal(2, defeats);

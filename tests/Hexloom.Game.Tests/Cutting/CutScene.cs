@@ -15,7 +15,7 @@ internal sealed class CutScene
 
     public World World { get; }
     public ObjectPoolsHandler Pools { get; }
-    public VibrationHandler Haptics { get; }
+    public RecordingHaptics Haptics { get; }
     public FXHandler Fx { get; }
     public Camera Camera { get; }
 
@@ -26,7 +26,8 @@ internal sealed class CutScene
         Camera.Owner.Tag = Camera.MainTag;
         Camera.Transform.Position = new Vector3(0f, 1.5f, -6f);
         World.CreateObject("ExtendedBehavior").AddComponent<ExtendedBehavior>();
-        Haptics = World.CreateObject("Haptics").AddComponent<VibrationHandler>();
+        World.CreateObject("Haptics").AddComponent<VibrationHandler>();
+        Haptics = fx.Haptics;
         Fx = MakeFx(World);
         var canvas = Canvas.Create(World);
         var poolsObj = World.CreateObject("Pools");

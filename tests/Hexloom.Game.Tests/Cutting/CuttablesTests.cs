@@ -107,7 +107,7 @@ public sealed class CuttablesTests : IDisposable
         Assert.Equal(15, CoinsModel.CoinsAmount);
         Assert.Equal(hits + 1, _fx.Analytics.Count("MoneyBoxHit"));
         Assert.Equal(2, preSlicing);
-        Assert.Equal(2, s.Haptics.HeavyImpactCount);
+        Assert.Equal(2, s.Haptics.Count(Hexloom.Platform.HapticKind.HeavyImpact));
     }
 
     [Fact]

@@ -54,7 +54,7 @@ public sealed class HangingChestTests : IDisposable
         Assert.True(first[0].IsSliced);
         Assert.False(first[0].Owner.GetComponent<Rigidbody>()!.IsKinematic);
         Assert.Same(chestObj.Transform.Root, first[0].Transform.Parent); // still goes away with its level
-        Assert.Equal(4, s.Haptics.HeavyImpactCount);
+        Assert.Equal(4, s.Haptics.Count(Hexloom.Platform.HapticKind.HeavyImpact));
         Assert.False(StoredSettingsCommon.IsChainsComplete());
 
         s.Seconds(0.5f);
@@ -154,7 +154,7 @@ public sealed class HangingChestTests : IDisposable
         Assert.Equal(3, body.countHits);
         Assert.True(chest.ChestFall);
         Assert.Equal(1, fell);
-        Assert.Equal(3, s.Haptics.HeavyImpactCount);
+        Assert.Equal(3, s.Haptics.Count(Hexloom.Platform.HapticKind.HeavyImpact));
         // The fourth hit repeats the drop.
         s.Seconds(0.25f);
         body.PrepareForSlicing(true, true);

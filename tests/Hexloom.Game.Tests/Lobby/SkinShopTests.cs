@@ -165,7 +165,7 @@ public class SkinShopTests
         Assert.False(game.GameSettingsUI.SettingsButtonShown);
         Assert.False(((StatsShop)game.ManaShop).UpgradeViewShown);
         Assert.True(shop.Preview!.Owner.ActiveSelf);
-        Assert.Equal(0f, AudioPlayer.Instance!.MusicVolume);
+        Assert.Equal(0f, AudioPlayer.Instance!.CurrentMusicVolume);
         shop.SwitchShop(false);
         Assert.True(shop.ShopButtonShown);
         Assert.True(game.StoreScreen.StoreButtonShown);
@@ -173,7 +173,7 @@ public class SkinShopTests
         Assert.True(((StatsShop)game.ManaShop).UpgradeViewShown);
         Assert.False(game.FreeCoinsPlacement.Shown);
         Assert.False(shop.Preview.Owner.ActiveSelf);
-        Assert.Equal(CustomizationShop.ClosedMusicVolume, AudioPlayer.Instance.MusicVolume);
+        Assert.Equal(CustomizationShop.ClosedMusicVolume, AudioPlayer.Instance.CurrentMusicVolume);
     }
 
     [Fact]

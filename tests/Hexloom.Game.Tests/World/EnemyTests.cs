@@ -31,7 +31,7 @@ public sealed class EnemyTests : IDisposable
         handler.PrepareForSlicing(true, true);
         handler.PrepareForSlicing(false, false);
         Assert.Equal(1, prepared);
-        Assert.Equal(1, s.Haptics.HeavyImpactCount);
+        Assert.Equal(1, s.Haptics.Count(Hexloom.Platform.HapticKind.HeavyImpact));
         Assert.True(handler.IsSliced);
         Assert.True(enemyObj.GetComponent<BoxCollider>()!.IsTrigger);
         Assert.False(part.Body!.IsKinematic);

@@ -302,6 +302,6 @@ public class MovementTests
         s.Run(0.2f);
         Assert.False(faller.Owner.ActiveSelf);
         Assert.Equal(1, falls);
-        Assert.Equal(2, Haptic.VibrationHandler.Instance!.FailureCount); // one per push, not per frame
+        Assert.Equal(2, f.Haptics.Count(Hexloom.Platform.HapticKind.Failure)); // one per push, not per frame
     }
 }

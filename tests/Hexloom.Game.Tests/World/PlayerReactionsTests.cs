@@ -57,7 +57,7 @@ public sealed class PlayerReactionsTests : IDisposable
         var piece = Debris(s.World, new Vector3(0.1f, 0.5f, 1.6f), mass, prop);
         if (mass == 1f) piece.IsKinematic = true;
         s.Tick();
-        int before = s.Haptics.RigidImpactCount;
+        int before = s.Haptics.Count(Hexloom.Platform.HapticKind.RigidImpact);
         for (int i = 0; i < 60; i++)
         {
             character.Transform.Position += new Vector3(0f, 0f, 2f * CutScene.Dt);
@@ -73,7 +73,7 @@ public sealed class PlayerReactionsTests : IDisposable
             Assert.True(piece.IsKinematic);
             Assert.Equal(1.6f, piece.Transform.Position.Z, 3);
         }
-        Assert.Equal(knocks, s.Haptics.RigidImpactCount - before);
+        Assert.Equal(knocks, s.Haptics.Count(Hexloom.Platform.HapticKind.RigidImpact) - before);
     }
 
     [Fact]

@@ -115,6 +115,7 @@ public sealed class BonusLevelState : State
             game.HandsAnimation.MoveIdle();
             StartedReachingPoint();
         }
+        if (task.TaskType == TaskType.Kill && task.CurrentGoal()?.GetComponent<Enemy>() is { } enemy) AudioPlayer.Instance?.PlayAudio(enemy.AudioType);
     }
 
     private void OnChangedGoal()

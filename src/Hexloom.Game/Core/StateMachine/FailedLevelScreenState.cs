@@ -103,6 +103,7 @@ public sealed class FailedLevelScreenState : State
         ProductAnalytics.Instance.OnLevelFailed(LevelNumber);
         ProgressionAnalytics.Instance.OnLevelFailed(LevelNumber);
         AudioPlayer.Instance?.SetMusicVolume(0f);
+        Sfx.Play(SoundEffect.LevelLost);
     }
 
     private void OnStartWatchingRV()

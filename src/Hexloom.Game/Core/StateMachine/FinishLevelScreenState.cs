@@ -99,6 +99,7 @@ public sealed class FinishLevelScreenState : State
         SavedData.AddNewLevelComplete();
         DataControl.Instance?.SaveData();
         FXHandler.Instance?.ShowConfettiFX();
+        Sfx.Play(SoundEffect.LevelWon);
         ProductAnalytics.Instance.OnLevelComplete(LevelNumber);
         ProgressionAnalytics.Instance.OnLevelComplete(LevelNumber);
     }

@@ -181,6 +181,7 @@ public sealed class PlayingState : State
         if (LevelTasks?.CurrentTaskIndex == 2 && AdsManager.Instance is { InterAdEnabled: true }
             && RemoteConfigManager.Current == InterstitialPlacement.Spot && LevelNumber != 1)
             game.InterAd.Check("Spot");
+        if (task.TaskType == TaskType.Kill && task.CurrentGoal()?.GetComponent<Enemy>() is { } enemy) AudioPlayer.Instance?.PlayAudio(enemy.AudioType);
     }
 
     private void OnChangedGoal()
