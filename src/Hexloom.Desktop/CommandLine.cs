@@ -25,6 +25,8 @@ public sealed class DesktopOptions
     public bool Report { get; set; }
     /// <summary>Draws a scripted stroke (for screenshots of drawing).</summary>
     public bool ScriptStroke { get; set; }
+    /// <summary>With <see cref="ScriptStroke"/>: -1 draws it in the lower left corner, 1 in the lower right, 0 across the middle.</summary>
+    public int ScriptStrokeCorner { get; set; }
     public bool Bare { get; set; }
     public bool Help { get; set; }
     /// <summary>The automatic player's mode; null plays by hand.</summary>
@@ -118,7 +120,15 @@ public static class CommandLine
             return null;
         }),
         new("--report", null, "at exit, print one JSON line: state, level numbers, level type, coins, progress", (o, _) => { o.Report = true; return null; }),
-        new("--script-stroke", null, "from frame 20: draw a stroke across the view, hold it 30 frames, then release it", (o, _) => { o.ScriptStroke = true; return null; }),
+        new("--script-stroke", "[left|right]", "from frame 20: draw a stroke across the view (left, right: in that lower corner), hold it 30 frames, then release it", (o, v) =>
+        {
+            o.ScriptStroke = true;
+            if (v.Length == 0) o.ScriptStrokeCorner = 0;
+            else if (v == "left") o.ScriptStrokeCorner = -1;
+            else if (v == "right") o.ScriptStrokeCorner = 1;
+            else return $"--script-stroke takes nothing, 'left' or 'right', not '{v}'";
+            return null;
+        }, OptionalValue: true),
         new("--bare", null, "with --scene render-bench: draw the meshes with raw raylib only", (o, _) => { o.Bare = true; return null; }),
         new("--autoplay", "[idle|watch]", "play --levels A-B automatically (idle: tap, cut the start barrier, then nothing; watch: also take every video offered); one JSON line per level", (o, v) =>
         {

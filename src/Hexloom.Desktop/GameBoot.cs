@@ -55,7 +55,7 @@ public static class GameBoot
     /// for <see cref="StrokeHoldFrames"/> more (a screenshot then shows the stroke being drawn), then released,
     /// so the stroke is launched.
     /// </summary>
-    public static ScriptedInput StrokeScript(int width, int height)
+    public static ScriptedInput StrokeScript(int width, int height, int corner = 0)
     {
         var script = new ScriptedInput();
         const int Steps = 40;
@@ -64,6 +64,12 @@ public static class GameBoot
             float t = i / (float)Steps;
             float x = width * (0.18f + 0.64f * t);
             float y = height * (0.62f - 0.16f * t + 0.07f * MathF.Sin(t * MathF.PI * 2f));
+            if (corner != 0)
+            {
+                // A short hook in that lower corner, where the hands rest.
+                x = width * (corner < 0 ? 0.06f + 0.3f * t : 0.94f - 0.3f * t);
+                y = height * (0.88f - 0.2f * t + 0.05f * MathF.Sin(t * MathF.PI));
+            }
             var p = new Vector2(x, y);
             if (i == 0) script.Press(p);
             else script.MoveTo(p);

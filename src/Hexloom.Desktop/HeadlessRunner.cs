@@ -23,7 +23,7 @@ public static class HeadlessRunner
         for (int i = 0; i < frames; i++)
         {
             if (options.ScriptStroke && i == GameBoot.StrokeStartFrame)
-                world.InputSource = GameBoot.StrokeScript(world.ScreenWidth, world.ScreenHeight);
+                world.InputSource = GameBoot.StrokeScript(world.ScreenWidth, world.ScreenHeight, options.ScriptStrokeCorner);
             world.Tick(1f / 60f);
         }
         Console.WriteLine($"headless: {frames} frames of '{options.Scene ?? "game"}' in {sw.Elapsed.TotalMilliseconds:F1} ms");

@@ -44,7 +44,7 @@ public static class WindowRunner
             // The last frame of a counted run is the one written out.
             if (options.ScreenshotPath != null && options.Frames == frames + 1) host.PendingScreenshot = options.ScreenshotPath;
             if (options.ScriptStroke && frames == GameBoot.StrokeStartFrame)
-                world.InputSource = GameBoot.StrokeScript(world.ScreenWidth, world.ScreenHeight);
+                world.InputSource = GameBoot.StrokeScript(world.ScreenWidth, world.ScreenHeight, options.ScriptStrokeCorner);
             if (!host.Frame(world)) break;
             frames++;
             if (recorder != null && world.Input.WasKeyPressed(Key.F9)) recording!.SaveSnapshot(dataDir, recorder, world, world.Log);

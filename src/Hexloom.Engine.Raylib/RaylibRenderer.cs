@@ -196,8 +196,23 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
         if (settings.SkyEnabled) DrawSkyBehind(settings, proj, view);
+        bool overlay = false;
         foreach (ref readonly var item in _drawList.Transparent)
+        {
+            // Sorted by queue: the overlay items come last and draw over whatever is in front of them.
+            if (!overlay && item.Queue >= Hexloom.Engine.Rendering.Material.OverlayQueue)
+            {
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.DisableDepthTest();
+                overlay = true;
+            }
             DrawSurface(item.Mesh, item.SubMesh, item.Material, item.Block, item.Model, time);
+        }
+        if (overlay)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableDepthTest();
+        }
 
         Rlgl.DisableBackfaceCulling();
         DrawLines(registry, camera, time);

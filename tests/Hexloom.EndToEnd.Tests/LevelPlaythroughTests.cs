@@ -121,6 +121,24 @@ public class LevelPlaythroughTests(LevelPlaythroughTests.SharedProgress progress
         Assert.Empty(f.ShapeWarnings);
     }
 
+    /// <summary>
+    /// A level with a portal, played alone from a fresh data folder: the start level brings the spells to where
+    /// playing up to it would have, so its bonus level's runed chests open.
+    /// </summary>
+    [Theory]
+    [InlineData(5)]
+    [InlineData(11)]
+    [InlineData(16)]
+    [InlineData(22)]
+    public void Normal_WinsAPortalLevel_StartedAlone(int level)
+    {
+        using var f = new PlayFixture();
+        var result = f.Play(level, AutoPlayMode.Normal);
+        Assert.True(result.Won, $"level {level} lost: {result.Reason} after {result.Seconds:F1} s, {result.Strokes} strokes");
+        Assert.Empty(f.Errors);
+        Assert.Empty(f.ShapeWarnings);
+    }
+
     [Theory]
     [MemberData(nameof(BonusLevels))]
     public void Normal_WinsTheBonusLevel_ThroughThePortalThatLeadsToIt(string bonus, int viaLevel) => WinsBonusLevel(bonus, viaLevel);

@@ -41,10 +41,12 @@ public class GameWindowTests
                     // The first press of the stroke is also the lobby's first tap, which shows the restart button
                     // (in place of the settings button) and hides the level-progress bubbles.
                     bool restartButton = x > w * 0.7 && y < h * 0.1;
+                    // The hands at the bottom of the view point and follow the finger while it draws.
+                    bool hands = y > h * 0.75;
                     // The lobby's cross-promotion videos play (and hide at that tap).
                     bool moreGames = y > h * 0.1 && y < h * 0.34;
                     bool levelProgress = y < h * 0.25;
-                    if (inBand) changed++; else if (!restartButton && !moreGames && !levelProgress) changedOutside++;
+                    if (inBand) changed++; else if (!restartButton && !hands && !moreGames && !levelProgress) changedOutside++;
                 }
             Assert.True(changed > 2000, $"only {changed} pixels changed where the stroke was drawn");
             Assert.True(changedOutside < changed / 10, $"{changedOutside} pixels changed away from the stroke");

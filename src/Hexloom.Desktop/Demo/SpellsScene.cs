@@ -1,4 +1,5 @@
 using System.Numerics;
+using Hexloom.Content;
 using Hexloom.Engine;
 using Hexloom.Engine.Kits;
 using Hexloom.Engine.Physics;
@@ -78,7 +79,9 @@ public static class SpellsScene
         runed.Configure(SpellCaster.RuneOf(spell), sprite);
 
         SavedData.Fireball = SavedData.Lightnings = SavedData.Tornado = SavedData.Ice = true;
-        var caster = new SpellCaster(spells) { CurrentGoal = () => goal };
+        // The caster's hands, with the spell's particles on them while it is cast.
+        var hands = HandsLayout.Build(world, camObj.Transform);
+        var caster = new SpellCaster(spells) { CurrentGoal = () => goal, Hands = hands };
         var cast = world.CreateObject("Cast").AddComponent<DemoCast>();
         cast.Caster = caster;
         cast.Spell = spell;

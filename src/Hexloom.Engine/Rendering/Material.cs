@@ -78,6 +78,8 @@ public sealed class Material : PropertySet
 
     public const int OpaqueQueue = 2000;
     public const int TransparentQueue = 3000;
+    /// <summary>Transparent materials at this queue or later draw over everything: no depth test.</summary>
+    public const int OverlayQueue = 4000;
 
     private static int s_nextId;
     private bool _transparent;

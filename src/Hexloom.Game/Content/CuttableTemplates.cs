@@ -1,6 +1,7 @@
 using System.Runtime.CompilerServices;
 using System.Numerics;
 using Hexloom.Engine;
+using Hexloom.Engine.Kits.Splitting;
 using Hexloom.Engine.Kits;
 using Hexloom.Engine.Physics;
 using Hexloom.Engine.Rendering;
@@ -309,6 +310,11 @@ internal static class CuttableTemplates
         var splitter = part.AddComponent<PieceSplitter>();
         splitter._isSplittable = true;
         splitter._insidesMaterial = Lit(shape + "Insides", insides);
+        // Knocked over or thrown, a prop bursts when it hits the ground hard; a piece set down stays whole.
+        var impact = part.AddComponent<ShatterOnImpact>();
+        impact.Cuts = 3;
+        impact.LayerMask = Layers.Mask(Layers.Ground);
+        impact.MinimumSpeed = 2.5f;
         var props = part.AddComponent<Props>();
         int coins = c.GetInt("coinsReward", 0);
         props._hasCoins = coins > 0;

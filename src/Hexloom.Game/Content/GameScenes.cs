@@ -64,7 +64,7 @@ public static class GameScenes
         startup._playerMover = mover;
         startup._gestureRecognition = gestureRecognition;
         (startup._drawingHandler, startup._recognizer) = DrawingLayout.Build(world, camera, gestureRecognition);
-        startup._startScreen = Screen<StartScreen>("StartScreen");
+        startup._startScreen = TutorialLayout.Build(world);
         startup._levelInfoScreen = Screen<LevelInfoScreen>("LevelInfoScreen");
         startup._powerView = Screen<PowerBar>("PowerView");
         startup._coinsView = Screen<CoinsView>("CoinsView");

@@ -44,7 +44,12 @@ internal static class RunSceneLayout
         var mover = character.GetComponent<CharacterMover>()!;
         mover._player = true;
         mover._characterType = CharacterType.Player;
-        startup._handsAnimation = view.AddComponent<HandsAnimation>();
+        // The character's trigger volume: what it walks into (pieces of cut things) is pushed aside.
+        var volume = character.AddComponent<Hexloom.Engine.Physics.BoxCollider>();
+        volume.IsTrigger = true;
+        volume.Size = new Vector3(0.9f, 1.8f, 0.9f);
+        volume.Center = new Vector3(0f, 0.9f, 0.15f);
+        startup._handsAnimation = HandsLayout.Build(world, view.Transform);
 
         // Controls that must not start a stroke live on a canvas of the blocking layer.
         var runCanvas = Canvas.Create(world, "RunCanvas", sortOrder: 10, layer: Layers.UIRaycast);

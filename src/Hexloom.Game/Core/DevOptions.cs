@@ -13,4 +13,7 @@ public static class DevOptions
 
     /// <summary>Applies <see cref="StartLevel"/> without the developer keys (the automatic player).</summary>
     public static bool StartLevelWithoutDev { get; set; }
+
+    /// <summary>The start level in force (developer keys on, or the automatic player), else null.</summary>
+    public static int? AppliedStartLevel => (Enabled || StartLevelWithoutDev) && StartLevel is >= 1 and var level ? level : null;
 }

@@ -97,7 +97,10 @@ public sealed partial class GameStartup : Behaviour
         {
             Recognition = new LevelDrawingRecognition(LevelDrawing),
             CurrentGoal = () => SpellWiring.CurrentGoal(this),
+            Hands = _handsAnimation,
         };
+        // Started at a later level: the spells are where playing up to it would have left them.
+        if (DevOptions.AppliedStartLevel is { } startLevel) SpellProgressAtLevel.Apply(SpellCaster, Math.Min(startLevel, DataControl.MaxPlausibleLevel + 1) - 1);
         // A spell opened mid-level: a goal already recognising switches the drawing to runes at once.
         SpellCaster.Opened += _ => { if (LevelDrawing.Recognizing) LevelDrawing.EnableRecognizing(); };
         // Each open spell shows its rune among the tips.
@@ -110,6 +113,9 @@ public sealed partial class GameStartup : Behaviour
         var stateHandler = new StateHandler(Instance);
         _stateHandler = stateHandler;
 
+        // The game's hands wear what the shop puts on.
+        if (_handsAnimation != null && _handsAnimation.GetComponent<HandsSwitcher>() is { } handsSwitcher)
+            Content.HandsLayout.WearShopSkins(handsSwitcher, _customizationShop);
         _customizationShop.SetCurrentHandsSelected();
 
         ProgressionAnalytics.Instance.OnGameStarted();

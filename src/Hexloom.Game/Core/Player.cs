@@ -1,4 +1,5 @@
 using Hexloom.Engine;
+using Hexloom.Engine.Physics;
 using Hexloom.Haptic;
 
 namespace Hexloom;
@@ -23,6 +24,20 @@ public sealed class Player : Behaviour
     }
 
     public static void SetAlive() => _defeated = false;
+
+    /// <summary>
+    /// The character's trigger volume touched something: a piece of a cut object is pushed out of the way (so
+    /// debris never stands in the path), with a knock for a prop's piece. Whole objects are left alone.
+    /// </summary>
+    protected override void OnTriggerEnter(Collider other)
+    {
+        var obj = other.AttachedRigidbody?.Owner ?? other.Owner;
+        if (obj.GetComponent<PieceHandler>() is not { } piece) return;
+        // A piece's body never weighs exactly 1; a whole cuttable's does.
+        if (obj.GetComponent<Rigidbody>() is not { } body || body.Mass == 1f) return;
+        piece.PushWithForce(Transform.Position);
+        if (obj.GetComponent<Props>() != null) VibrationHandler.Instance?.RigidImpactHaptic();
+    }
 
     /// <summary>Drops every handler but the no-op one (tests that build several worlds).</summary>
     internal static void ResetClassState()

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Hexloom.Engine;
+using Hexloom.Engine.Kits.Splitting;
 using Hexloom.Engine.Physics;
 
 namespace Hexloom;
@@ -10,6 +11,7 @@ public sealed class ChainCut : Behaviour, ICutable
     [RuntimeOnly] private PieceHandler? _pieceHandler;
     [RuntimeOnly] private bool _isSliced;
     internal ObjectType _objectType = ObjectType.Chain;
+    [RuntimeOnly] private ShatterOnImpact? _shatterOnImpact;
     [RuntimeOnly] private Rigidbody? _body;
 
     public event Action PreSlicing = delegate { };
@@ -21,6 +23,7 @@ public sealed class ChainCut : Behaviour, ICutable
     {
         // Looked up when the link wakes, so a cut that arrives before its first frame still finds them.
         _pieceHandler = GetComponent<PieceHandler>();
+        _shatterOnImpact = GetComponent<ShatterOnImpact>();
         _body = GetComponent<Rigidbody>();
         _objectType = ObjectType.Chain;
     }
@@ -34,6 +37,7 @@ public sealed class ChainCut : Behaviour, ICutable
         var joint = GetComponent<HingeJoint>();
         if (joint != null) World.Destroy(joint);
         PreSlicing();
+        if (_shatterOnImpact is { IsDestroyed: false } impact) impact.IsArmed = true;
         _pieceHandler?.PreSplit(ObjectType == ObjectType.PropsSlowMotion);
         CutUtil.HeavyImpact();
         Sfx.Play(SoundEffect.CutChain);

@@ -68,6 +68,12 @@ public sealed class PieceSplitter : Behaviour, ISplitTarget
         return Take();
     }
 
+    /// <summary>Makes the kit's slicer now (it is otherwise made by the first split), for an impact shatter armed before any split.</summary>
+    public void PrepareSlicer()
+    {
+        if (!IsDestroyed) Slicer();
+    }
+
     /// <summary>Splits itself after the split delay (game time), around its own centre.</summary>
     public void SplitSelf() => Slicer().SplitAfterDelay();
 

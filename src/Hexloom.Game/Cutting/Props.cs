@@ -1,5 +1,6 @@
 using System.Numerics;
 using Hexloom.Engine;
+using Hexloom.Engine.Kits.Splitting;
 using Hexloom.Engine.Physics;
 
 namespace Hexloom;
@@ -9,6 +10,7 @@ public sealed class Props : Behaviour, ICutable
 {
     internal PieceHandler? _pieceHandler;
     [RuntimeOnly] private bool _isSliced;
+    internal ShatterOnImpact? _shatterOnImpact;
     internal ObjectType _objectType = ObjectType.Props;
     internal Rigidbody? _body;
     internal bool _hasCoins;
@@ -26,6 +28,7 @@ public sealed class Props : Behaviour, ICutable
         _objectType = ObjectType.Props;
         _pieceHandler ??= GetComponent<PieceHandler>();
         _body ??= GetComponent<Rigidbody>();
+        _shatterOnImpact ??= GetComponent<ShatterOnImpact>();
     }
 
     public void PrepareForSlicing(bool autoslice, bool instantDeath)
@@ -40,6 +43,12 @@ public sealed class Props : Behaviour, ICutable
             ProductAnalytics.Instance.OnMoneyBoxHit(CutUtil.CurrentLevelNumber);
         }
         PreSlicing();
+        if (_shatterOnImpact is { IsDestroyed: false } impact)
+        {
+            // The kit's slicer comes with the first split; the impact needs it now.
+            GetComponent<PieceSplitter>()?.PrepareSlicer();
+            impact.IsArmed = true;
+        }
         _pieceHandler?.PreSplit(ObjectType == ObjectType.PropsSlowMotion);
         CutUtil.HeavyImpact();
         Sfx.Play(SoundEffect.CutWood);

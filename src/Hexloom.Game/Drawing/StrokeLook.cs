@@ -45,15 +45,17 @@ public static class StrokeLook
             DoubleSided = true,
             Color = color,
             MainTexture = texture,
+            // A stroke is never hidden by what is close to the eye (the hands, an enemy at arm's length).
+            RenderQueue = Material.OverlayQueue + 1,
         };
 
-    /// <summary>The underside and edges: plainer, and drawn before the top so the top always shows over it.</summary>
+    /// <summary>The underside and edges: plainer, and drawn before the top so the top always shows over it (both over everything else).</summary>
     public static Material CreateUndersideMaterial(Color color) =>
         new(ShaderKind.Stroke, "StrokeUnderside")
         {
             Transparent = true,
             DoubleSided = true,
             Color = color,
-            RenderQueue = Material.TransparentQueue - 1,
+            RenderQueue = Material.OverlayQueue,
         };
 }

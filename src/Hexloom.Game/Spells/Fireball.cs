@@ -7,7 +7,7 @@ namespace Hexloom;
 
 /// <summary>
 /// The fireball: waits 0.3 s (real time), then flies level toward where its target stood when thrown, and
-/// bursts on the first unsliced enemy it touches. It gives up after 3.5 s of game time. Whenever it goes out,
+/// bursts on the first unsliced enemy or other cuttable it touches. It gives up after 3.5 s of game time. Whenever it goes out,
 /// recognition is switched back on.
 /// </summary>
 public sealed class Fireball : Behaviour
@@ -68,7 +68,47 @@ public sealed class Fireball : Behaviour
         _time += dt;
     }
 
-    protected override void OnTriggerEnter(Collider other) => Hit(SpellLookup.InParents<ISpellTarget>(other.Owner));
+    protected override void OnTriggerEnter(Collider other)
+    {
+        if (SpellLookup.InParents<ISpellTarget>(other.Owner) is { } enemy) Hit(enemy);
+        else if (SpellLookup.InParents<ICutable>(other.Owner) is { } cuttable && !IsPiece(other)) Hit(cuttable);
+    }
+
+    // Pieces of cut things copy their owner's behaviours; the fireball flies through debris.
+    private static bool IsPiece(Collider c) => c.AttachedRigidbody is { } body && body.Mass != 1f;
+
+    /// <summary>The fireball touched a cuttable that is no enemy (a crate in its way): it bursts there, breaking it when it kills.</summary>
+    public void Hit(ICutable? cuttable)
+    {
+        if (!_active || cuttable == null || cuttable.IsSliced) return;
+        var at = _target != null && !_target.IsDestroyed ? _target.Position : Transform.Position;
+        var fx = FXHandler.Instance;
+        fx?.ShowFireballHitFX(at);
+        if (!_killTarget)
+        {
+            _active = false;
+            Owner.SetActive(false);
+            return;
+        }
+        cuttable.PrepareForSlicing(false, true);
+        ShatterNextFrame(fx, () => cuttable.ShatterMesh(at));
+        _target = null;
+        _active = false;
+        Owner.SetActive(false);
+    }
+
+    // The shatter waits a frame; the fireball goes out now, so the hub (or the timer) carries it.
+    private static void ShatterNextFrame(FXHandler? fx, Action shatter)
+    {
+        IEnumerator<object?> Later()
+        {
+            yield return null;
+            shatter();
+        }
+        if (fx != null) fx.StartRoutine(Later());
+        else if (ExtendedBehavior.Instance is { } timer) timer.StartRoutine(Later());
+        else shatter();
+    }
 
     /// <summary>The fireball touched <paramref name="enemy"/> (contacts with anything but an unsliced enemy are ignored).</summary>
     public void Hit(ISpellTarget? enemy)
@@ -96,15 +136,7 @@ public sealed class Fireball : Behaviour
         }
         if (_killTarget) enemy.Runed?.Kill();
         enemy.PrepareForSlicing(false, true);
-        // The shatter waits a frame; the fireball goes out now, so the hub (or the timer) carries it.
-        IEnumerator<object?> ShatterNextFrame()
-        {
-            yield return null;
-            enemy.ShatterMesh(at);
-        }
-        if (fx != null) fx.StartRoutine(ShatterNextFrame());
-        else if (ExtendedBehavior.Instance is { } timer) timer.StartRoutine(ShatterNextFrame());
-        else enemy.ShatterMesh(at);
+        ShatterNextFrame(fx, () => enemy.ShatterMesh(at));
         _target = null;
         _active = false;
         Owner.SetActive(false);

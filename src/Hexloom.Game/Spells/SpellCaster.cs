@@ -138,6 +138,13 @@ public sealed class SpellCaster : ISpellCasting
         SavedData.SpellProgress = _spellProgress;
     }
 
+    /// <summary>Sets the progress toward <see cref="SpellToUnlock"/> (0..100), as saved.</summary>
+    public void SetSpellProgress(int percent)
+    {
+        _spellProgress = Math.Clamp(percent, 0, 100);
+        SavedData.SpellProgress = _spellProgress;
+    }
+
     public void MarkSpellProgressFilled(SpellType spellType)
     {
         foreach (var d in _spellDatas)

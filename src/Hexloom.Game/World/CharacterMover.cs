@@ -102,7 +102,49 @@ public sealed class CharacterMover : Behaviour
         _move = false;
     }
 
+    public const float FaceDelay = 0.35f;
+    public const float FaceDuration = 0.4f;
+    public const float LevelDuration = 0.4f;
+
     protected override void Start() => _body = GetComponent<Rigidbody>();
+
+    // The player's view turns to what must be dealt with and levels out when a chest falls. Every mover listens;
+    // only the player's reacts (the flag is set with the level's values, after the mover became active).
+    protected override void OnEnable()
+    {
+        EnemyRuned.RunedEnemyActivated += OnFaceTarget;
+        ChestCut.ActivatedChest += OnFaceTarget;
+        TeenCut.ActivatedChest += OnFaceTarget;
+        ChestCut.ChestFell += OnChestFell;
+        TeenCut.ChestFell += OnChestFell;
+    }
+
+    protected override void OnDisable()
+    {
+        EnemyRuned.RunedEnemyActivated -= OnFaceTarget;
+        ChestCut.ActivatedChest -= OnFaceTarget;
+        TeenCut.ActivatedChest -= OnFaceTarget;
+        ChestCut.ChestFell -= OnChestFell;
+        TeenCut.ChestFell -= OnChestFell;
+    }
+
+    /// <summary>Turns to face <paramref name="target"/> on all axes over 0.4 s, starting 0.35 s from now.</summary>
+    private void OnFaceTarget(Transform? target)
+    {
+        if (!_player || target == null || target.IsDestroyed) return;
+        var self = Self;
+        var d = target.Position - self.Position;
+        if (d.LengthSquared() < 1e-10f) return;
+        self.DoRotate(MathUtil.LookRotation(Vector3.Normalize(d), Vector3.UnitY), FaceDuration).SetDelay(FaceDelay).SetEase(Ease.InOutSine);
+    }
+
+    /// <summary>The view is levelled again: no pitch, same heading and roll.</summary>
+    private void OnChestFell()
+    {
+        if (!_player) return;
+        var e = Self.EulerAngles;
+        Self.DoRotate(new Vector3(0f, e.Y, e.Z), LevelDuration).SetEase(Ease.InOutSine);
+    }
 
     protected override void Update()
     {

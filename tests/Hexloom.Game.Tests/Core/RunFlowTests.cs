@@ -520,4 +520,25 @@ public class RunFlowTests
         Assert.False(r.Game.LevelDrawing.Recognizing);
         Assert.Equal([RuneType.Bolt], hints);
     }
+
+    [Fact]
+    public void NewSpell_ARunedEnemyDoesNotUseUpTheRuneHint()
+    {
+        using var f = new GameFixture();
+        var r = new Run(f, 1);
+        var hints = new List<RuneType>();
+        PlayingState.ShowRuneTutorial += hints.Add;
+        r.Game.SpellCaster!.NewSpellAvailable = true;
+        r.Game.SpellCaster.NewRuneTypeAvailable = RuneType.Bolt;
+        r.Goal<TestEnemy>("enemyLeft").Owner.AddComponent<EnemyRuned>();
+        r.StartRun();
+        var left = r.WaitForGoal<TestEnemy>("enemyLeft");
+        Assert.Empty(hints);
+        Assert.True(r.Game.StateHandler!.PlayingState.ActiveRuneTutorial);
+        left.Kill();
+        r.WaitForGoal<TestEnemy>("enemyRight");
+        r.Seconds(0.7f); // the task hands over its next goal after its delay
+        Assert.Equal([RuneType.Bolt], hints);
+        Assert.False(r.Game.StateHandler.PlayingState.ActiveRuneTutorial);
+    }
 }

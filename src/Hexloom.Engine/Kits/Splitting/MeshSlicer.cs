@@ -389,12 +389,20 @@ public sealed class ShatterOnImpact : Behaviour
     /// <summary>Cuts of the shatter; a negative value uses the slicer's own count.</summary>
     public int Cuts = -1;
 
+    /// <summary>Layers whose objects count as an impact (all by default).</summary>
+    public int LayerMask = ~0;
+
+    /// <summary>Impacts slower than this (relative speed, m/s) do not count: a piece set down gently stays whole.</summary>
+    public float MinimumSpeed;
+
     /// <summary>Raised when an impact shattered the object.</summary>
     public event Action<ShatterOnImpact, Collision> Shattered = delegate { };
 
     protected internal override void OnCollisionEnter(Collision collision)
     {
         if (!IsArmed) return;
+        if ((LayerMask & (1 << collision.OtherLayer)) == 0) return;
+        if (collision.RelativeVelocity.LengthSquared() < MinimumSpeed * MinimumSpeed) return;
         var slicer = GetComponent<MeshSlicer>();
         if (slicer == null || !slicer.IsSplittable) return;
         IsArmed = false;

@@ -202,7 +202,8 @@ public sealed class PlayingState : State
                     return;
                 }
                 game.LevelDrawing.EnableRecognizing();
-                if (ActiveRuneTutorial)
+                // A runed enemy shows its own rune hint: the new spell's hint waits for an ordinary enemy.
+                if (ActiveRuneTutorial && goal.GetComponent<EnemyRuned>() == null)
                 {
                     ShowRuneTutorial(game.SpellCaster?.NewRuneTypeAvailable ?? RuneType.None);
                     ActiveRuneTutorial = false;

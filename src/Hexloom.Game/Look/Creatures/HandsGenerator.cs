@@ -36,6 +36,15 @@ public static class HandsAnimationNames
     public static readonly string[] Triggers = [GrabStickUp, Idle, Point, GrabLarge, Spread];
 }
 
+/// <summary>Which parts of a hand a mesh holds: a skin shows the hand and its sleeve as two objects.</summary>
+[Flags]
+public enum HandPart
+{
+    Hand = 1,
+    Sleeve = 2,
+    Both = Hand | Sleeve,
+}
+
 /// <summary>Colours and build of a pair of hands.</summary>
 public sealed record HandStyle
 {
@@ -57,6 +66,9 @@ public static class HandsGenerator
 
     public static CreatureBlueprint Right(HandStyle? style = null) => Create(style ?? HandStyle.Default, mirror: false);
     public static CreatureBlueprint Left(HandStyle? style = null) => Create(style ?? HandStyle.Default, mirror: true);
+
+    /// <summary>The skinned mesh of one part of a hand in <paramref name="style"/>, bound to the bones every hand rig has.</summary>
+    public static SkinnedMesh SkinMesh(HandStyle style, bool left, HandPart part) => Create(style, left, part).Skin;
 
     /// <summary>
     /// Builds "Hands" under <paramref name="parent"/> (a camera, typically) with "RightHand" and "LeftHand" below it,
@@ -94,7 +106,7 @@ public static class HandsGenerator
         return j;
     }
 
-    private static CreatureBlueprint Create(HandStyle style, bool mirror)
+    private static CreatureBlueprint Create(HandStyle style, bool mirror, HandPart part = HandPart.Both)
     {
         var j = Joints(mirror, style.Thickness);
         var bones = new BoneDefinition[j.Length];
@@ -110,10 +122,14 @@ public static class HandsGenerator
         var shade = CreatureMeshBuilder.Shade(skin, 0.85f);
 
         // Sleeve and cuff over the forearm.
+        if ((part & HandPart.Sleeve) != 0)
+        {
         b.Tube(CreatureSlot.Accent, new Vector3(0, 0, -0.3f), new Vector3(0, 0, -0.035f), 0.05f, 0.043f, 10,
             CreatureMeshBuilder.Shade(style.Sleeve, 0.85f), CreatureSkeleton.W(0), CreatureSkeleton.W(0), rings: 4, capA: false, colorB: style.Sleeve);
         b.Tube(CreatureSlot.Accent, new Vector3(0, 0, -0.05f), new Vector3(0, 0, -0.02f), 0.049f, 0.049f, 10, CreatureMeshBuilder.Shade(style.Sleeve, 1.15f),
             CreatureSkeleton.W(0), CreatureSkeleton.W(0), rings: 2);
+        }
+        if ((part & HandPart.Hand) == 0) return Finish(b, bones, mirror);
         // Wrist, bending into the palm.
         b.Tube(CreatureSlot.Body, new Vector3(0, 0, -0.03f), new Vector3(0, 0, 0.03f), 0.03f, 0.034f, 10, skin,
             CreatureSkeleton.Half(0, 1), CreatureSkeleton.Half(1, 2), rings: 3, squash: 0.75f);
@@ -142,6 +158,11 @@ public static class HandsGenerator
             b.Box(CreatureSlot.Body, tip + new Vector3(0, r * 0.6f, -r * 0.6f), new Vector3(r * 1.2f, r * 0.3f, r * 1.4f), Quaternion.Identity,
                 new Color(0.98f, 0.88f, 0.84f), CreatureSkeleton.W(b2));
         }
+        return Finish(b, bones, mirror);
+    }
+
+    private static CreatureBlueprint Finish(CreatureMeshBuilder b, BoneDefinition[] bones, bool mirror)
+    {
         var (mesh, weights) = b.Build(mirror ? "LeftHand" : "RightHand");
         var skinned = new SkinnedMesh(mesh, HandBones.All.ToArray(), weights, CreatureSkeleton.InverseBinds(bones));
         return new CreatureBlueprint(mirror ? "LeftHand" : "RightHand", bones, skinned,
