@@ -90,8 +90,7 @@ public sealed class CustomizationShop : Behaviour
     [RuntimeOnly] private bool _shopShown;
     [RuntimeOnly] private PressGuard _guard;
     [RuntimeOnly] private readonly VideoGate _video = new();
-    [RuntimeOnly] private readonly Dictionary<SceneObject, bool> _hiddenOnOpen = new();
-    [RuntimeOnly] private bool[] _coveredShown = [];
+    [RuntimeOnly] private readonly LobbyCover _cover = new();
 
     /// <summary>The lobby controls hidden while the shop is open (upgrade panel, settings button); set by the layout.</summary>
     internal UpgradeView? _manaUpgradeView;
@@ -217,35 +216,16 @@ public sealed class CustomizationShop : Behaviour
         if (_gameSettingsUI != null) objects.Add(_gameSettingsUI.SettingsButtonObject);
         if (!show)
         {
-            if (_shopShown) return;
-            _hiddenOnOpen.Clear();
-            foreach (var o in objects)
-            {
-                if (o is not { IsDestroyed: false }) continue;
-                _hiddenOnOpen[o] = o.ActiveSelf;
-                o.SetActive(false);
-            }
-            if (_gameSettingsUI != null) _gameSettingsUI.SwitchSettingsButton(false);
-            _coveredShown = _coveredCanvases.Select(c => c.Enabled).ToArray();
-            foreach (var c in _coveredCanvases) c.Enabled = false;
+            if (!_shopShown) _cover.Cover(objects, _gameSettingsUI, _coveredCanvases);
             return;
         }
-        if (!_shopShown) return;
-        for (int i = 0; i < _coveredCanvases.Length && i < _coveredShown.Length; i++)
-            if (!_coveredCanvases[i].IsDestroyed) _coveredCanvases[i].Enabled = _coveredShown[i];
-        foreach (var (o, wasShown) in _hiddenOnOpen)
-        {
-            if (o.IsDestroyed || !wasShown) continue;
-            if (_gameSettingsUI != null && o == _gameSettingsUI.SettingsButtonObject) _gameSettingsUI.SwitchSettingsButton(true);
-            else o.SetActive(true);
-        }
-        _hiddenOnOpen.Clear();
+        if (_shopShown) _cover.Uncover(_gameSettingsUI, _coveredCanvases);
     }
 
     public void SwitchShopButton(bool value)
     {
         // While the shop is open the button stays hidden; closing brings back what the lobby asked for last.
-        if (_shopShown && _shopButton != null) { _hiddenOnOpen[_shopButton] = value; return; }
+        if (_shopShown && _shopButton != null) { _cover.Remember(_shopButton, value); return; }
         _shopButton?.SetActive(value);
     }
 

@@ -94,8 +94,7 @@ public sealed class StoreScreen : Behaviour
     [RuntimeOnly] private bool _storeShown;
     [RuntimeOnly] private readonly VideoGate _video = new();
     [RuntimeOnly] private PressGuard _guard;
-    [RuntimeOnly] private readonly Dictionary<SceneObject, bool> _hiddenOnOpen = new();
-    [RuntimeOnly] private bool[] _coveredShown = [];
+    [RuntimeOnly] private readonly LobbyCover _cover = new();
 
     public bool StoreShown => _storeShown;
     public bool StoreButtonShown => _storeButton is { IsDestroyed: false } b && b.ActiveSelf;
@@ -151,34 +150,15 @@ public sealed class StoreScreen : Behaviour
         var objects = new[] { _storeButton, _levelProgressUI, _tutorialUI, _customizationShopButton, _gameSettingsUI?.SettingsButtonObject };
         if (!show)
         {
-            if (_storeShown) return;
-            _hiddenOnOpen.Clear();
-            foreach (var o in objects)
-            {
-                if (o is not { IsDestroyed: false }) continue;
-                _hiddenOnOpen[o] = o.ActiveSelf;
-                o.SetActive(false);
-            }
-            _gameSettingsUI?.SwitchSettingsButton(false);
-            _coveredShown = _coveredCanvases.Select(c => c.Enabled).ToArray();
-            foreach (var c in _coveredCanvases) c.Enabled = false;
+            if (!_storeShown) _cover.Cover(objects, _gameSettingsUI, _coveredCanvases);
             return;
         }
-        if (!_storeShown) return;
-        for (int i = 0; i < _coveredCanvases.Length && i < _coveredShown.Length; i++)
-            if (!_coveredCanvases[i].IsDestroyed) _coveredCanvases[i].Enabled = _coveredShown[i];
-        foreach (var (o, wasShown) in _hiddenOnOpen)
-        {
-            if (o.IsDestroyed || !wasShown) continue;
-            if (_gameSettingsUI != null && o == _gameSettingsUI.SettingsButtonObject) _gameSettingsUI.SwitchSettingsButton(true);
-            else o.SetActive(true);
-        }
-        _hiddenOnOpen.Clear();
+        if (_storeShown) _cover.Uncover(_gameSettingsUI, _coveredCanvases);
     }
 
     public void SwitchStoreButton(bool value)
     {
-        if (_storeShown && _storeButton != null) { _hiddenOnOpen[_storeButton] = value; return; }
+        if (_storeShown && _storeButton != null) { _cover.Remember(_storeButton, value); return; }
         _storeButton?.SetActive(value);
     }
 
