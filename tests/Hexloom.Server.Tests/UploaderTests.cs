@@ -140,8 +140,11 @@ public sealed class UploaderTests : IDisposable
     {
         using (var offline = Open(null)) LogLevels(offline, 400); // about 70 KB, kept from an earlier run
         using var sdk = Open(null, cap: 20_000);
-        var deadline = DateTime.UtcNow.AddSeconds(10);
-        while (new FileInfo(OutboxPath).Length > 20_000 && DateTime.UtcNow < deadline) await Task.Delay(50);
+        // The trim and the count of what it dropped are written by the background uploader one after the other.
+        var deadline = DateTime.UtcNow.AddSeconds(30);
+        while ((new FileInfo(OutboxPath).Length > 20_000 || !(OutboxLines is [.., var tail] && tail.Contains(AnalyticsUploader.DroppedEventName)))
+               && DateTime.UtcNow < deadline)
+            await Task.Delay(50);
 
         var lines = OutboxLines;
         Assert.InRange(new FileInfo(OutboxPath).Length, 1, 20_000);
