@@ -232,12 +232,11 @@ public static class CommandLine
             if (o.RecordPath != null) return (null, "--replay and --record cannot be combined");
             if (o.GameArgs.Count > 0 && !(o.GameArgs.Count == 2 && o.GameArgs[0] == "--frames"))
                 return (null, "--replay takes its game options from the file; only --window, --fullscreen, --headless, --frames, --screenshot, --data-dir, --content, --mute and --replay-anyway go with it");
-            if (o.Scene != null) return (null, "--replay cannot be combined with --scene");
         }
         else if (o.ReplayAnyway) return (null, "--replay-anyway only works together with --replay");
         if (o.RecordPath != null && o.Scene != null) return (null, "--record applies to the game, not to --scene");
         if (o.LevelsFrom > 0 && o.Autoplay == null) return (null, "--levels only works together with --autoplay");
-        if (o.Autoplay != null && o.ReplayPath == null)
+        if (o.Autoplay != null)
         {
             if (o.LevelsFrom == 0) return (null, "--autoplay needs --levels A-B");
             if (o.Scene != null || o.Level != null || o.ScriptStroke)

@@ -122,3 +122,35 @@ public readonly struct SdfCell
 
     private static byte ToByte(float v) => (byte)Math.Clamp((int)(v * 255f + 0.5f), 0, 255);
 }
+
+/// <summary>A grid atlas of square cells, each painted by its own job from distance functions.</summary>
+public static class SdfAtlas
+{
+    /// <summary>An empty atlas of transparent white, so bilinear filtering at shape edges fades to white, not black.</summary>
+    public static Texture Create(string name, int cell, int columns, int rows)
+    {
+        var atlas = new Texture(name, cell * columns, cell * rows) { Wrap = TextureWrap.Clamp, Filter = TextureFilter.Bilinear };
+        var px = atlas.Pixels;
+        for (int i = 0; i < px.Length; i += 4) { px[i] = 255; px[i + 1] = 255; px[i + 2] = 255; px[i + 3] = 0; }
+        return atlas;
+    }
+
+    /// <summary>Paints the jobs into the cells in row order and returns their sprites in the same order.</summary>
+    public static Sprite[] Paint(Texture atlas, int cell, IReadOnlyList<(string Name, SpriteBorder Border, Action<SdfCell> Paint)> jobs)
+    {
+        int columns = atlas.Width / cell;
+        if (jobs.Count > columns * (atlas.Height / cell)) throw new InvalidOperationException($"The atlas '{atlas.Name}' is full.");
+        var cells = new SdfCell[jobs.Count];
+        var sprites = new Sprite[jobs.Count];
+        for (int i = 0; i < jobs.Count; i++)
+        {
+            int x = i % columns * cell, y = i / columns * cell;
+            cells[i] = new SdfCell(atlas, x, y, cell, cell);
+            sprites[i] = new Sprite(jobs[i].Name, atlas, new RectF(x, y, cell, cell), jobs[i].Border);
+        }
+        // Cells do not overlap, so they can be painted side by side.
+        Parallel.For(0, jobs.Count, i => jobs[i].Paint(cells[i]));
+        atlas.MarkChanged();
+        return sprites;
+    }
+}

@@ -21,7 +21,6 @@ public sealed class UiSprites
 
     private readonly Dictionary<string, Sprite> _byName = new(StringComparer.Ordinal);
     private readonly List<Sprite> _all = new();
-    private int _next;
 
     public Texture Atlas { get; }
     public IReadOnlyList<Sprite> All => _all;
@@ -58,10 +57,7 @@ public sealed class UiSprites
 
     public UiSprites()
     {
-        Atlas = new Texture("UiAtlas", Cell * Columns, Cell * Rows) { Wrap = TextureWrap.Clamp, Filter = TextureFilter.Bilinear };
-        // Transparent white, so bilinear filtering at shape edges fades to white rather than to black.
-        var px = Atlas.Pixels;
-        for (int i = 0; i < px.Length; i += 4) { px[i] = 255; px[i + 1] = 255; px[i + 2] = 255; px[i + 3] = 0; }
+        Atlas = SdfAtlas.Create("UiAtlas", Cell, Columns, Rows);
 
         var jobs = new List<(string name, SpriteBorder border, Action<SdfCell> paint)>();
         void Add(string name, Action<SdfCell> paint, SpriteBorder border = default) => jobs.Add((name, border, paint));
@@ -197,30 +193,16 @@ public sealed class UiSprites
             return Subtract(d, Circle(p, Vector2.Zero, 0.26f));
         }, white));
 
-        if (jobs.Count > Columns * Rows) throw new InvalidOperationException("The UI atlas is full.");
-        var cells = new SdfCell[jobs.Count];
-        var rects = new RectF[jobs.Count];
-        for (int i = 0; i < jobs.Count; i++)
+        foreach (var sprite in SdfAtlas.Paint(Atlas, Cell, jobs))
         {
-            int col = i % Columns, row = i / Columns;
-            rects[i] = new RectF(col * Cell, row * Cell, Cell, Cell);
-            cells[i] = new SdfCell(Atlas, col * Cell, row * Cell, Cell, Cell);
+            _byName[sprite.Name] = sprite;
+            _all.Add(sprite);
         }
-        // Cells do not overlap, so they can be painted side by side.
-        Parallel.For(0, jobs.Count, i => jobs[i].paint(cells[i]));
-        for (int i = 0; i < jobs.Count; i++)
-        {
-            var s = new Sprite(jobs[i].name, Atlas, rects[i], jobs[i].border);
-            _byName[s.Name] = s;
-            _all.Add(s);
-        }
-        _next = jobs.Count;
         Skins = skinNames.Select(s => _byName[s.name]).Append(_byName["SkinPaw"]).ToArray();
-        Atlas.MarkChanged();
     }
 
     /// <summary>Number of cells in use.</summary>
-    public int CellsUsed => _next;
+    public int CellsUsed => _all.Count;
 
     private static Vector2[] StarPoints(int n, float outer, float inner, Vector2 c)
     {

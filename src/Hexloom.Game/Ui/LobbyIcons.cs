@@ -46,12 +46,10 @@ public sealed class LobbyIcons
 
     public LobbyIcons()
     {
-        Atlas = new Texture("LobbyIcons", Cell * Columns, Cell * Rows) { Wrap = TextureWrap.Clamp, Filter = TextureFilter.Bilinear };
-        var px = Atlas.Pixels;
-        for (int i = 0; i < px.Length; i += 4) { px[i] = 255; px[i + 1] = 255; px[i + 2] = 255; px[i + 3] = 0; }
+        Atlas = SdfAtlas.Create("LobbyIcons", Cell, Columns, Rows);
 
-        var jobs = new List<(string name, Action<SdfCell> paint)>();
-        void Add(string name, Action<SdfCell> paint) => jobs.Add((name, paint));
+        var jobs = new List<(string Name, SpriteBorder Border, Action<SdfCell> Paint)>();
+        void Add(string name, Action<SdfCell> paint) => jobs.Add((name, default, paint));
         var white = Color.White;
         var ink = new Color(0.12f, 0.1f, 0.16f);
 
@@ -146,18 +144,7 @@ public sealed class LobbyIcons
             Add("Skin" + type, c => PaintSkin(c, look, ink));
         }
 
-        if (jobs.Count > Columns * Rows) throw new InvalidOperationException("The lobby atlas is full.");
-        var cells = new SdfCell[jobs.Count];
-        var rects = new RectF[jobs.Count];
-        for (int i = 0; i < jobs.Count; i++)
-        {
-            int col = i % Columns, row = i / Columns;
-            rects[i] = new RectF(col * Cell, row * Cell, Cell, Cell);
-            cells[i] = new SdfCell(Atlas, col * Cell, row * Cell, Cell, Cell);
-        }
-        Parallel.For(0, jobs.Count, i => jobs[i].paint(cells[i]));
-        for (int i = 0; i < jobs.Count; i++) _byName[jobs[i].name] = new Sprite(jobs[i].name, Atlas, rects[i]);
-        Atlas.MarkChanged();
+        foreach (var sprite in SdfAtlas.Paint(Atlas, Cell, jobs)) _byName[sprite.Name] = sprite;
     }
 
     /// <summary>An open hand in the skin's colours on its backdrop, with a hint of its added shapes.</summary>
