@@ -49,7 +49,7 @@ internal sealed class FfmpegDecoder : IDisposable
         // Children must not outlive the game.
         AppDomain.CurrentDomain.ProcessExit += (_, _) =>
         {
-            foreach (var d in Live.Keys) d.Dispose();
+            foreach (var d in Live.Keys) d.DisposeNow();
         };
     }
 
@@ -283,14 +283,39 @@ internal sealed class FfmpegDecoder : IDisposable
         catch (Exception e) when (e is InvalidOperationException or System.ComponentModel.Win32Exception or NotSupportedException) { }
     }
 
+    /// <summary>
+    /// Stops decoding at once; the child is ended on the thread pool, since killing it (and waiting for a start still
+    /// under way on the decoding thread) can take the main loop a tenth of a second.
+    /// </summary>
     public void Dispose()
+    {
+        if (!Stop()) return;
+        ThreadPool.UnsafeQueueUserWorkItem(static d => d.EndChild(), this, preferLocal: false);
+    }
+
+    /// <summary>Stops decoding and ends the child before returning (the process is exiting).</summary>
+    private void DisposeNow()
+    {
+        if (Stop()) EndChild();
+    }
+
+    private bool Stop()
+    {
+        if (_stop.IsCancellationRequested) return false;
+        try { _stop.Cancel(); }
+        catch (ObjectDisposedException) { return false; }
+        Live.TryRemove(this, out _);
+        return true;
+    }
+
+    private void EndChild()
     {
         lock (_gate)
         {
-            if (_stop.IsCancellationRequested) return;
-            _stop.Cancel();
-            Live.TryRemove(this, out _);
-            if (_process != null) { Kill(_process); _process.Dispose(); }
+            if (_process == null) return;
+            Kill(_process);
+            _process.Dispose();
+            _process = null;
         }
     }
 }
