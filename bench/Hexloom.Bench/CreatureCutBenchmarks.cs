@@ -18,7 +18,8 @@ namespace Hexloom.Bench;
 /// the rest of the request's frame, its drawing included, to run in). <see cref="WorkerNoOverlap"/> is the
 /// same path with the main thread waiting for the worker at once, the most it can cost; <see cref="Legacy"/>
 /// is the splitter before it became an adapter over the engine's slicer, <see cref="OnMainLoop"/> the current
-/// one splitting on the main loop.
+/// one splitting on the main loop. <see cref="ReleaseToLivePieces"/> is the goal quantity in one number: the
+/// main thread's share of a cut from the stroke's release to live pieces, request frame plus completion frame.
 /// </para>
 /// </summary>
 [MemoryDiagnoser, MedianColumn]
@@ -118,6 +119,11 @@ public class CreatureCutBenchmarks
     {
         Fresh();
         WorkerStart();
+        StartOnWorkerWait();
+    }
+
+    private void StartOnWorkerWait()
+    {
         var slicer = _handler.Parts[0].MeshHolder!.Owner.GetComponent<MeshSlicer>()!;
         while (!slicer.IsSplitReady) Thread.SpinWait(100);
     }
@@ -133,6 +139,48 @@ public class CreatureCutBenchmarks
         Check(pieces);
         _physics.SyncIfNeeded();
         return pieces;
+    }
+
+    private SceneObject? _requested;
+    private MeshHandler _pending = null!;
+
+    /// <summary>
+    /// Two creatures: one whose split was requested and is done on the worker (the completion frame's), one fresh
+    /// (the request frame's). The worker's own time overlaps the frame, as in the game, and is not counted.
+    /// </summary>
+    [IterationSetup(Target = nameof(ReleaseToLivePieces))]
+    public void RequestedAndFresh()
+    {
+        if (_requested != null) { FinishWorker(_handler); _world.Destroy(_requested); }
+        Fresh();
+        _requested = _level;
+        _pending = _handler;
+        // The fresh one is made first: the frame it takes would finish the other's pending cut.
+        _level = _world.Instantiate(_template);
+        _world.Tick(1f / 60f);
+        _handler = _level.GetComponentInChildren<MeshHandler>()!;
+        _pending.PrepareForSlicing(true, true);
+        _pending.Parts[0].Splitter!.Split(_planes);
+        FinishWorker(_pending);
+    }
+
+    private static void FinishWorker(MeshHandler handler)
+    {
+        var slicer = handler.Parts[0].MeshHolder?.Owner.GetComponent<MeshSlicer>();
+        while (slicer is { IsSplitPending: true, IsSplitReady: false }) Thread.SpinWait(100);
+    }
+
+    /// <summary>Main-thread time of one cut: the pending cut's pieces made live, and the next cut's request.</summary>
+    [Benchmark]
+    public int ReleaseToLivePieces()
+    {
+        var part = _pending.Parts[0].MeshHolder!.Owner;
+        int pieces = 0;
+        part.GetComponent<PieceSplitter>()!.Splitted += made => pieces = made.Count;
+        if (!part.GetComponent<MeshSlicer>()!.CompleteSplit()) throw new InvalidOperationException("no pieces");
+        Check(pieces);
+        _physics.SyncIfNeeded();
+        return WorkerStart() ? pieces : throw new InvalidOperationException("no request");
     }
 
     [Benchmark]

@@ -87,9 +87,14 @@ internal struct ShapeDesc
     public JTriangle[]? Triangles;
     public float Volume;
     public Vector3 MassCenter;
+    /// <summary>The shape made ahead for these triangles, when the collider has one for this frame.</summary>
+    public PrebuiltHull? Prebuilt;
 }
 
-/// <summary>Every shape the engine hands to the physics world knows its collider.</summary>
+/// <summary>
+/// A shape that knows its collider: every shape the engine makes but the copies of made-ahead hulls (which the
+/// physics world looks up by shape id).
+/// </summary>
 internal interface IColliderShape
 {
     Collider Collider { get; }

@@ -17,6 +17,7 @@ public sealed class MeshCollider : Collider
     [RuntimeOnly] private ConvexHull? _shapeHull;
     [RuntimeOnly] private int _shapeBudget;
     [RuntimeOnly] private Bounds _fallbackBounds;
+    [RuntimeOnly] private PrebuiltHull? _prebuilt;
 
     public Mesh? SharedMesh
     {
@@ -28,7 +29,10 @@ public sealed class MeshCollider : Collider
     /// Gives the collider <paramref name="mesh"/> with a hull already made for it (cheaper than the exact hull,
     /// or built off the main loop), used until the mesh is edited.
     /// </summary>
-    public void SetSharedMesh(Mesh mesh, ConvexHull hull)
+    public void SetSharedMesh(Mesh mesh, ConvexHull hull) => SetSharedMesh(mesh, hull, null);
+
+    /// <summary>As <see cref="SetSharedMesh(Mesh, ConvexHull)"/>, with the physics shape made ahead for the body it will be on.</summary>
+    internal void SetSharedMesh(Mesh mesh, ConvexHull hull, PrebuiltHull? prebuilt)
     {
         ArgumentNullException.ThrowIfNull(mesh);
         ArgumentNullException.ThrowIfNull(hull);
@@ -37,6 +41,7 @@ public sealed class MeshCollider : Collider
         _hullVersion = mesh.Version;
         _hull = hull;
         _shapeHull = null;
+        _prebuilt = prebuilt != null && prebuilt.Hull == hull ? prebuilt : null;
         ShapeChanged();
     }
 
@@ -60,6 +65,7 @@ public sealed class MeshCollider : Collider
         _hullVersion = mesh?.Version ?? -1;
         _hull = null;
         _shapeHull = null;
+        _prebuilt = null;
         var points = mesh != null ? mesh.PositionSpan : ReadOnlySpan<Vector3>.Empty;
         if (ConvexHull.TryBuild(points, out var hull))
         {
@@ -104,6 +110,18 @@ public sealed class MeshCollider : Collider
                 Volume = size.X * size.Y * size.Z, MassCenter = center,
             };
         }
+        if (_prebuilt is { } pre && pre.Hull == hull && pre.ToFrame == toFrame && !IsTrigger)
+        {
+            var d = pre.Desc;
+            d.Prebuilt = pre;
+            return d;
+        }
+        return DescribeHull(hull, toFrame);
+    }
+
+    /// <summary>A hull's triangles, volume and centre seen through <paramref name="toFrame"/>.</summary>
+    internal static ShapeDesc DescribeHull(ConvexHull hull, in Matrix4x4 toFrame)
+    {
         var v = hull.Vertices;
         var t = hull.Triangles;
         bool mirrored = toFrame.GetDeterminant() < 0f;

@@ -190,24 +190,15 @@ internal sealed class PhysicsBody
         foreach (var s in Jitter.Shapes) Physics.ForgetShape(s);
         Jitter.ClearShapes(MassInertiaUpdateMode.Preserve);
 
-        var frameInverse = Matrix4x4.CreateTranslation(-Frame.Position) * Matrix4x4.CreateFromQuaternion(Quaternion.Conjugate(Frame.Rotation));
+        var frameInverse = FrameInverse(Frame);
         var list = new ShapeDesc[Colliders.Count];
-        float volume = 0f;
-        var weighted = Vector3.Zero;
         for (int i = 0; i < Colliders.Count; i++)
         {
             var c = Colliders[i];
             var toFrame = c.Transform.LocalToWorld * frameInverse;
             list[i] = c.Describe(toFrame);
-            volume += list[i].Volume;
-            weighted += list[i].Volume * list[i].MassCenter;
         }
-        ComLocal = Vector3.Zero;
-        if (Kind == BodyKind.Rigid && list.Length > 0)
-        {
-            if (volume > 0f) ComLocal = weighted / volume;
-            else { foreach (var d in list) ComLocal += d.MassCenter; ComLocal /= list.Length; }
-        }
+        ComLocal = Kind == BodyKind.Rigid ? CentreOfMass(list) : Vector3.Zero;
         for (int i = 0; i < list.Length; i++)
         {
             var c = Colliders[i];
@@ -221,8 +212,40 @@ internal sealed class PhysicsBody
         PlaceAtFrame();
     }
 
+    /// <summary>World to a body's frame: its transform's position and rotation undone, its scale kept.</summary>
+    internal static Matrix4x4 FrameInverse(Transform frame) =>
+        Matrix4x4.CreateTranslation(-frame.Position) * Matrix4x4.CreateFromQuaternion(Quaternion.Conjugate(frame.Rotation));
+
+    /// <summary>The centre of mass of a rigid body's colliders in its frame: volume-weighted, else their mean centre.</summary>
+    internal static Vector3 CentreOfMass(ReadOnlySpan<ShapeDesc> list)
+    {
+        if (list.Length == 0) return Vector3.Zero;
+        float volume = 0f;
+        var weighted = Vector3.Zero;
+        foreach (ref readonly var d in list)
+        {
+            volume += d.Volume;
+            weighted += d.Volume * d.MassCenter;
+        }
+        if (volume > 0f) return weighted / volume;
+        var com = Vector3.Zero;
+        foreach (ref readonly var d in list) com += d.MassCenter;
+        return com / list.Length;
+    }
+
     /// <summary>Beyond this distance from the body's origin a hull shape is built round its own centre.</summary>
     private const float RecentreDistance = 1f;
+
+    /// <summary>True when a hull far from the body's origin is built round its own centre instead.</summary>
+    internal static bool Recentres(in ShapeDesc d, Vector3 shift) => (d.MassCenter - shift).LengthSquared() > RecentreDistance * RecentreDistance;
+
+    internal static void MoveTriangles(JTriangle[] tris, Vector3 origin)
+    {
+        if (origin == Vector3.Zero) return;
+        JVector s = origin;
+        for (int i = 0; i < tris.Length; i++)
+            tris[i] = new JTriangle(tris[i].V0 - s, tris[i].V1 - s, tris[i].V2 - s);
+    }
 
     /// <summary>The box that stands in for a hull that could not be built: its bounds, never less than the fallback size.</summary>
     private static JVector FallbackSize(in ShapeDesc d)
@@ -253,18 +276,17 @@ internal sealed class PhysicsBody
                 return new OffsetProxy(inner, center, m, c);
             }
             var tris = d.Triangles!;
+            if (d.Prebuilt is { } pre)
+            {
+                if (pre.Shift == shift) return pre.NewShape();
+                tris = (JTriangle[])tris.Clone(); // the made-ahead triangles stay as they are
+            }
             // A hull far from the body's origin (a trigger whose mesh is in world space) is built round its own
             // centre and placed there: its volume, summed from the origin in single precision, would drown in
             // rounding hundreds of metres away.
             var offset = d.MassCenter - shift;
-            bool recentre = offset.LengthSquared() > RecentreDistance * RecentreDistance;
-            var origin = recentre ? d.MassCenter : shift;
-            if (origin != Vector3.Zero)
-            {
-                JVector s = origin;
-                for (int i = 0; i < tris.Length; i++)
-                    tris[i] = new JTriangle(tris[i].V0 - s, tris[i].V1 - s, tris[i].V2 - s);
-            }
+            bool recentre = Recentres(d, shift);
+            MoveTriangles(tris, recentre ? d.MassCenter : shift);
             if (recentre) return new OffsetProxy(new ConvexHullShape(tris), offset, JMatrix.Identity, c);
             return new HullProxy(tris, c);
         }

@@ -415,6 +415,11 @@ public sealed class PhysicsWorld : IFixedStepSystem
     internal void RememberShape(RigidBodyShape s, Collider c) => _byShape[s.ShapeId] = c;
     internal void ForgetShape(RigidBodyShape s) => _byShape.Remove(s.ShapeId);
 
+    /// <summary>The collider a shape stands for: most shapes carry it; copies of made-ahead hulls are looked up.</summary>
+    internal Collider? ColliderOf(IDynamicTreeProxy? proxy) =>
+        proxy is IColliderShape s ? s.Collider
+        : proxy is RigidBodyShape r && _byShape.TryGetValue(r.ShapeId, out var c) ? c : null;
+
     /// <summary>Brings shapes and joints up to date (before a step or a query).</summary>
     internal void SyncIfNeeded()
     {
@@ -645,8 +650,8 @@ public sealed class PhysicsWorld : IFixedStepSystem
         hit = default;
         if (!PrepareRay(origin, ref direction, ref maxDistance, layerMask, hitTriggers)) return false;
         if (!Jitter.DynamicTree.RayCast(origin, direction, maxDistance, _rayPre, null, out var proxy, out var normal, out float lambda)) return false;
-        if (proxy is not IColliderShape s) return false;
-        hit = new RaycastHit(origin + direction * lambda, normal, lambda, s.Collider);
+        if (ColliderOf(proxy) is not { } collider) return false;
+        hit = new RaycastHit(origin + direction * lambda, normal, lambda, collider);
         return true;
     }
 
@@ -687,12 +692,12 @@ public sealed class PhysicsWorld : IFixedStepSystem
     private bool Accepts(Collider c) =>
         c.Registered && Layers.InMask(c.Owner.Layer, _queryMask) && (_queryTriggers || !c.IsTrigger);
 
-    private bool RayPre(IDynamicTreeProxy proxy) => proxy is IColliderShape s && Accepts(s.Collider);
+    private bool RayPre(IDynamicTreeProxy proxy) => ColliderOf(proxy) is { } c && Accepts(c);
 
     private bool RayAllPost(DynamicTree.RayCastResult r)
     {
-        if (r.Entity is IColliderShape s && _queryHits != null)
-            _queryHits.Add(new RaycastHit(_queryOrigin + _queryDirection * r.Lambda, r.Normal, r.Lambda, s.Collider));
+        if (ColliderOf(r.Entity) is { } c && _queryHits != null)
+            _queryHits.Add(new RaycastHit(_queryOrigin + _queryDirection * r.Lambda, r.Normal, r.Lambda, c));
         return false; // keep searching: every hit is wanted
     }
 
@@ -719,12 +724,12 @@ public sealed class PhysicsWorld : IFixedStepSystem
         JVector pos = center;
         foreach (var proxy in _queryProxies)
         {
-            if (proxy is not IColliderShape s || !Accepts(s.Collider) || proxy is not RigidBodyShape shape) continue;
+            if (proxy is not RigidBodyShape shape || ColliderOf(proxy) is not { } collider || !Accepts(collider)) continue;
             var body = shape.RigidBody;
             if (body == null) continue;
             JQuaternion bo = body.Orientation;
             JVector bp = body.Position;
-            if (NarrowPhase.Overlap(in support, in shape, in ori, in bo, in pos, in bp)) results.Add(s.Collider);
+            if (NarrowPhase.Overlap(in support, in shape, in ori, in bo, in pos, in bp)) results.Add(collider);
         }
         _queryProxies.Clear();
         if (results.Count > 1) results.Sort(static (a, b) => a.Id.CompareTo(b.Id));
@@ -737,8 +742,7 @@ public sealed class PhysicsWorld : IFixedStepSystem
     {
         public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
         {
-            if (proxyA is not IColliderShape sa || proxyB is not IColliderShape sb) return true;
-            var ca = sa.Collider; var cb = sb.Collider;
+            if (physics.ColliderOf(proxyA) is not { } ca || physics.ColliderOf(proxyB) is not { } cb) return true;
             var ha = ca.Home; var hb = cb.Home;
             if (ha == null || hb == null) return false;
             var ra = ha.Attached; var rb = hb.Attached;
@@ -755,9 +759,14 @@ public sealed class PhysicsWorld : IFixedStepSystem
     {
         public bool Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration)
         {
-            if (shapeA is not IColliderShape sa || shapeB is not IColliderShape sb) return true;
-            if (!sa.Collider.IsTrigger && !sb.Collider.IsTrigger) return true;
-            physics.RecordTrigger(sa.Collider, sb.Collider);
+            // Copies of made-ahead hulls are never triggers; they are looked up only when the other one is.
+            var ca = (shapeA as IColliderShape)?.Collider;
+            var cb = (shapeB as IColliderShape)?.Collider;
+            if (ca is not { IsTrigger: true } && cb is not { IsTrigger: true }) return true;
+            ca ??= physics.ColliderOf(shapeA);
+            cb ??= physics.ColliderOf(shapeB);
+            if (ca == null || cb == null) return true;
+            physics.RecordTrigger(ca, cb);
             return false;
         }
     }

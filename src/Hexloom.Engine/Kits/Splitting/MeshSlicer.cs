@@ -128,7 +128,7 @@ public sealed class MeshSlicer : Behaviour, ISplitHandler
         var splitter = Prepare(SplitterOf(World));
         _pieces.Clear();
         splitter.Split(mesh, _localPlanes.AsSpan(0, n), _pieces, InsidesIndex(mesh));
-        return Replace(mesh, null);
+        return Replace(mesh, null, null);
     }
 
     /// <summary>
@@ -142,8 +142,10 @@ public sealed class MeshSlicer : Behaviour, ISplitHandler
         if (!CanSplit(out var mesh)) return false;
         int n = ToLocal(worldPlanes);
         var shared = SplitterOf(World);
+        // The pieces take this object's place and scale: their hull shapes can be made on the worker too.
+        var toFrame = Transform.LocalToWorld * PhysicsBody.FrameInverse(Transform);
         var job = new CutJob(mesh, _localPlanes.AsSpan(0, n), InsidesIndex(mesh), LocalMinVolume(),
-            shared.Epsilon, shared.InsidesUvScale, PhysicsWorld.Of(World).MaxHullVertices);
+            shared.Epsilon, shared.InsidesUvScale, PhysicsWorld.Of(World).MaxHullVertices, toFrame);
         _consumed = true;
         _job = job;
         job.Start();
@@ -164,7 +166,7 @@ public sealed class MeshSlicer : Behaviour, ISplitHandler
         _pieces.Clear();
         _pieces.AddRange(job.Pieces);
         _consumed = false;
-        return Replace(mesh, job.Hulls);
+        return Replace(mesh, job.Hulls, job.Shapes);
     }
 
     /// <summary>Shatters the object around a world point with <paramref name="cuts"/> planes drawn from the world's seeded random.</summary>
@@ -174,7 +176,7 @@ public sealed class MeshSlicer : Behaviour, ISplitHandler
         var splitter = Prepare(SplitterOf(World));
         _pieces.Clear();
         splitter.Shatter(mesh, Transform.InverseTransformPoint(worldPoint), cuts < 0 ? ShatterCuts : cuts, World.Random, _pieces, InsidesIndex(mesh));
-        return Replace(mesh, null);
+        return Replace(mesh, null, null);
     }
 
     /// <summary>Shatters the object around its own centre after <see cref="SplitDelay"/> of game time (once).</summary>
@@ -230,7 +232,7 @@ public sealed class MeshSlicer : Behaviour, ISplitHandler
         c is Transform || c is Collider || c is Rigidbody || c is HingeJoint || c is Animation.Animator
         || c is Animation.SkinnedMeshDeformer || c is PendingCut;
 
-    private bool Replace(Mesh source, IReadOnlyList<ConvexHull?>? hulls)
+    private bool Replace(Mesh source, IReadOnlyList<ConvexHull?>? hulls, IReadOnlyList<PrebuiltHull?>? shapes)
     {
         // One whole piece: no plane cut, the object stays as it is.
         if (_pieces.Count == 0 || (_pieces.Count == 1 && _pieces[0].IsWhole)) { _pieces.Clear(); return false; }
@@ -274,7 +276,7 @@ public sealed class MeshSlicer : Behaviour, ISplitHandler
             }
             var hull = hulls != null ? hulls[i] : PieceHull.Build(piece.Mesh.PositionSpan, budget);
             var collider = obj.AddComponent<MeshCollider>();
-            if (hull != null) collider.SetSharedMesh(piece.Mesh, hull);
+            if (hull != null) collider.SetSharedMesh(piece.Mesh, hull, shapes?[i]);
             else collider.SharedMesh = piece.Mesh;
             var rb = obj.AddComponent<Rigidbody>();
             rb.IsKinematic = false;
@@ -326,10 +328,13 @@ public sealed class MeshSlicer : Behaviour, ISplitHandler
         private readonly Plane[] _planes;
         private readonly int _insides, _hullBudget;
         private readonly float _minVolume, _epsilon, _uvScale;
+        private readonly Matrix4x4 _toFrame;
         private Task? _task;
 
-        public CutJob(Mesh source, ReadOnlySpan<Plane> planes, int insides, float minVolume, float epsilon, float uvScale, int hullBudget)
+        public CutJob(Mesh source, ReadOnlySpan<Plane> planes, int insides, float minVolume, float epsilon, float uvScale, int hullBudget,
+            in Matrix4x4 toFrame)
         {
+            _toFrame = toFrame;
             Source = source;
             _planes = planes.ToArray();
             _insides = insides;
@@ -342,6 +347,7 @@ public sealed class MeshSlicer : Behaviour, ISplitHandler
         public Mesh Source { get; }
         public List<MeshPiece> Pieces { get; } = new();
         public List<ConvexHull?> Hulls { get; } = new();
+        public List<PrebuiltHull?> Shapes { get; } = new();
 
         public void Start() => _task = Task.Run(Run);
 
@@ -360,7 +366,12 @@ public sealed class MeshSlicer : Behaviour, ISplitHandler
                 splitter.Split(Source, _planes, Pieces, _insides);
             }
             finally { Splitters.Add(splitter); }
-            foreach (var piece in Pieces) Hulls.Add(piece.IsWhole ? null : PieceHull.Build(piece.Mesh.PositionSpan, _hullBudget));
+            foreach (var piece in Pieces)
+            {
+                var hull = piece.IsWhole ? null : PieceHull.Build(piece.Mesh.PositionSpan, _hullBudget);
+                Hulls.Add(hull);
+                Shapes.Add(hull != null ? PrebuiltHull.Make(hull, _toFrame) : null);
+            }
         }
     }
 }
