@@ -56,6 +56,8 @@ public sealed class LevelHandler : Behaviour
 
     public void HandleLevelLifecycle(int levelNumber)
     {
+        // Once a run: the first cut would otherwise compile the cutting and contact code in its own frame.
+        Hexloom.Engine.Kits.Splitting.CutWarmup.EnsureWarm();
         if (_levelInstance != null) World.Destroy(_levelInstance);
         _levelInstance = null;
         MainLevelBackPoint = null;

@@ -275,10 +275,11 @@ public sealed class MeshSlicer : Behaviour, ISplitHandler
                 }
             }
             var hull = hulls != null ? hulls[i] : PieceHull.Build(piece.Mesh.PositionSpan, budget);
+            // The body first: a collider added before it would be filed under a static body of its own, then moved.
+            var rb = obj.AddComponent<Rigidbody>();
             var collider = obj.AddComponent<MeshCollider>();
             if (hull != null) collider.SetSharedMesh(piece.Mesh, hull, shapes?[i]);
             else collider.SharedMesh = piece.Mesh;
-            var rb = obj.AddComponent<Rigidbody>();
             rb.IsKinematic = false;
             rb.UseGravity = true;
             rb.Mass = PieceMass(piece.Volume * scale);
