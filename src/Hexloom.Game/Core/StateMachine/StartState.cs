@@ -25,7 +25,8 @@ public sealed class StartState : State
         game.LevelInfoScreen.SwitchRestartButton(false);
         game.GestureRecognition?.SetActive(true);
         _levelInitialized = true;
-        GC.Collect();
+        // A full collection, run in the background: a blocking one stalls the level's first frame by ~10 ms.
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: false);
     }
 
     public override void LogicUpdate()
