@@ -83,7 +83,10 @@ public static class HandsLayout
             {
                 var type = items[index].HandsType;
                 var (rh, rs, lh, ls) = SkinParts(switcher, index, HandSkinLibrary.For(type).Style, HandSkinLibrary.MaterialFor(type));
-                switcher.SetSkin(index, rh, rs, lh, ls);
+                // The skin's claws, gems and bands ride the shared bones; the switcher shows them with the skin.
+                var shapes = HandSkinLibrary.AddDecorations(switcher._rightRig!, type);
+                shapes.AddRange(HandSkinLibrary.AddDecorations(switcher._leftRig!, type));
+                switcher.SetSkin(index, rh, rs, lh, ls, shapes);
                 switcher.MarkShopSkin(index);
             }
             switcher.Switch(index);
