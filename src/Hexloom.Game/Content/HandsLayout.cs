@@ -28,6 +28,10 @@ public static class HandsLayout
     public static readonly Vector3 LeftHandPosition = new(-0.36f, 0.01f, -0.02f);
 
     private static readonly Material HandMaterial = new(ShaderKind.Lit, "Hands") { Color = Color.White };
+    private static readonly Material GlowOnTop = new(ShaderKind.Unlit, "FingertipGlow")
+    {
+        Transparent = true, RenderQueue = Material.OverlayQueue, Color = Color.White,
+    };
 
     public static HandsAnimation Build(World world, Transform camera)
     {
@@ -156,6 +160,8 @@ public static class HandsLayout
         ps.StartSize = new FloatRange(0.012f, 0.026f);
         ps.StartColorMin = new Color(0.55f, 1f, 0.75f, 0.9f);
         ps.StartColorMax = new Color(0.9f, 1f, 0.6f, 0.9f);
+        // Over the hands whatever the pose: the light is the finger's, never hidden by the palm or knuckles.
+        ps.Material = GlowOnTop;
         return ps.Owner;
     }
 
