@@ -160,8 +160,10 @@ public static class HandsLayout
         ps.StartSize = new FloatRange(0.012f, 0.026f);
         ps.StartColorMin = new Color(0.55f, 1f, 0.75f, 0.9f);
         ps.StartColorMax = new Color(0.9f, 1f, 0.6f, 0.9f);
-        // Over the hands whatever the pose: the light is the finger's, never hidden by the palm or knuckles.
+        // Over the hands whatever the pose: the light is the finger's, never hidden by the palm or knuckles. It rides
+        // the fingertip rather than trailing dots over the hand (the stroke is the trail).
         ps.Material = GlowOnTop;
+        ps.WorldSpace = false;
         return ps.Owner;
     }
 
