@@ -23,7 +23,9 @@ namespace Hexloom.Bench;
 /// </para>
 /// </summary>
 [MemoryDiagnoser, MedianColumn]
-[SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 5, iterationCount: 40)]
+// A run cuts hundreds of times: the warm-up lets the cut code tier up, as it has by a few levels in (its very first
+// use is what the game's own warm-up at level load takes off the first cut).
+[SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 60, iterationCount: 40)]
 public class CreatureCutBenchmarks
 {
     private World _world = null!;
