@@ -36,6 +36,9 @@ internal sealed unsafe class GpuCache : IDisposable
     /// <summary>Where upload problems are reported.</summary>
     public Log? Log { get; set; }
 
+    /// <summary>When set, upload times are added to it.</summary>
+    public FrameProfile? Profile { get; set; }
+
     public void Init()
     {
         var img = Raylib_cs.Raylib.GenImageColor(2, 2, Raylib_cs.Color.White);
@@ -50,10 +53,12 @@ internal sealed unsafe class GpuCache : IDisposable
         g.LastUsed = _frame;
         if (g.Version != mesh.Version)
         {
+            long start = Profile != null ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
             foreach (var p in g.Parts) if (p.VertexCount > 0) Raylib_cs.Raylib.UnloadMesh(p);
             g.Parts = new RlMesh[mesh.SubMeshCount];
             for (int s = 0; s < mesh.SubMeshCount; s++) g.Parts[s] = Upload(mesh, s, mesh.IsDynamic);
             g.Version = mesh.Version;
+            if (Profile != null) { Profile.Mark(FramePhase.Uploads, start); Profile.CountUpload(); }
         }
         return subMesh < g.Parts.Length ? g.Parts[subMesh] : default;
     }
@@ -109,6 +114,7 @@ internal sealed unsafe class GpuCache : IDisposable
         if (!_textures.TryGetValue(tex, out var g)) { g = new GpuTexture(); _textures[tex] = g; }
         g.LastUsed = _frame;
         if (g.Version == tex.Version) return g.Texture;
+        long start = Profile != null ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
         if (g.Version == int.MinValue || g.Texture.Width != tex.Width || g.Texture.Height != tex.Height)
         {
             if (g.Texture.Id != 0) Raylib_cs.Raylib.UnloadTexture(g.Texture);
@@ -125,6 +131,7 @@ internal sealed unsafe class GpuCache : IDisposable
             fixed (byte* p = tex.Pixels) Raylib_cs.Raylib.UpdateTexture(g.Texture, p);
         }
         g.Version = tex.Version;
+        if (Profile != null) { Profile.Mark(FramePhase.Uploads, start); Profile.CountUpload(); }
         return g.Texture;
     }
 

@@ -29,6 +29,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     private int _staticVersion = -1;
     private RenderRegistry? _batchedFor;
     private bool _initialised;
+    private FrameProfile? _profile;
 
     public RaylibRenderer(FontSet fonts) => _ui = new UiPainter(fonts, _cache);
 
@@ -78,6 +79,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     {
         if (!_initialised) Init();
         _cache.Log = world.Log;
+        _cache.Profile = _profile = world.Profile;
         var vp = Letterbox.Viewport;
         FrameWidth = Letterbox.FrameWidth;
         FrameHeight = Letterbox.FrameHeight;
@@ -262,6 +264,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         RL.DrawMesh(gpu, _material, Matrix4x4.Transpose(model));
         if (mat.DoubleSided) Rlgl.EnableBackfaceCulling();
         MeshDrawCalls++;
+        _profile?.CountDraw(gpu.TriangleCount);
         _unflushedTriangles += gpu.TriangleCount;
         if (_unflushedTriangles >= FlushTriangles) { _unflushedTriangles = 0; GlFlush.Flush(); }
     }
