@@ -185,14 +185,16 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         var frustum = Frustum.FromViewProjection(view * proj);
         _drawList.Build(registry.MeshRenderers, camPos, skipStatic: true, frustum);
 
-        // Opaque: static batches, then the rest grouped by material.
+        // Opaque: static batches, then the rest grouped by material; unblended where nothing can come out translucent
+        // (an opaque pixel replaces what is behind it, and blending would only cost the raster threads a read).
         foreach (var b in _batches)
         {
             if (b.Material.Transparent || !frustum.Intersects(b.Mesh.Bounds, Matrix4x4.Identity)) continue;
-            DrawSurface(b.Mesh, 0, b.Material, null, Matrix4x4.Identity, time);
+            DrawSurface(b.Mesh, 0, b.Material, null, Matrix4x4.Identity, time, opaquePass: true);
         }
         foreach (ref readonly var item in _drawList.Opaque)
-            DrawSurface(item.Mesh, item.SubMesh, item.Material, item.Block, item.Model, time);
+            DrawSurface(item.Mesh, item.SubMesh, item.Material, item.Block, item.Model, time, opaquePass: true);
+        SetBlending(true);
 
         // Transparent: back to front, blended, no depth writes.
         Rlgl.DrawRenderBatchActive();
@@ -243,20 +245,18 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         _batchedFor = registry;
     }
 
-    private void DrawSurface(Hexloom.Engine.Rendering.Mesh mesh, int subMesh, Hexloom.Engine.Rendering.Material mat, MaterialPropertyBlock? block, Matrix4x4 model, float time)
+    private void DrawSurface(Hexloom.Engine.Rendering.Mesh mesh, int subMesh, Hexloom.Engine.Rendering.Material mat, MaterialPropertyBlock? block, Matrix4x4 model, float time, bool opaquePass = false)
     {
-        var gpu = _cache.GetMesh(mesh, subMesh);
+        var part = _cache.GetPart(mesh, subMesh);
+        var gpu = part.Mesh;
         if (gpu.VertexCount == 0) return;
         var v = MaterialProperties.Resolve(mat, block, time);
-        var features = LitFeatures.None;
-        if (mat.Shader == ShaderKind.Lit) features |= LitFeatures.Lighting;
-        if (v.MainTexture.Texture != null) features |= LitFeatures.Textured;
-        if (gpu.Colors != null) features |= LitFeatures.VertexColors;
-        if (_frameUniforms.FogOn > 0f) features |= LitFeatures.Fog;
+        var features = Features(mat, v, part, mesh.Bounds, model);
         var program = Program(features);
         program.BeginUse(_frameNumber, _frameUniforms);
         var emission = v.Emission;
         program.SetSurface(new Vector3(emission.R, emission.G, emission.B), v.Opacity, v.MainTexture.Offset, v.MainTexture.Scale);
+        if (opaquePass) SetBlending(NeedsBlending(v, part));
         _material.Shader = program.Shader;
         _material.Maps[(int)MaterialMapIndex.Albedo].Texture = _cache.GetTexture(v.MainTexture.Texture);
         _material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(v.Color);
@@ -267,6 +267,53 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         _profile?.CountDraw(gpu.TriangleCount);
         _unflushedTriangles += gpu.TriangleCount;
         if (_unflushedTriangles >= FlushTriangles) { _unflushedTriangles = 0; GlFlush.Flush(); }
+    }
+
+    /// <summary>A fog face may span this share of the fog's depth and still take its distance at the corners.</summary>
+    private const float VertexFogShare = 0.02f;
+
+    /// <summary>The cheapest shader variant that draws the surface exactly as the per-pixel one would.</summary>
+    private LitFeatures Features(Hexloom.Engine.Rendering.Material mat, in SurfaceValues v, in GpuPart part, Bounds bounds, in Matrix4x4 model)
+    {
+        var features = LitFeatures.None;
+        bool lit = mat.Shader == ShaderKind.Lit;
+        if (lit) features |= LitFeatures.Lighting;
+        if (v.MainTexture.Texture != null) features |= LitFeatures.Textured;
+        if (part.Mesh.Colors != null) features |= LitFeatures.VertexColors;
+        // Light worked out at the corners is the light of every pixel for one normal per face; a double-sided face
+        // needs to know per pixel which side it shows.
+        bool corners = !lit || (part.Flat && !mat.DoubleSided);
+        if (_frameUniforms.FogOn > 0f)
+        {
+            float scale = MaxScale(model);
+            var centre = Vector3.Transform(bounds.Center, model);
+            float radius = bounds.Extents.Length() * scale;
+            // Wholly nearer than where the fog starts: it adds nothing.
+            if (bounds.IsEmpty || Vector3.Distance(centre, _frameUniforms.CameraPosition) + radius >= _frameUniforms.FogRange.X)
+            {
+                features |= LitFeatures.Fog;
+                if (corners && part.MaxEdge * scale <= VertexFogShare * (_frameUniforms.FogRange.Y - _frameUniforms.FogRange.X)) features |= LitFeatures.VertexFog;
+            }
+        }
+        if (corners) features |= LitFeatures.VertexLight;
+        return features;
+    }
+
+    private static float MaxScale(in Matrix4x4 m) => MathF.Sqrt(MathF.Max(
+        m.M11 * m.M11 + m.M12 * m.M12 + m.M13 * m.M13,
+        MathF.Max(m.M21 * m.M21 + m.M22 * m.M22 + m.M23 * m.M23, m.M31 * m.M31 + m.M32 * m.M32 + m.M33 * m.M33)));
+
+    /// <summary>Whether an opaque-queue surface can come out translucent (then it is blended as before).</summary>
+    private static bool NeedsBlending(in SurfaceValues v, in GpuPart part) =>
+        v.Opacity < 1f || v.Color.A < 1f || v.MainTexture.Texture != null || !part.OpaqueColors;
+
+    private bool _blending = true;
+
+    private void SetBlending(bool on)
+    {
+        if (on == _blending) return;
+        _blending = on;
+        if (on) Rlgl.EnableColorBlend(); else Rlgl.DisableColorBlend();
     }
 
     private void DrawLines(RenderRegistry registry, Camera camera, float time)

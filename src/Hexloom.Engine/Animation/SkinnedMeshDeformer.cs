@@ -41,8 +41,31 @@ public sealed class SkinnedMeshDeformer : Behaviour
         {
             if (_skin == null) return null;
             EnsureBuffers(_skin);
+            if (SkinPending) Refresh();
             return _mesh;
         }
+    }
+
+    [RuntimeOnly] private MeshRenderer? _renderer;
+    [RuntimeOnly] private bool _lookedForRenderer;
+
+    /// <summary>
+    /// True when the last LateUpdate left the pose unskinned because the renderer on this object was out of view;
+    /// drawing it again (or reading <see cref="Mesh"/>) skins it first.
+    /// </summary>
+    public bool SkinPending { get; private set; }
+
+    protected override void OnEnable()
+    {
+        _lookedForRenderer = false;
+        SkinPending = false;
+    }
+
+    protected override void OnDisable()
+    {
+        if (_renderer != null && _renderer.Deformer == this) _renderer.Deformer = null;
+        _renderer = null;
+        SkinPending = false;
     }
 
     /// <summary>Finds the skin's bones by name under <paramref name="root"/> (the root itself included).</summary>
@@ -57,13 +80,25 @@ public sealed class SkinnedMeshDeformer : Behaviour
         _skinned = false;
     }
 
-    protected override void LateUpdate() => Refresh();
+    protected override void LateUpdate()
+    {
+        if (!_lookedForRenderer)
+        {
+            _lookedForRenderer = true;
+            _renderer = GetComponent<MeshRenderer>();
+            if (_renderer != null) _renderer.Deformer = this;
+        }
+        // Nobody sees the pose: skin it when it is drawn or read again.
+        if (_renderer is { OutOfView: true, IsDestroyed: false } && _renderer.Deformer == this) { SkinPending = true; return; }
+        Refresh();
+    }
 
     /// <summary>Skins now if a bone moved since the last time (or <paramref name="force"/>). Returns whether it skinned.</summary>
     public bool Refresh(bool force = false)
     {
         var skin = _skin;
         if (skin == null) return false;
+        SkinPending = false;
         EnsureBuffers(skin);
         if (!force && _skinned && !AnyVersionChanged(skin.BoneCount)) return false;
 
@@ -179,6 +214,7 @@ public sealed class SkinnedMeshDeformer : Behaviour
             float len2 = nn.LengthSquared();
             dstN[i] = len2 > 1e-20f ? nn * (1f / MathF.Sqrt(len2)) : srcN[i];
         }
-        _mesh.MarkChanged();
+        // Same vertices and triangles, new places: the backend rewrites its buffers instead of rebuilding them.
+        _mesh.MarkPoseChanged();
     }
 }

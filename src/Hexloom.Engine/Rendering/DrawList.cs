@@ -55,7 +55,15 @@ public sealed class DrawList
             var mesh = r.Mesh;
             if (mesh == null || mesh.VertexCount == 0 || r.Materials.Length == 0) continue;
             var model = r.Transform.LocalToWorld;
-            if (cull && !fr.Intersects(mesh.Bounds, model)) { Culled++; continue; }
+            if (cull)
+            {
+                var deformer = r.Deformer;
+                bool stale = deformer != null && deformer.SkinPending;
+                // A pose left unskinned while out of view has stale bounds: test a margin around them.
+                if (!fr.Intersects(stale ? Grow(mesh.Bounds, StaleBoundsMargin) : mesh.Bounds, model)) { r.OutOfView = true; Culled++; continue; }
+                r.OutOfView = false;
+                if (stale) deformer!.Refresh();
+            }
             var center = mesh.Bounds.IsEmpty ? Vector3.Zero : mesh.Bounds.Center;
             float d2 = Vector3.DistanceSquared(Vector3.Transform(center, model), cameraPosition);
             for (int s = 0; s < mesh.SubMeshCount; s++)
@@ -67,6 +75,16 @@ public sealed class DrawList
             }
         }
         Sort();
+    }
+
+    /// <summary>How much a skinned pose may have grown, as a share of its last bounds' size, while it was out of view.</summary>
+    public const float StaleBoundsMargin = 0.25f;
+
+    private static Bounds Grow(Bounds b, float share)
+    {
+        if (b.IsEmpty) return b;
+        var pad = b.Size * share;
+        return new Bounds(b.Min - pad, b.Max + pad);
     }
 
     public void Add(in DrawItem item)
