@@ -237,9 +237,9 @@ public static class CommandLine
             if (o.GameArgs.Count > 0 && !(o.GameArgs.Count == 2 && o.GameArgs[0] == "--frames"))
                 return (null, "--replay takes its game options from the file; only --window, --fullscreen, --headless, --frames, --screenshot, --data-dir, --content, --mute and --replay-anyway go with it");
         }
+        else if (o.ReplayAnyway) return (null, "--replay-anyway only works together with --replay");
         if (o.Profile && (o.ReplayPath != null || o.Scene == RenderBench.SceneName))
             return (null, "--profile measures the game, a demo scene or --autoplay in the window; not --replay or the render-bench scene (which reports its own)");
-        else if (o.ReplayAnyway) return (null, "--replay-anyway only works together with --replay");
         if (o.RecordPath != null && o.Scene != null) return (null, "--record applies to the game, not to --scene");
         if (o.LevelsFrom > 0 && o.Autoplay == null) return (null, "--levels only works together with --autoplay");
         if (o.Autoplay != null)

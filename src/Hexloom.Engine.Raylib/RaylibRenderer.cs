@@ -18,6 +18,8 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 {
     private readonly GpuCache _cache = new();
     private readonly DrawList _drawList = new();
+    private readonly SettledBatches _settled = new();
+    private RenderRegistry? _settledFor;
     private readonly UiPainter _ui;
     // Compiled on first use, indexed by LitFeatures.
     private readonly LitProgram?[] _programs = new LitProgram?[(int)LitFeatures.All + 1];
@@ -183,13 +185,25 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 
         float time = (float)world.Time.Time;
         var frustum = Frustum.FromViewProjection(view * proj);
-        _drawList.Build(registry.MeshRenderers, camPos, skipStatic: true, frustum);
+        if (!ReferenceEquals(_settledFor, registry))
+        {
+            foreach (var b in _settled.Batches) _cache.Forget(b.Mesh);
+            _settled.Clear();
+            _settledFor = registry;
+        }
+        _drawList.Build(registry.MeshRenderers, camPos, skipStatic: true, frustum, _settled);
+        _settled.EndFrame();
 
         // Opaque: static batches, then the rest grouped by material; unblended where nothing can come out translucent
         // (an opaque pixel replaces what is behind it, and blending would only cost the raster threads a read).
         foreach (var b in _batches)
         {
             if (b.Material.Transparent || !frustum.Intersects(b.Mesh.Bounds, Matrix4x4.Identity)) continue;
+            DrawSurface(b.Mesh, 0, b.Material, null, Matrix4x4.Identity, time, opaquePass: true);
+        }
+        foreach (var b in _settled.Batches)
+        {
+            if (!frustum.Intersects(b.Mesh.Bounds, Matrix4x4.Identity)) continue;
             DrawSurface(b.Mesh, 0, b.Material, null, Matrix4x4.Identity, time, opaquePass: true);
         }
         foreach (ref readonly var item in _drawList.Opaque)

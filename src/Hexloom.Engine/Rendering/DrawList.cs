@@ -42,7 +42,15 @@ public sealed class DrawList
     /// and those wholly outside <paramref name="frustum"/> when given) and sorts them for a camera at <paramref name="cameraPosition"/>.
     /// </summary>
     public void Build(IReadOnlyList<MeshRenderer> renderers, Vector3 cameraPosition, bool skipStatic = false, Frustum? frustum = null)
+        => Build(renderers, cameraPosition, skipStatic, frustum, null);
+
+    /// <summary>
+    /// As the other overload; renderers folded into <paramref name="settled"/> (which sees every renderer each frame)
+    /// are left to its batches. Call its <see cref="SettledBatches.EndFrame"/> afterwards.
+    /// </summary>
+    public void Build(IReadOnlyList<MeshRenderer> renderers, Vector3 cameraPosition, bool skipStatic, Frustum? frustum, SettledBatches? settled)
     {
+        settled?.BeginFrame();
         Culled = 0;
         bool cull = frustum.HasValue;
         var fr = frustum.GetValueOrDefault();
@@ -55,6 +63,7 @@ public sealed class DrawList
             var mesh = r.Mesh;
             if (mesh == null || mesh.VertexCount == 0 || r.Materials.Length == 0) continue;
             var model = r.Transform.LocalToWorld;
+            if (settled != null && !batched && settled.Track(r, mesh, model)) continue;
             if (cull)
             {
                 var deformer = r.Deformer;
