@@ -170,6 +170,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         var camRot = camera.Transform.Rotation;
         var view = CameraMath.GlView(camPos, camRot);
         var proj = CameraMath.GlPerspective(camera.FieldOfView, FrameWidth / (float)FrameHeight, camera.NearClip, camera.FarClip);
+        _pixelsPerUnit = FrameHeight / (2f * MathF.Tan(camera.FieldOfView * (MathF.PI / 360f)));
 
         // Any 3D mode will do: the matrices are replaced right after.
         RL.BeginMode3D(new Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 60f, CameraProjection.Perspective));
@@ -283,6 +284,12 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         if (_unflushedTriangles >= FlushTriangles) { _unflushedTriangles = 0; GlFlush.Flush(); }
     }
 
+    /// <summary>A surface whose bounding sphere spans fewer pixels than this (in radius) is lit at its corners.</summary>
+    private const float SmallOnScreenPixels = 40f;
+
+    /// <summary>Pixels per world unit at one unit from the camera.</summary>
+    private float _pixelsPerUnit = 1f;
+
     /// <summary>A fog face may span this share of the fog's depth and still take its distance at the corners.</summary>
     private const float VertexFogShare = 0.02f;
 
@@ -294,16 +301,17 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         if (lit) features |= LitFeatures.Lighting;
         if (v.MainTexture.Texture != null) features |= LitFeatures.Textured;
         if (part.Mesh.Colors != null) features |= LitFeatures.VertexColors;
-        // Light worked out at the corners is the light of every pixel for one normal per face; a double-sided face
-        // needs to know per pixel which side it shows.
-        bool corners = !lit || (part.Flat && !mat.DoubleSided);
+        float scale = MaxScale(model);
+        var centre = Vector3.Transform(bounds.Center, model);
+        float radius = bounds.IsEmpty ? 0f : bounds.Extents.Length() * scale;
+        float distance = Vector3.Distance(centre, _frameUniforms.CameraPosition);
+        // Light worked out at the corners is the light of every pixel for one normal per face, and of any surface
+        // whose faces are a pixel or two across; a double-sided face needs to know per pixel which side it shows.
+        bool corners = !lit || (!mat.DoubleSided && (part.Flat || radius < SmallOnScreenPixels / _pixelsPerUnit * Math.Max(distance - radius, 0f)));
         if (_frameUniforms.FogOn > 0f)
         {
-            float scale = MaxScale(model);
-            var centre = Vector3.Transform(bounds.Center, model);
-            float radius = bounds.Extents.Length() * scale;
             // Wholly nearer than where the fog starts: it adds nothing.
-            if (bounds.IsEmpty || Vector3.Distance(centre, _frameUniforms.CameraPosition) + radius >= _frameUniforms.FogRange.X)
+            if (bounds.IsEmpty || distance + radius >= _frameUniforms.FogRange.X)
             {
                 features |= LitFeatures.Fog;
                 if (corners && part.MaxEdge * scale <= VertexFogShare * (_frameUniforms.FogRange.Y - _frameUniforms.FogRange.X)) features |= LitFeatures.VertexFog;

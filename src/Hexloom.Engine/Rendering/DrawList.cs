@@ -66,6 +66,7 @@ public sealed class DrawList
             if (settled != null && !batched && settled.Track(r, mesh, model)) continue;
             if (cull)
             {
+                r.ViewTested = true;
                 var deformer = r.Deformer;
                 bool stale = deformer != null && deformer.SkinPending;
                 // A pose left unskinned while out of view has stale bounds: test a margin around them.
