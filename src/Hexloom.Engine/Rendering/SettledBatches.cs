@@ -97,7 +97,7 @@ public sealed class SettledBatches
         {
             Unfold(t);
             t.Mesh = mesh; t.MeshVersion = mesh.Version; t.Model = model; t.Materials = r.Materials; t.MaterialsVersion = MaterialsVersion(r.Materials);
-            t.StillFor = 0;
+            t.StillFor = 1; // this frame counts: it stood here
             return false;
         }
         if (t.Folded) return true;
