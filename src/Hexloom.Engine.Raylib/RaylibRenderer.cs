@@ -19,6 +19,8 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     private readonly GpuCache _cache = new();
     private readonly DrawList _drawList = new();
     private readonly SettledBatches _settled = new();
+    private readonly List<(float distanceSq, StaticBatch batch)> _batchOrder = new();
+    private static readonly Comparison<(float distanceSq, StaticBatch batch)> NearerFirst = (a, b) => a.distanceSq.CompareTo(b.distanceSq);
     private RenderRegistry? _settledFor;
     private readonly UiPainter _ui;
     // Compiled on first use, indexed by LitFeatures.
@@ -195,20 +197,30 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         _drawList.Build(registry.MeshRenderers, camPos, skipStatic: true, frustum, _settled);
         _settled.EndFrame();
 
-        // Opaque: static batches, then the rest grouped by material; unblended where nothing can come out translucent
-        // (an opaque pixel replaces what is behind it, and blending would only cost the raster threads a read).
-        foreach (var b in _batches)
-        {
-            if (b.Material.Transparent || !frustum.Intersects(b.Mesh.Bounds, Matrix4x4.Identity)) continue;
-            DrawSurface(b.Mesh, 0, b.Material, null, Matrix4x4.Identity, time, opaquePass: true);
-        }
+        // Opaque, near to far where it counts, so the depth test spares the raster threads the hidden pixels: the
+        // renderers of their own (hands, creatures, props near the path) first, then the merged batches, the big
+        // scenery last, nearest centre first. Unblended where nothing can come out translucent (an opaque pixel
+        // replaces what is behind it, and blending would only cost the raster threads a read).
+        var opaque = _drawList.Opaque;
+        int late = 0;
+        while (late < opaque.Length && opaque[late].Queue <= Hexloom.Engine.Rendering.Material.OpaqueQueue) late++;
+        for (int i = 0; i < late; i++)
+            DrawSurface(opaque[i].Mesh, opaque[i].SubMesh, opaque[i].Material, opaque[i].Block, opaque[i].Model, time, opaquePass: true);
         foreach (var b in _settled.Batches)
         {
             if (!frustum.Intersects(b.Mesh.Bounds, Matrix4x4.Identity)) continue;
             DrawSurface(b.Mesh, 0, b.Material, null, Matrix4x4.Identity, time, opaquePass: true);
         }
-        foreach (ref readonly var item in _drawList.Opaque)
-            DrawSurface(item.Mesh, item.SubMesh, item.Material, item.Block, item.Model, time, opaquePass: true);
+        _batchOrder.Clear();
+        foreach (var b in _batches)
+        {
+            if (b.Material.Transparent || !frustum.Intersects(b.Mesh.Bounds, Matrix4x4.Identity)) continue;
+            _batchOrder.Add((Vector3.DistanceSquared(b.Mesh.Bounds.Center, camPos), b));
+        }
+        _batchOrder.Sort(NearerFirst);
+        foreach (var (_, b) in _batchOrder) DrawSurface(b.Mesh, 0, b.Material, null, Matrix4x4.Identity, time, opaquePass: true);
+        for (int i = late; i < opaque.Length; i++)
+            DrawSurface(opaque[i].Mesh, opaque[i].SubMesh, opaque[i].Material, opaque[i].Block, opaque[i].Model, time, opaquePass: true);
         SetBlending(true);
 
         // Transparent: back to front, blended, no depth writes.
