@@ -37,8 +37,9 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 
     public RaylibRenderer(FontSet fonts) => _ui = new UiPainter(fonts, _cache);
 
-    // Triangles handed to the driver since the last flush; see GlFlush.
-    private const int FlushTriangles = 12000;
+    // Triangles handed to the driver since the last flush; see GlFlush. Each flush makes the raster threads load
+    // and store every tile once more, so only frames far heavier than a level's start pay for the overlap.
+    private const int FlushTriangles = 60000;
     private int _unflushedTriangles;
 
     public int FrameWidth { get; private set; }
