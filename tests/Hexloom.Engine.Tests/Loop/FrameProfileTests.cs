@@ -43,16 +43,20 @@ public class FrameProfileTests
     }
 
     [Fact]
-    public void Thread_times_come_from_proc()
+    public void Thread_times_come_from_proc_and_count_the_calling_thread()
     {
         int tid = ThreadCpu.CurrentThreadId();
         Assert.True(tid > 0);
         var before = ThreadCpu.Take(tid)!.Value;
-        var sw = Stopwatch.StartNew();
-        double x = 0;
-        while (sw.ElapsedMilliseconds < 60) x += Math.Sqrt(x + 1);
-        var spent = ThreadCpu.Take(tid)!.Value - before;
-        Assert.InRange(spent.MainSeconds, 0.02, 5.0);
+        var wall = Stopwatch.StartNew();
+        double x = 0, spent = 0;
+        // Work until this thread has had 30 ms of CPU however busy the machine is (ten seconds at most).
+        while (spent < 0.03 && wall.Elapsed.TotalSeconds < 10)
+        {
+            for (int i = 0; i < 200_000; i++) x += Math.Sqrt(x + i);
+            spent = (ThreadCpu.Take(tid)!.Value - before).MainSeconds;
+        }
+        Assert.InRange(spent, 0.03, wall.Elapsed.TotalSeconds + 0.02);
         Assert.True(x > 0);
     }
 }
