@@ -105,7 +105,7 @@ public sealed class FrameProfile
             _uploads / (double)n, _draws / (double)n, _triangles / (double)n, gc[0], gc[1], gc[2],
             _frames == 0 ? 0 : (GC.GetTotalAllocatedBytes(false) - _allocatedAtStart) / (double)n,
             cpu is { } c ? c.MainSeconds * 1000.0 / n : null, cpu is { } r ? r.RasterSeconds * 1000.0 / n : null,
-            cpu is { } o ? o.OtherSeconds * 1000.0 / n : null, cpu?.RasterThreads ?? 0);
+            cpu is { } o ? Math.Max(0.0, o.OtherSeconds) * 1000.0 / n : null, cpu?.RasterThreads ?? 0);
     }
 }
 
@@ -124,7 +124,7 @@ public readonly record struct FrameProfileReport(
         s.Append(c, $"  draws {Draws:F1}, triangles {Triangles:F0}\n");
         s.Append(c, $"  GC collections gen0 {Gen0}, gen1 {Gen1}, gen2 {Gen2} in all; allocated {AllocatedBytes:F0} bytes per frame\n");
         if (MainCpuMs is { } m)
-            s.Append(c, $"  CPU: main thread {m:F2} ms, raster threads {RasterCpuMs:F2} ms ({RasterThreads} threads), other threads {OtherCpuMs:F2} ms\n");
+            s.Append(c, $"  CPU: main thread {m:F2} ms, raster threads {RasterCpuMs:F2} ms ({RasterThreads} threads), other threads {OtherCpuMs:F2} ms; threads that ended are left out\n");
         else s.Append("  CPU per thread: not available here (no /proc)\n");
         return s.ToString();
     }
