@@ -324,7 +324,7 @@ public static class SpellEffectsLayout
         grit.EndAlpha = 0.6f;
         grit.WorldSpace = false;
 
-        o.AddComponent<TornadoVortex>();
+        o.AddComponent<TornadoVortex>()._base = visuals;
         tornado._burst = TornadoBurst(world, o.Transform);
         o.SetActive(false);
         return tornado;
@@ -569,7 +569,7 @@ public static class SpellEffectsLayout
             float f = i / (float)(row - 1);
             s.Transform.LocalPosition = new Vector3((i % 2 == 0 ? 1f : -1f) * (0.3f + f * 0.3f), 0f, -2.2f + f * 3.4f);
             s.Transform.LocalRotation = MathUtil.Euler((float)(rng.NextDouble() - 0.5) * 30f + 10f, (float)rng.NextDouble() * 60f, 0f);
-            float grow = 0.6f + f * 0.45f;
+            float grow = 0.65f + f * 0.45f;
             s.Transform.LocalScale = new Vector3(grow, 0.001f, grow);
             spikes.Add(s.Transform);
             sizes.Add(new Vector3(grow));

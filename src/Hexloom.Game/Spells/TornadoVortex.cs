@@ -14,6 +14,8 @@ public sealed class TornadoVortex : Behaviour
 {
     public const int MaxCaught = 32;
 
+    /// <summary>The foot of the funnel (on the ground); the tornado's own place when unset.</summary>
+    internal Transform? _base;
     internal float _reach = 1.6f;
     internal float _height = 2.6f;
     internal float _swirlSpeed = 4.2f;
@@ -32,9 +34,11 @@ public sealed class TornadoVortex : Behaviour
 
     protected override void OnEnable() => _caughtCount = 0;
 
+    private Vector3 Axis => _base is { IsDestroyed: false } b ? b.Position : Transform.Position;
+
     protected override void FixedUpdate()
     {
-        var axis = Transform.Position;
+        var axis = Axis;
         var physics = PhysicsWorld.Of(World);
         var center = axis + new Vector3(0f, _height * 0.5f, 0f);
         physics.OverlapBox(center, new Vector3(_reach, _height * 0.5f + 0.3f, _reach), Quaternion.Identity, ~0, _overlaps, hitTriggers: false);
@@ -79,7 +83,7 @@ public sealed class TornadoVortex : Behaviour
     protected override void OnDisable()
     {
         // The wind drops: what it held flies out and down.
-        var axis = Transform.Position;
+        var axis = Axis;
         for (int i = 0; i < _caughtCount; i++)
         {
             var body = _caught[i];
