@@ -11,12 +11,12 @@ namespace Hexloom.Desktop.Demo;
 /// <summary>
 /// One spell cast at a runed zombie in a ruined courtyard, seen from the player's eyes: "spells-fireball",
 /// "spells-lightning", "spells-tornado", "spells-ice". Two crates beside the path are broken at the start
-/// (debris for the tornado to pick up); the cast starts at frame 30. The zombie is the game's own, so it
+/// (debris for the tornado to pick up); the cast starts at frame 60. The zombie is the game's own, so it
 /// freezes, shatters and slows time as in play.
 /// </summary>
 public static class SpellsScene
 {
-    public const int CastFrame = 30;
+    public const int CastFrame = 60;
 
     public static readonly (string name, SpellType spell)[] Variants =
     [
@@ -142,10 +142,16 @@ public static class SpellsScene
         public SceneObject? SlowMotion;
         public SceneObject[] Crates = [];
         private int _frame;
+        // Wall time per frame (the window draws uncapped under --frames), before the cast and while it plays.
+        private readonly double[] _before = new double[CastFrame - 31];
+        private readonly double[] _during = new double[MeasuredFrames];
+        private readonly System.Diagnostics.Stopwatch _clock = new();
+        private const int MeasuredFrames = 200;
 
         protected override void Update()
         {
             _frame++;
+            Measure();
             if (_frame == 2)
                 foreach (var crate in Crates)
                 {
@@ -156,6 +162,27 @@ public static class SpellsScene
                 }
             if (_frame == CastFrame - 6) SlowMotion?.SetActive(true);
             if (_frame == CastFrame) Caster?.CastSpellByType(Spell);
+        }
+
+        private void Measure()
+        {
+            double ms = _clock.Elapsed.TotalMilliseconds;
+            _clock.Restart();
+            int i = _frame - 31;
+            if (i >= 0 && i < _before.Length) _before[i] = ms;
+            int j = _frame - CastFrame - 1;
+            if (j >= 0 && j < _during.Length) _during[j] = ms;
+            if (j != _during.Length - 1) return;
+            static (double median, double p99) Stats(double[] v)
+            {
+                var sorted = (double[])v.Clone();
+                Array.Sort(sorted);
+                return (sorted[sorted.Length / 2], sorted[(int)Math.Min(sorted.Length - 1, Math.Ceiling(sorted.Length * 0.99) - 1)]);
+            }
+            var (b50, b99) = Stats(_before);
+            var (d50, d99) = Stats(_during);
+            World.Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                $"[SpellsScene]: {Spell} frame ms before the cast median {b50:F2} p99 {b99:F2}; over the {MeasuredFrames} frames of the cast median {d50:F2} p99 {d99:F2}; {World.ObjectCount} objects"));
         }
     }
 }

@@ -238,7 +238,7 @@ public static class SpellEffectsLayout
         var smoke = NewSystem(world, o.Transform, "TrailSmoke", hidden: false);
         smoke.Looping = true;
         smoke.Duration = 1f;
-        smoke.EmissionRate = 30f;
+        smoke.EmissionRate = 18f;
         smoke.Shape = ParticleShape.Sphere;
         smoke.ShapeRadius = 0.12f;
         smoke.StartSpeed = new FloatRange(0.1f, 0.35f);
@@ -246,7 +246,7 @@ public static class SpellEffectsLayout
         smoke.StartSize = new FloatRange(0.2f, 0.32f);
         smoke.StartColorMin = new Color(0.42f, 0.37f, 0.34f, 0.45f);
         smoke.StartColorMax = new Color(0.26f, 0.22f, 0.21f, 0.35f);
-        smoke.EndSizeFactor = 3.4f;
+        smoke.EndSizeFactor = 2.4f;
         smoke.Gravity = new Vector3(0f, 0.6f, 0f);
         smoke.Drag = 1f;
         ball._trail = [flames, smoke];
@@ -297,7 +297,7 @@ public static class SpellEffectsLayout
         fx.StartSize = new FloatRange(0.16f, 0.3f);
         fx.StartColorMin = new Color(0.8f, 0.74f, 0.64f, 0.7f);
         fx.StartColorMax = new Color(0.62f, 0.56f, 0.5f, 0.6f);
-        fx.EndSizeFactor = 2.6f;
+        fx.EndSizeFactor = 1.8f;
         fx.EndAlpha = 0f;
         fx.Drag = 1.2f;
         fx.WorldSpace = false;

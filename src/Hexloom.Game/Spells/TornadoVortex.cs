@@ -106,7 +106,8 @@ public sealed class TornadoVortex : Behaviour
 /// </summary>
 public sealed class TornadoFunnel : Behaviour
 {
-    public const float GrowTime = 0.35f;
+    /// <summary>It winds up as it leaves the hands: full size only once it is well away from the camera.</summary>
+    public const float GrowTime = 1f;
     public const float ShrinkTime = 0.45f;
 
     internal Transform? _body;
@@ -126,7 +127,7 @@ public sealed class TornadoFunnel : Behaviour
     protected override void Update()
     {
         _age += Time.DeltaTime;
-        float grow = Eases.Evaluate(Ease.OutBack, MathF.Min(1f, _age / GrowTime));
+        float grow = 0.25f + 0.75f * Eases.Evaluate(Ease.OutCubic, MathF.Min(1f, _age / GrowTime));
         float left = _lifetimeOf != null ? _lifetimeOf.Duration - _lifetimeOf.Time : float.PositiveInfinity;
         if (_lifetimeOf is { IsEmitting: false }) left = 0f;
         float shrink = Math.Clamp(left / ShrinkTime, 0f, 1f);
