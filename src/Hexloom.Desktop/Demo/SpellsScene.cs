@@ -10,7 +10,7 @@ namespace Hexloom.Desktop.Demo;
 
 /// <summary>
 /// One spell cast at a runed zombie in a ruined courtyard, seen from the player's eyes: "spells-fireball",
-/// "spells-lightning", "spells-tornado", "spells-ice". Two crates beside the path are broken at the start
+/// "spells-lightning", "spells-tornado", "spells-ice". A crate and a barrel beside the zombie are broken at the start
 /// (debris for the tornado to pick up); the cast starts at frame 60. The zombie is the game's own, so it
 /// freezes, shatters and slows time as in play.
 /// </summary>
@@ -80,8 +80,8 @@ public static class SpellsScene
             { "id": "gate", "archetype": "Barrier", "position": [0, 1, -14] },
             { "id": "floor", "archetype": "Ground", "position": [0, 0, 6], "values": { "width": 40, "depth": 40 } },
             { "id": "zombie", "archetype": "Zombie", "position": [0, 0, 5], "rotation": [0, 180, 0], "values": { "rune": "RUNE" } },
-            { "id": "crateLeft", "archetype": "Crate", "position": [-1.2, 0, 3.9], "rotation": [0, 20, 0] },
-            { "id": "crateRight", "archetype": "Barrel", "position": [1.25, 0, 4.6], "rotation": [0, -35, 0] }
+            { "id": "crateLeft", "archetype": "Crate", "position": [-1.15, 0, 4.6], "rotation": [0, 20, 0] },
+            { "id": "crateRight", "archetype": "Barrel", "position": [1.3, 0, 5.4], "rotation": [0, -35, 0] }
           ],
           "startPoint": "start",
           "startBarrier": "gate",
@@ -158,7 +158,7 @@ public static class SpellsScene
                     // The prop's part leaves its placement when it is cut: take it first.
                     var splitter = crate.GetComponentInChildren<PieceSplitter>();
                     crate.GetComponentInChildren<Props>()?.PrepareForSlicing(false, true);
-                    splitter?.Shatter(crate.Transform.Position + new Vector3(0f, 0.4f, 0f), 3);
+                    splitter?.Shatter(crate.Transform.Position + new Vector3(0f, 0.4f, 0f), 2);
                 }
             if (_frame == CastFrame - 6) SlowMotion?.SetActive(true);
             if (_frame == CastFrame) Caster?.CastSpellByType(Spell);

@@ -16,11 +16,11 @@ public sealed class TornadoVortex : Behaviour
 
     /// <summary>The foot of the funnel (on the ground); the tornado's own place when unset.</summary>
     internal Transform? _base;
-    internal float _reach = 1.6f;
-    internal float _height = 2.6f;
-    internal float _swirlSpeed = 4.2f;
-    internal float _liftSpeed = 2.6f;
-    internal float _orbitRadius = 0.75f;
+    internal float _reach = 1.2f;
+    internal float _height = 2.2f;
+    internal float _swirlSpeed = 3f;
+    internal float _liftSpeed = 1.7f;
+    internal float _orbitRadius = 0.6f;
     internal float _throwSpeed = 4.5f;
     [RuntimeOnly] private readonly List<Collider> _overlaps = new();
     [RuntimeOnly] private readonly Rigidbody?[] _caught = new Rigidbody?[MaxCaught];
@@ -59,7 +59,7 @@ public sealed class TornadoVortex : Behaviour
             // Round and up; drawn in toward the wall of the funnel, which widens as it rises.
             float wall = _orbitRadius * (0.6f + 0.6f * Math.Clamp(h / _height, 0f, 1f));
             float up = h < _height ? _liftSpeed : -1f;
-            var want = tangent * _swirlSpeed + Vector3.UnitY * up + radial * ((wall - d) * 3f);
+            var want = tangent * _swirlSpeed + Vector3.UnitY * up + radial * ((wall - d) * 6f);
             body.Velocity = Vector3.Lerp(body.Velocity, want, MathF.Min(1f, 6f * dt));
             body.WakeUp();
         }
@@ -77,13 +77,23 @@ public sealed class TornadoVortex : Behaviour
     {
         for (int i = 0; i < _caughtCount; i++)
             if (ReferenceEquals(_caught[i], body)) return;
-        if (_caughtCount < MaxCaught) _caught[_caughtCount++] = body;
+        if (_caughtCount >= MaxCaught) return;
+        _caught[_caughtCount++] = body;
+        // Pieces the wind hurls about would break again on every knock: they stay as they were caught.
+        if (body.Owner.GetComponent<Engine.Kits.Splitting.ShatterOnImpact>() is { } shatter) shatter.IsArmed = false;
     }
 
     protected override void OnDisable()
     {
         // The wind drops: what it held flies out and down.
         var axis = Axis;
+        var away = Vector3.Zero;
+        if (Camera.GetMain(World) is { IsDestroyed: false } camera)
+        {
+            away = axis - camera.Transform.Position;
+            away.Y = 0f;
+            away = away.LengthSquared() > 1e-8f ? Vector3.Normalize(away) : Vector3.Zero;
+        }
         for (int i = 0; i < _caughtCount; i++)
         {
             var body = _caught[i];
@@ -92,6 +102,8 @@ public sealed class TornadoVortex : Behaviour
             var r = body.WorldCenterOfMass - axis;
             r.Y = 0f;
             var outward = r.LengthSquared() > 1e-8f ? Vector3.Normalize(r) : Vector3.UnitX;
+            // Flung out, and away from the player rather than into the view.
+            outward = Vector3.Normalize(outward + away);
             body.Velocity = outward * _throwSpeed + Vector3.UnitY * (_throwSpeed * 0.4f);
             _thrown++;
         }
