@@ -362,11 +362,11 @@ public static class SpellEffectsLayout
 
     private static readonly Lazy<Mesh> RingQuad = new(() => Primitives.Plane(1f, 1f));
 
-    private static SpellFlare GroundRing(World world, Transform parent, string name, Color color, float from, float to, float seconds)
+    private static SpellFlare GroundRing(World world, Transform parent, string name, Color color, float from, float to, float seconds, Texture? texture = null)
     {
         var o = world.CreateObject(name, parent);
         o.AddComponent<MeshFilter>().Mesh = RingQuad.Value;
-        var m = new Material(ShaderKind.Unlit, name) { Transparent = true, DoubleSided = true, Color = color, MainTexture = SpellArt.RingTexture };
+        var m = new Material(ShaderKind.Unlit, name) { Transparent = true, DoubleSided = true, Color = color, MainTexture = texture ?? SpellArt.RingTexture };
         var flare = o.AddComponent<SpellFlare>();
         flare._ring = o.AddComponent<MeshRenderer>();
         flare._ring.Material = m;
@@ -489,7 +489,8 @@ public static class SpellEffectsLayout
         [
             Flare(world, it, "Flash", SpellArt.GlowTexture, new Color(0.75f, 0.85f, 1f, 1f), 0.5f, 2.4f, 0.2f, realTime: true),
             Flare(world, it, "Glint", SpellArt.StarTexture, new Color(0.95f, 0.97f, 1f, 1f), 0.6f, 1.6f, 0.16f, realTime: true),
-            GroundRing(world, it, "Scorch", new Color(0.6f, 0.75f, 1f, 0.8f), 0.3f, 2.6f, 0.45f),
+            GroundRing(world, it, "Shock", new Color(0.6f, 0.75f, 1f, 0.8f), 0.3f, 2.6f, 0.45f),
+            GroundRing(world, it, "Scorch", new Color(0.08f, 0.07f, 0.1f, 0.7f), 1.1f, 1.4f, 1.8f, SpellArt.GlowTexture),
         ];
         var sparks = Burst(world, it, "Sparks", new Color(0.95f, 0.97f, 1f), new Color(0.5f, 0.7f, 1f), 26, 5f, 0.06f, gravity: -6f,
             shape: ParticleShape.Sphere, additive: true);

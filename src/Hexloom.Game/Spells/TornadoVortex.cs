@@ -7,8 +7,8 @@ namespace Hexloom;
 
 /// <summary>
 /// The tornado's pull on loose pieces (cut debris, the pieces of what it shattered): within reach they are
-/// swept round the funnel and up it, and when the tornado dies they are flung out. Whole objects (mass 1)
-/// and kinematic bodies are left alone.
+/// swept round the funnel and up it, and when the tornado dies they are flung out. Whole objects (mass 1),
+/// kinematic bodies and anything that is no piece are left alone.
 /// </summary>
 public sealed class TornadoVortex : Behaviour
 {
@@ -67,7 +67,8 @@ public sealed class TornadoVortex : Behaviour
 
     private bool IsLoosePiece(Rigidbody body)
     {
-        if (body.IsKinematic || body.Mass == 1f) return false;
+        // Pieces of cut things carry their piece handler; coins and other loose bodies are not debris.
+        if (body.IsKinematic || body.Mass == 1f || body.Owner.GetComponent<PieceHandler>() == null) return false;
         for (var t = body.Transform; t != null; t = t.Parent)
             if (ReferenceEquals(t, Transform)) return false;
         return true;
