@@ -160,10 +160,11 @@ internal static class SpellArt
             float s = 0f;
             for (int k = 0; k < phase.Length; k++)
                 s += MathF.Max(0f, MathF.Sin(MathF.Tau * freq[k] * (u + v * 0.35f) + phase[k])) / (1f + k * 0.35f);
-            s = Math.Clamp(s * 0.55f, 0f, 1f);
-            s *= s;
+            s = Math.Clamp(s * 0.7f, 0f, 1f);
+            s *= 0.35f + 0.65f * s;
             float ends = MathF.Min(1f, v / 0.18f) * MathF.Min(1f, (1f - v) / 0.3f);
-            float shade = 0.78f + 0.22f * v;
+            // Darker low down where the dust is thickest, pale at the top.
+            float shade = 0.62f + 0.34f * v;
             t.SetPixel(x, y, new Color(shade, shade, shade * 1.02f, Math.Clamp(s * ends, 0f, 1f)));
         }
         t.MarkChanged();

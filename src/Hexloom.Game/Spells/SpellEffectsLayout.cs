@@ -279,7 +279,7 @@ public static class SpellEffectsLayout
         var mesh = TornadoFunnel.BuildMesh(0.2f, 1.35f, 3.1f, 18, 7);
         var innerMesh = TornadoFunnel.BuildMesh(0.12f, 0.9f, 2.9f, 14, 6);
         FunnelLayer(world, funnelRoot, "Outer", mesh, new Color(0.9f, 0.91f, 0.93f), 0.85f, 1.1f, -0.55f);
-        FunnelLayer(world, funnelRoot, "Inner", innerMesh, new Color(0.5f, 0.54f, 0.6f), 0.9f, 1.8f, -0.9f);
+        funnel._inner = FunnelLayer(world, funnelRoot, "Inner", innerMesh, new Color(0.5f, 0.54f, 0.6f), 0.9f, 1.8f, -0.9f);
 
         // Dust whirled up round its foot, in the spinning frame so it circles.
         var swirl = world.CreateObject("Dust", visuals);
@@ -330,7 +330,7 @@ public static class SpellEffectsLayout
         return tornado;
     }
 
-    private static void FunnelLayer(World world, Transform parent, string name, Mesh mesh, Color color, float opacity, float swirl, float rise)
+    private static MeshRenderer FunnelLayer(World world, Transform parent, string name, Mesh mesh, Color color, float opacity, float swirl, float rise)
     {
         var o = world.CreateObject(name, parent);
         o.AddComponent<MeshFilter>().Mesh = mesh;
@@ -338,7 +338,9 @@ public static class SpellEffectsLayout
         m.SetFloat(Material.OpacityProperty, opacity);
         m.SetFloat(Material.ScrollXProperty, swirl);
         m.SetFloat(Material.ScrollYProperty, rise);
-        o.AddComponent<MeshRenderer>().Material = m;
+        var renderer = o.AddComponent<MeshRenderer>();
+        renderer.Material = m;
+        return renderer;
     }
 
     private static SpellFlare Flare(World world, Transform parent, string name, Texture texture, Color color, float from, float to, float seconds,

@@ -126,7 +126,11 @@ public sealed class TornadoFunnel : Behaviour
     internal Transform? _body;
     internal ParticleSystem? _lifetimeOf;
     internal float _wobble = 7f;
+    /// <summary>The funnel's darker inner layer; left out while the funnel fills the view, to spare the fill.</summary>
+    internal MeshRenderer? _inner;
+    internal float _innerFrom = 2.5f;
     [RuntimeOnly] private float _age;
+    [RuntimeOnly] private Camera? _camera;
 
     /// <summary>The funnel's scale now (0: gone, 1: full).</summary>
     public float Size { get; private set; }
@@ -145,6 +149,11 @@ public sealed class TornadoFunnel : Behaviour
         if (_lifetimeOf is { IsEmitting: false }) left = 0f;
         float shrink = Math.Clamp(left / ShrinkTime, 0f, 1f);
         Apply(grow * shrink);
+        if (_inner != null)
+        {
+            if (_camera == null || _camera.IsDestroyed) _camera = Camera.GetMain(World);
+            _inner.Enabled = _camera == null || Vector3.Distance(_camera.Transform.Position, Transform.Position) > _innerFrom;
+        }
     }
 
     private void Apply(float size)
