@@ -64,7 +64,7 @@ public static class SpellsScene
         enemyObj.Transform.Rotation = MathUtil.Euler(0f, 180f, 0f);
         var rig = Hexloom.CreatureGenerator.Build(world, Hexloom.CreatureKind.Zombie, enemyObj.Transform, seed: 3);
         rig.Owner.AddComponent<MeshFilter>().Mesh = rig.Deformer!.Mesh;
-        rig.Owner.AddComponent<MeshRenderer>().Material = DemoArt.Lit("zombie", Color.White);
+        rig.Owner.AddComponent<MeshRenderer>().Materials = Hexloom.CreatureOutline.Materials(world, DemoArt.Lit("zombie", Color.White));
         var box = enemyObj.AddComponent<BoxCollider>();
         box.Size = new Vector3(0.8f, 1.8f, 0.8f);
         box.Center = new Vector3(0f, 0.9f, 0f);

@@ -51,7 +51,7 @@ internal static class EnemyTemplates
         var rig = blueprint.BuildOnto(body);
         body.AddComponent<MeshFilter>().Mesh = rig.Deformer!.Mesh;
         body.AddComponent<SkinnedMeshView>();
-        body.AddComponent<MeshRenderer>().Material = CreatureMaterial;
+        body.AddComponent<MeshRenderer>().Materials = CreatureOutline.Materials(w, CreatureMaterial);
         body.AddComponent<MeshCollider>().SharedMesh = CutUtil.HullProxy(blueprint.Skin.BindPose);
         var partBody = body.AddComponent<Rigidbody>();
         partBody.IsKinematic = true;
