@@ -44,14 +44,14 @@ public static class CreatureGenerator
             for (int i = 0; i < mesh.Positions.Count; i++) mesh.Positions[i] *= meshScale;
             mesh.MarkChanged();
         }
+        float top = mesh.Bounds.Max.Y;
         if (outline)
         {
             // The ink follows the bones: each shell vertex is weighted like the vertex it was pushed out from.
-            OutlineShell.Append(mesh, CreatureOutline.Thickness(mesh.Bounds.Max.Y), (int)CreatureSlot.Outline);
+            OutlineShell.Append(mesh, CreatureOutline.Thickness(top), (int)CreatureSlot.Outline);
             weights = [.. weights, .. weights];
         }
         var skin = new SkinnedMesh(mesh, CreatureBones.All.ToArray(), weights, InverseBinds(sk.Bones));
-        float top = mesh.Bounds.Max.Y;
         return new CreatureBlueprint(name, sk.Bones, skin, controller, top);
     }
 }
