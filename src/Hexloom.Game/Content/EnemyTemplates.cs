@@ -154,6 +154,10 @@ internal static class EnemyTemplates
         fillMesh.Transform.LocalPosition = new Vector3(width * 0.5f, 0f, 0f);
         fillMesh.AddComponent<MeshFilter>().Mesh = Primitives.Box(new Vector3(width, 0.08f, 0.02f));
         fillMesh.AddComponent<MeshRenderer>().Material = new Material(ShaderKind.Unlit, "HPFill") { Color = new Color(0.85f, 0.12f, 0.12f) };
+        var anchor = bar.AddComponent<BossBarAnchor>();
+        anchor._headLocal = bar.Transform.LocalPosition;
+        anchor._barWidth = width + 0.04f;
+        anchor._barHeight = 0.1f;
 
         var hp = root.AddComponent<MonsterHP>();
         hp._enemy = enemy;
