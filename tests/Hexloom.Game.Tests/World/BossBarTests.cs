@@ -10,10 +10,10 @@ public sealed class BossBarTests : IDisposable
     private readonly GameFixture _fx = new();
     public void Dispose() => _fx.Dispose();
 
-    /// <summary>The frame corners of the bar's back plate, as the camera sees it this frame.</summary>
+    /// <summary>The screen corners of the bar's outer frame, as the camera sees it this frame.</summary>
     private static List<Vector3> Corners(CutScene s, SceneObject boss)
     {
-        var back = boss.Transform.FindDeep("Back")!;
+        var back = boss.Transform.FindDeep("Frame")!;
         var size = back.Owner.GetComponent<MeshFilter>()!.Mesh!.Bounds;
         var corners = new List<Vector3>();
         foreach (float x in new[] { size.Min.X, size.Max.X })
