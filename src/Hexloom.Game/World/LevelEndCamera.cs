@@ -19,7 +19,7 @@ public sealed class LevelEndCamera : Behaviour
     /// <summary>How much higher than the character's eyes the shot looks from.</summary>
     public const float Rise = 0.6f;
     /// <summary>Where the framed point sits in the frame: 0 top, 1 bottom (the screen's panels fill the top half).</summary>
-    public const float FrameHeight = 0.68f;
+    public const float FrameHeight = 0.72f;
     /// <summary>The middle of what an encounter leaves: a body's height above where it stood.</summary>
     private const float Lift = 0.8f;
 
