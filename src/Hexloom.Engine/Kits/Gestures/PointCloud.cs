@@ -202,7 +202,14 @@ public static class PointCloud
     /// how much the heading still turns a little way off, as a share of the corner's turn (0 for a crisp corner
     /// between straight legs, towards <see cref="SharpnessRatio"/> for the tightest bend that still counts).
     /// </summary>
-    public static int Corners(ReadOnlySpan<Vector2> pts, Span<float> turns, Span<float> softness, float minDegrees = CornerDegrees)
+    public static int Corners(ReadOnlySpan<Vector2> pts, Span<float> turns, Span<float> softness, float minDegrees = CornerDegrees) =>
+        Corners(pts, turns, softness, default, minDegrees);
+
+    /// <summary>
+    /// As <see cref="Corners(ReadOnlySpan{Vector2}, Span{float}, Span{float}, float)"/>, also writing the index of
+    /// each corner's point into <paramref name="at"/>.
+    /// </summary>
+    public static int Corners(ReadOnlySpan<Vector2> pts, Span<float> turns, Span<float> softness, Span<int> at, float minDegrees = CornerDegrees)
     {
         int n = pts.Length;
         if (n < 9 || n > 256) return 0;
@@ -245,6 +252,7 @@ public static class PointCloud
             if (MathF.Max(before, after) > t * SharpnessRatio) continue;
             if (count < turns.Length) turns[count] = turn[i];
             if (count < softness.Length) softness[count] = MathF.Max(before, after) / t;
+            if (count < at.Length) at[count] = i;
             count++;
         }
         return count;
@@ -265,6 +273,110 @@ public static class PointCloud
 
     /// <summary>Distance between a prepared stroke's ends, in units of its larger side (0 for a closed ring).</summary>
     public static float Closure(ReadOnlySpan<Vector2> pts) => pts.Length < 2 ? 0f : Vector2.Distance(pts[0], pts[^1]);
+
+    /// <summary>
+    /// How near a prepared stroke comes back to where it began, in units of its larger side: the smallest distance
+    /// from either end to the last (or first) third of the stroke. 0 for a ring drawn to or past its start, about
+    /// the end gap for one closed short, large for an open stroke.
+    /// </summary>
+    public static float Reach(ReadOnlySpan<Vector2> pts)
+    {
+        int n = pts.Length;
+        if (n < 2) return 0f;
+        int third = Math.Max(1, n / 3);
+        float best = float.MaxValue;
+        for (int i = n - third; i < n; i++) best = MathF.Min(best, Vector2.DistanceSquared(pts[0], pts[i]));
+        for (int i = 0; i < third; i++) best = MathF.Min(best, Vector2.DistanceSquared(pts[^1], pts[i]));
+        return MathF.Sqrt(best);
+    }
+
+    /// <summary>
+    /// The straight legs between a prepared stroke's ends and its corners (at <paramref name="cornerAt"/>, in drawing
+    /// order): each leg's heading in radians, its share of the legs' summed length, and how straight it runs (1 less
+    /// the mean distance of its points from its chord over the chord's length: 1 for a straight leg). The spans hold one more entry than there are corners; returns the leg count.
+    /// </summary>
+    public static int Legs(ReadOnlySpan<Vector2> pts, ReadOnlySpan<int> cornerAt, Span<float> heading, Span<float> share, Span<float> straightness)
+    {
+        int legs = cornerAt.Length + 1;
+        if (pts.Length < 2 || heading.Length < legs || share.Length < legs || straightness.Length < legs) return 0;
+        float sum = 0f;
+        int from = 0;
+        for (int j = 0; j < legs; j++)
+        {
+            int to = j < cornerAt.Length ? cornerAt[j] : pts.Length - 1;
+            var chord = pts[to] - pts[from];
+            float len = chord.Length();
+            // Mean distance of the leg's points from its chord, against the chord's length: tremble adds little,
+            // a leg that bows like an arc a lot.
+            float off = 0f;
+            for (int i = from + 1; i < to; i++)
+            {
+                var v = pts[i] - pts[from];
+                off += MathF.Abs(chord.X * v.Y - chord.Y * v.X);
+            }
+            heading[j] = MathF.Atan2(chord.Y, chord.X);
+            share[j] = len;
+            straightness[j] = len > 1e-6f ? 1f - (to - from > 1 ? off / (len * len * (to - from - 1)) : 0f) : 0f;
+            sum += len;
+            from = to;
+        }
+        for (int j = 0; j < legs; j++) share[j] = sum > 1e-6f ? share[j] / sum : 0f;
+        return legs;
+    }
+
+    /// <summary>
+    /// Splits a prepared stroke into <paramref name="at"/>.Length + 1 legs where it bends most, whether or not the
+    /// bends are sharp enough to be corners: each split goes at the point furthest from the chord of the leg it lies
+    /// on. Writes the split points' indices in drawing order; returns the largest distance left between the stroke
+    /// and the legs (in units of its larger side).
+    /// </summary>
+    public static float Split(ReadOnlySpan<Vector2> pts, Span<int> at)
+    {
+        int n = pts.Length, count = at.Length;
+        if (n < 3) return float.MaxValue;
+        int made = 0;
+        float worst = 0f;
+        for (int round = 0; round <= count; round++)
+        {
+            // The point furthest from its leg's chord, over every leg made so far.
+            float far = -1f;
+            int farAt = -1, farSlot = 0;
+            int from = 0;
+            for (int j = 0; j <= made; j++)
+            {
+                int to = j < made ? at[j] : n - 1;
+                var a = pts[from];
+                var chord = pts[to] - a;
+                float len = chord.Length();
+                for (int i = from + 1; i < to; i++)
+                {
+                    var v = pts[i] - a;
+                    float d = len > 1e-6f ? MathF.Abs(chord.X * v.Y - chord.Y * v.X) / len : v.Length();
+                    if (d > far) { far = d; farAt = i; farSlot = j; }
+                }
+                from = to;
+            }
+            if (round == count) { worst = MathF.Max(0f, far); break; }
+            if (farAt < 0) return float.MaxValue;
+            for (int k = made; k > farSlot; k--) at[k] = at[k - 1];
+            at[farSlot] = farAt;
+            made++;
+        }
+        return worst;
+    }
+
+    /// <summary>
+    /// How much of a bend's turn happens close to it: the turn between the chords <paramref name="reach"/> points
+    /// before and after point <paramref name="i"/>, in radians (signed as <see cref="NetTurning"/>).
+    /// </summary>
+    public static float LocalTurn(ReadOnlySpan<Vector2> pts, int i, int reach)
+    {
+        int a = Math.Max(0, i - reach), b = Math.Min(pts.Length - 1, i + reach);
+        var u = pts[i] - pts[a];
+        var v = pts[b] - pts[i];
+        if (u.LengthSquared() < 1e-12f || v.LengthSquared() < 1e-12f) return 0f;
+        return MathF.Atan2(u.X * v.Y - u.Y * v.X, Vector2.Dot(u, v));
+    }
 
     /// <summary>Default turn, in degrees, that makes a corner.</summary>
     public const float CornerDegrees = 55f;
