@@ -259,12 +259,13 @@ public sealed class GestureLibrary
             if (PointCloud.Split(_cloud, at) > SplitError) return;
             Span<float> straightness = stackalloc float[MaxCorners + 1];
             int legs = PointCloud.Legs(_cloud, at, SplitHeading, SplitShare, straightness);
-            for (int j = 0; j < legs; j++) if (straightness[j] < LegStraightness) return;
+            for (int j = 0; j < legs; j++) if (straightness[j] < SplitStraightness) return;
             // Bent, not curved: most of each bend's turn comes close to it (a wave turns all along).
             for (int j = 0; j < corners; j++)
             {
                 float turn = MathF.Abs(Wrap(SplitHeading[j + 1] - SplitHeading[j]));
-                if (MathF.Abs(PointCloud.LocalTurn(_cloud, at[j], BendReach)) < turn * BendShare) return;
+                int from = j > 0 ? at[j - 1] : 0, to = j + 1 < corners ? at[j + 1] : _cloud.Length - 1;
+                if (MathF.Abs(PointCloud.LocalTurn(_cloud, at[j], BendReach, from, to)) < turn * BendShare) return;
             }
             SplitFits = true;
         }
@@ -452,17 +453,18 @@ public sealed class GestureLibrary
     private const float LegTilt = 45f * MathUtil.Deg2Rad;
     private const float LegSlack = 30f * MathUtil.Deg2Rad;
     private const float LegStretch = 2.2f;
-    private const float LegTurnShare = 0.75f;
+    private const float LegTurnShare = 0.7f;
     // Nor may a corner turn this much further than the drawing's (a hairpin is not a zig-zag's corner).
     private const float LegOverTurn = 40f * MathUtil.Deg2Rad;
     private const float LegLoose = 0.75f;
     // A stroke split into legs may lie at most SplitError from them, and each bend must turn at least BendShare
     // of its turn within BendReach points of it.
     private const float SplitError = 0.1f;
+    private const float SplitStraightness = 0.88f;
     private const int BendReach = 3;
-    private const float BendShare = 0.6f;
+    private const float BendShare = 0.75f;
     // A bend stands for a corner only if it turns at least this far (radians): a wide dip is a cut, not a caret.
-    private const float BendLeastTurn = 95f * MathUtil.Deg2Rad;
+    private const float BendLeastTurn = 88f * MathUtil.Deg2Rad;
     // The lowest of the loose shares above: below it nothing is accepted.
     private const float LoosestFactor = RingLoose < LegLoose ? RingLoose : LegLoose;
 

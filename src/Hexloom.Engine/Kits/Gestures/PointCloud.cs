@@ -367,11 +367,12 @@ public static class PointCloud
 
     /// <summary>
     /// How much of a bend's turn happens close to it: the turn between the chords <paramref name="reach"/> points
-    /// before and after point <paramref name="i"/>, in radians (signed as <see cref="NetTurning"/>).
+    /// before and after point <paramref name="i"/> (going no further than <paramref name="from"/> and
+    /// <paramref name="to"/>), in radians (signed as <see cref="NetTurning"/>).
     /// </summary>
-    public static float LocalTurn(ReadOnlySpan<Vector2> pts, int i, int reach)
+    public static float LocalTurn(ReadOnlySpan<Vector2> pts, int i, int reach, int from = 0, int to = int.MaxValue)
     {
-        int a = Math.Max(0, i - reach), b = Math.Min(pts.Length - 1, i + reach);
+        int a = Math.Max(Math.Max(0, from), i - reach), b = Math.Min(Math.Min(pts.Length - 1, to), i + reach);
         var u = pts[i] - pts[a];
         var v = pts[b] - pts[i];
         if (u.LengthSquared() < 1e-12f || v.LengthSquared() < 1e-12f) return 0f;
