@@ -10,6 +10,7 @@ namespace Hexloom.Bench;
 /// worst case for the cloud since it resembles nothing and is checked against every pattern.
 /// </summary>
 [MemoryDiagnoser]
+[MedianColumn]
 [SimpleJob(warmupCount: 3, iterationCount: 8)]
 public class RecognizerBenchmarks
 {
