@@ -177,7 +177,8 @@ public sealed class GestureLibrary
         // The full score is never above the cloud part alone, and a tilt never shrinks the cloud distance by a
         // fifth: a drawing further than this can never be accepted.
         float weightSum = PointCloud.WeightSum(n);
-        float limit = acceptAll ? float.MaxValue : (1f - AcceptanceScore * LoosestFactor) * 0.5f * weightSum / 0.8f;
+        float floor = acceptAll ? 0f : MathUtil.Clamp01(AcceptanceScore * LoosestFactor);
+        float limit = acceptAll ? float.MaxValue : (1f - floor) * 0.5f * weightSum / 0.8f;
         // Only drawings the stroke can be at all are matched: one that winds so differently that its score would
         // be 0, or whose corners the stroke does not have (a smooth arc against a caret, a wave against a zig-zag),
         // is never the answer however near its points lie. Untilted drawings first; a drawing's tilted copies are
@@ -186,7 +187,7 @@ public sealed class GestureLibrary
         bool any = false;
         for (int c = 0, d = 0; c < _cloudCount; c += _copies, d++)
         {
-            fits[d] = Fits(c, ref shape);
+            fits[d] = Fits(c, ref shape, floor);
             if (fits[d]) { Try(c, cloud, patternBest, patternCloud, limit); any = true; }
         }
         if (!any) return RecognitionResult.Empty;
@@ -301,10 +302,14 @@ public sealed class GestureLibrary
         }
     }
 
-    /// <summary>Whether a drawing is worth matching against the stroke: about its winding, and with its corners.</summary>
-    private bool Fits(int c, ref StrokeShape shape)
+    /// <summary>
+    /// Whether a drawing is worth matching against the stroke: winding and as round as it, so near that the
+    /// penalties for either leave at least <paramref name="floor"/> of the score, and with its corners.
+    /// </summary>
+    private bool Fits(int c, ref StrokeShape shape, float floor)
     {
-        if (MathF.Abs(shape.Turning - _turning[c]) >= TurningSlack + TurningRange) return false;
+        if (MathF.Abs(shape.Turning - _turning[c]) >= TurningSlack + TurningRange * (1f - floor)) return false;
+        if (shape.Roundness < _roundness[c] * FlatnessTolerance * floor) return false;
         // A spiral winds one way all along: a wander that happens to loop about as often does not.
         if (_turning[c] > SpiralTurning) return shape.Steadiness >= _steadiness[c] - SpiralSteadiness;
         if ((_cornerCount[c] == 0 || shape.Crisp) && SameCorners(c, shape.Corners, shape.CornerCount, shape.Turning)) return true;
