@@ -417,18 +417,7 @@ public static class PointCloud
         Span<int> left = n <= 64 ? stackalloc int[n] : new int[n];
         rowMin.Fill(float.MaxValue);
         colMin.Fill(float.MaxValue);
-        for (int i = 0; i < n; i++)
-        {
-            var p = a[i];
-            int row = i * n;
-            for (int j = 0; j < n; j++)
-            {
-                float d = Vector2.Distance(p, b[j]);
-                dist[row + j] = d;
-                if (d < rowMin[i]) rowMin[i] = d;
-                if (d < colMin[j]) colMin[j] = d;
-            }
-        }
+        FillDistances(a, b, dist, rowMin, colMin);
         ordered = OrderedFromMatrix(dist, n);
         // Four starts per direction: more barely changes the answer and costs linearly.
         int step = Math.Max(1, n / 4);
@@ -449,6 +438,48 @@ public static class PointCloud
             }
         }
         return best;
+    }
+
+    /// <summary>Every point-to-point distance, row by row, with each row's and column's smallest; eight at a time where the machine can.</summary>
+    private static void FillDistances(ReadOnlySpan<Vector2> a, ReadOnlySpan<Vector2> b, Span<float> dist, Span<float> rowMin, Span<float> colMin)
+    {
+        int n = a.Length;
+        int lanes = Vector<float>.Count;
+        int wide = Vector.IsHardwareAccelerated && n >= lanes ? n - n % lanes : 0;
+        Span<float> bx = n <= 256 ? stackalloc float[n] : new float[n];
+        Span<float> by = n <= 256 ? stackalloc float[n] : new float[n];
+        for (int j = 0; j < n; j++) { bx[j] = b[j].X; by[j] = b[j].Y; }
+        for (int i = 0; i < n; i++)
+        {
+            var p = a[i];
+            int row = i * n;
+            float least = float.MaxValue;
+            if (wide > 0)
+            {
+                var px = new Vector<float>(p.X);
+                var py = new Vector<float>(p.Y);
+                var low = new Vector<float>(float.MaxValue);
+                for (int j = 0; j < wide; j += lanes)
+                {
+                    var dx = new Vector<float>(bx[j..]) - px;
+                    var dy = new Vector<float>(by[j..]) - py;
+                    var d = Vector.SquareRoot(dx * dx + dy * dy);
+                    d.CopyTo(dist[(row + j)..]);
+                    low = Vector.Min(low, d);
+                    Vector.Min(new Vector<float>(colMin[j..]), d).CopyTo(colMin[j..]);
+                }
+                for (int k = 0; k < lanes; k++) least = MathF.Min(least, low[k]);
+            }
+            for (int j = wide; j < n; j++)
+            {
+                float dx = bx[j] - p.X, dy = by[j] - p.Y;
+                float d = MathF.Sqrt(dx * dx + dy * dy);
+                dist[row + j] = d;
+                if (d < least) least = d;
+                if (d < colMin[j]) colMin[j] = d;
+            }
+            rowMin[i] = least;
+        }
     }
 
     private static float OrderedFromMatrix(ReadOnlySpan<float> dist, int n)
