@@ -6,8 +6,8 @@ namespace Hexloom.Bench;
 
 /// <summary>
 /// Recognising one 64-point stroke with every rune open, as in play: all four rune files, every drawing in them
-/// (each with its tilted copies). A rune, a loose bolt (rounded corners, uneven legs) and a random wander, the
-/// worst case for the cloud since it resembles nothing and is checked against every pattern.
+/// (each with its tilted copies). A rune, a loose bolt (rounded corners, uneven legs), a spiral (the rune with the
+/// most drawings, so the most clouds to match) and a random wander, which resembles nothing.
 /// </summary>
 [MemoryDiagnoser]
 [MedianColumn]
@@ -17,6 +17,7 @@ public class RecognizerBenchmarks
     private GestureLibrary _library = null!;
     private Vector2[] _rune = null!;
     private Vector2[] _bolt = null!;
+    private Vector2[] _spiral = null!;
     private Vector2[] _scribble = null!;
 
     [GlobalSetup]
@@ -45,6 +46,14 @@ public class RecognizerBenchmarks
         }
         for (int pass = 0; pass < 2; pass++)
             for (int i = 1; i < 63; i++) _bolt[i] = (_bolt[i - 1] + 2 * _bolt[i] + _bolt[i + 1]) * 0.25f;
+        // Two and a quarter turns outwards from near the middle.
+        _spiral = new Vector2[64];
+        var tremble = new Random(5);
+        for (int i = 0; i < 64; i++)
+        {
+            float f = i / 63f, a = f * 2.25f * MathF.Tau, r = 8 + 92 * f;
+            _spiral[i] = new Vector2(200 + r * MathF.Cos(a), 400 + r * MathF.Sin(a)) + new Vector2(tremble.NextSingle() * 4, tremble.NextSingle() * 4);
+        }
         _scribble = new Vector2[64];
         var at = new Vector2(200, 400);
         for (int i = 0; i < 64; i++) { at += new Vector2(rng.NextSingle() * 30 - 15, rng.NextSingle() * 30 - 15); _scribble[i] = at; }
@@ -65,6 +74,9 @@ public class RecognizerBenchmarks
 
     [Benchmark]
     public RecognitionResult RecognizeLooseBolt() => _library.Recognize(_bolt);
+
+    [Benchmark]
+    public RecognitionResult RecognizeSpiral() => _library.Recognize(_spiral);
 
     [Benchmark]
     public RecognitionResult RecognizeScribble() => _library.Recognize(_scribble);
