@@ -6,8 +6,8 @@ using Hexloom.Engine.Rendering;
 namespace Hexloom.Bench;
 
 /// <summary>
-/// CPU skinning of a generated creature of about 2,000 triangles (the alien boss): one re-skin after a bone moved,
-/// one animator step with its re-skin, and baking the pose into a static mesh as a cut does.
+/// CPU skinning of a generated creature of about 2,000 triangles and as many in its ink shell (the alien boss): one
+/// re-skin after a bone moved, one animator step with its re-skin, and baking the pose into a static mesh as a cut does.
 /// </summary>
 [MemoryDiagnoser]
 [MedianColumn]
@@ -30,7 +30,9 @@ public class SkinningBenchmarks
         for (int i = 0; i < 30; i++) _world.Tick(1f / 60f);
         _rig.Animator.Enabled = false; // the benchmarks drive it themselves
         _rig.Deformer!.BakeMesh(_baked);
-        int tris = _rig.Deformer.Mesh!.TriangleCount;
+        // The body's triangles; its ink shell doubles what is skinned.
+        var mesh = _rig.Deformer.Mesh!;
+        int tris = (mesh.Indices(0).Count + mesh.Indices(1).Count) / 3;
         if (tris is < 1800 or > 2200) throw new InvalidOperationException($"setup: {tris} triangles");
     }
 

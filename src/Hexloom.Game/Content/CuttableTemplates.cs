@@ -81,7 +81,8 @@ internal static class CuttableTemplates
         var group = world.CreateObject(name, parent);
         var links = new List<ChainCut>();
         var mesh = Primitives.Box(new Vector3(0.05f, LinkLength, 0.025f));
-        var material = Lit("ChainLink", Iron);
+        // The shared iron, which the palette darkens against bright skies and lights against night ones.
+        var material = WorldMaterials.Of(world)[ArtMaterial.Metal];
         var insides = Lit("ChainLinkInsides", new Color(0.66f, 0.68f, 0.72f));
         int count = Math.Max(2, (int)MathF.Round(Vector3.Distance(top, bottom) / LinkLength));
         for (int i = 0; i < count; i++)
@@ -128,8 +129,10 @@ internal static class CuttableTemplates
     /// <summary>The chest's body and lid meshes, made once and shared by every chest.</summary>
     private static class ChestArt
     {
-        public static readonly ArtMesh Body = WorldArt.ChestBody();
-        public static readonly ArtMesh Lid = WorldArt.ChestLid();
+        // Inked: wood and iron alone sink into a sunny ground or a night sky.
+        public static readonly ArtMesh Body = OutlineShell.Outlined(WorldArt.ChestBody(), InkWidth);
+        public static readonly ArtMesh Lid = OutlineShell.Outlined(WorldArt.ChestLid(), InkWidth);
+        private const float InkWidth = 0.02f;
     }
 
     private static void BuildChest(ArchetypeContext c)

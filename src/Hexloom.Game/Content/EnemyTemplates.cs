@@ -51,7 +51,7 @@ internal static class EnemyTemplates
         var rig = blueprint.BuildOnto(body);
         body.AddComponent<MeshFilter>().Mesh = rig.Deformer!.Mesh;
         body.AddComponent<SkinnedMeshView>();
-        body.AddComponent<MeshRenderer>().Material = CreatureMaterial;
+        body.AddComponent<MeshRenderer>().Materials = CreatureOutline.Materials(w, CreatureMaterial);
         body.AddComponent<MeshCollider>().SharedMesh = CutUtil.HullProxy(blueprint.Skin.BindPose);
         var partBody = body.AddComponent<Rigidbody>();
         partBody.IsKinematic = true;
@@ -148,6 +148,11 @@ internal static class EnemyTemplates
         const float width = 1f;
         var bar = w.CreateObject("HPBar", root.Transform);
         bar.Transform.LocalPosition = new Vector3(0f, height + 0.35f, 0f);
+        // A light frame round the dark back: the bar reads on a night sky and a bright one alike.
+        var frame = w.CreateObject("Frame", bar.Transform);
+        frame.Transform.LocalPosition = new Vector3(0f, 0f, 0.012f);
+        frame.AddComponent<MeshFilter>().Mesh = Primitives.Box(new Vector3(width + 0.1f, 0.16f, 0.01f));
+        frame.AddComponent<MeshRenderer>().Material = new Material(ShaderKind.Unlit, "HPFrame") { Color = new Color(0.94f, 0.93f, 0.98f) };
         var back = w.CreateObject("Back", bar.Transform);
         back.AddComponent<MeshFilter>().Mesh = Primitives.Box(new Vector3(width + 0.04f, 0.1f, 0.02f));
         back.AddComponent<MeshRenderer>().Material = new Material(ShaderKind.Unlit, "HPBack") { Color = new Color(0.1f, 0.1f, 0.1f) };
@@ -158,6 +163,10 @@ internal static class EnemyTemplates
         fillMesh.Transform.LocalPosition = new Vector3(width * 0.5f, 0f, 0f);
         fillMesh.AddComponent<MeshFilter>().Mesh = Primitives.Box(new Vector3(width, 0.08f, 0.02f));
         fillMesh.AddComponent<MeshRenderer>().Material = new Material(ShaderKind.Unlit, "HPFill") { Color = new Color(0.85f, 0.12f, 0.12f) };
+        var anchor = bar.AddComponent<BossBarAnchor>();
+        anchor._headLocal = bar.Transform.LocalPosition;
+        anchor._barWidth = width + 0.1f;
+        anchor._barHeight = 0.16f;
 
         var hp = root.AddComponent<MonsterHP>();
         hp._enemy = enemy;

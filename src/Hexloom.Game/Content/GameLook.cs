@@ -13,6 +13,10 @@ public static class GameLook
     public const float EyeHeight = 1.65f;
     public const float CameraPitch = 9f;
     public const float FieldOfView = 62f;
+    /// <summary>Where the sun shines: from behind the left shoulder, high.</summary>
+    public static readonly Vector3 SunDirection = Vector3.Normalize(new Vector3(-0.45f, -0.8f, 0.55f));
+    /// <summary>Where the sky's gradient turns from its top colour to its middle one (0 top of the frame, 1 bottom).</summary>
+    public const float SkyMidPoint = 0.45f;
 
     /// <summary>The world ground: x within half the width either side, z from <see cref="GroundFrom"/> on.</summary>
     public const float GroundWidth = 300f;
@@ -25,11 +29,11 @@ public static class GameLook
         var mats = WorldMaterials.Of(world);
         var settings = RenderSettings.Of(world);
         settings.SkyEnabled = true;
-        settings.SkyMidPoint = 0.45f;
+        settings.SkyMidPoint = SkyMidPoint;
         ArtObjects.UseSky(world);
 
         var sun = world.CreateObject("Directional Light");
-        sun.Transform.LookAt(new Vector3(-0.45f, -0.8f, 0.55f));
+        sun.Transform.LookAt(SunDirection);
         var light = sun.AddComponent<DirectionalLight>();
         light.Intensity = 1f;
 

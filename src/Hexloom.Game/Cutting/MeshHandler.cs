@@ -95,6 +95,7 @@ public sealed class MeshHandler : Behaviour, ICutable
             {
                 var baked = new Mesh(holder.Owner.Name + " (baked)");
                 skinned.BakeMesh(baked);
+                CreatureOutline.Strip(baked);
                 holder.Mesh = baked;
                 if (part.MeshCollider != null) part.MeshCollider.SharedMesh = CutUtil.HullProxy(baked);
                 // The renderer stays with its materials; only the skinning goes.

@@ -228,7 +228,7 @@ public static class LevelArt
         look.AddComponent<MeshFilter>();
         var renderer = look.AddComponent<MeshRenderer>();
         var mats = WorldMaterials.Of(world);
-        renderer.Materials = new[] { mats[ArtMaterial.Creature], mats[ArtMaterial.CreatureAccent] };
+        renderer.Materials = CreatureOutline.Materials(world, mats[ArtMaterial.Creature], mats[ArtMaterial.CreatureAccent]);
         look.AddComponent<CreatureLook>();
         return look;
     }

@@ -13,7 +13,6 @@ namespace Hexloom;
 /// </summary>
 public static class RunedArchetypes
 {
-    private static readonly Mesh BoxMesh = Primitives.Cube(1f);
     private static readonly Material ChestWood = new(ShaderKind.Lit, "RunedChestWood") { Color = Color.FromHex("#9A6338") };
     private static readonly Material ChestBand = new(ShaderKind.Lit, "RunedChestBand") { Color = Color.FromHex("#D9B44A") };
 
@@ -48,7 +47,7 @@ public static class RunedArchetypes
         var view = world.CreateObject("RuneView", o.Transform);
         view.Transform.LocalPosition = new Vector3(0f, 1.2f, 0f);
         var sprite = view.AddComponent<SpriteRenderer>();
-        sprite.Size = new Vector2(0.5f, 0.5f);
+        sprite.Size = new Vector2(0.62f, 0.62f);
 
         var chest = o.AddComponent<ChestRuned>();
         chest._runeType = Enum.TryParse<RuneType>(c.GetString("rune"), out var rune) ? rune : RuneType.None;
@@ -74,9 +73,22 @@ public static class RunedArchetypes
     {
         var o = world.CreateObject(name, parent);
         o.Transform.LocalPosition = at;
-        o.Transform.LocalScale = size;
-        o.AddComponent<MeshFilter>().Mesh = BoxMesh;
-        o.AddComponent<MeshRenderer>().Material = material;
+        o.AddComponent<MeshFilter>().Mesh = InkedBox(size);
+        o.AddComponent<MeshRenderer>().Materials = [material, WorldMaterials.Of(world)[ArtMaterial.Outline]];
+    }
+
+    private static readonly Dictionary<Vector3, Mesh> s_inkedBoxes = new();
+
+    /// <summary>A box of this size with its ink shell: the night sky of a bonus level swallows plain wood.</summary>
+    private static Mesh InkedBox(Vector3 size)
+    {
+        lock (s_inkedBoxes)
+        {
+            if (s_inkedBoxes.TryGetValue(size, out var mesh)) return mesh;
+            mesh = Primitives.Box(size);
+            OutlineShell.Append(mesh, 0.02f, 1);
+            return s_inkedBoxes[size] = mesh;
+        }
     }
 }
 

@@ -126,7 +126,7 @@ public sealed class EnemyRuned : Behaviour, IRune
         var view = enemy.World.CreateObject("RuneView", enemy.Transform);
         view.Transform.LocalPosition = new Vector3(0f, viewHeight, 0f);
         var sprite = view.AddComponent<SpriteRenderer>();
-        sprite.Size = new Vector2(0.5f, 0.5f);
+        sprite.Size = new Vector2(0.62f, 0.62f);
         var runed = enemy.AddComponent<EnemyRuned>();
         runed.Configure(rune, sprite);
         return runed;

@@ -100,12 +100,21 @@ public class RunFlowTests
         Assert.Equal(8f, r.Character.Position.Z, 2);
         Assert.True(r.Game.LevelDrawing.Recognizing);
         Assert.True(enemy.Mover!.IsMoving);
+        var restPosition = view.Transform.LocalPosition;
+        var restRotation = view.Transform.LocalRotation;
+        var fought = enemy.Transform.Position;
         enemy.Kill();
 
         Assert.True(r.Until(() => r.State is FinishLevelScreenState, 6f));
         Assert.Equal(20f, r.Character.Position.Z, 2);
         r.Frames(2);
         Assert.True(screen.Owner.ActiveSelf);
+        // The character walked on past the fight; the shot turns back to where it was won, under the panels.
+        r.Seconds(LevelEndCamera.Duration);
+        var shown = view.WorldToScreenPoint(fought + new Vector3(0f, 0.8f, 0f));
+        Assert.True(shown.Z > 0f);
+        Assert.InRange(shown.X, 0.3f * r.W.ScreenWidth, 0.7f * r.W.ScreenWidth);
+        Assert.InRange(shown.Y, 0.55f * r.W.ScreenHeight, 0.85f * r.W.ScreenHeight);
         Assert.Equal("LEVEL 1 COMPLETED!", screen.FinishLevelText);
         Assert.Equal(1, SavedData.MaxLevelComplete); // saved before the player chooses
         Assert.True(File.Exists(f.ProgressPath));
@@ -129,6 +138,8 @@ public class RunFlowTests
         Assert.Equal(2, r.LevelNumber);
         Assert.False(screen.Owner.ActiveSelf);
         Assert.Equal(Vector3.Zero, r.Character.Position);
+        Assert.Equal(restPosition, view.Transform.LocalPosition);
+        Assert.Equal(restRotation, view.Transform.LocalRotation);
         // Offline no interstitial is ready: the request only starts loading one, and the game does not wait.
         Assert.Equal(["LevelCompleteDebrief"], r.Ads.Interstitials);
         Assert.DoesNotContain(f.Sink.Entries, e => e.Level == LogLevel.Error);

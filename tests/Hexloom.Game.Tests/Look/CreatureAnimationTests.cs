@@ -88,6 +88,7 @@ public class CreatureAnimationTests
     {
         var blueprint = CreatureGenerator.Create(kind);
         float h = blueprint.Height;
+        float ink = CreatureOutline.Thickness(h);
         foreach (var trigger in EnemyAnimationNames.Triggers)
         {
             var w = new World();
@@ -104,7 +105,8 @@ public class CreatureAnimationTests
                 for (int v = 0; v < pos.Count; v++)
                 {
                     var p = pos[v];
-                    if (!(MathUtil.IsFinite(p) && MathF.Abs(p.X) < h && MathF.Abs(p.Z) < h && p.Y > -0.15f * h && p.Y < 1.3f * h))
+                    // The ink rims the body by its width.
+                    if (!(MathUtil.IsFinite(p) && MathF.Abs(p.X) < h + ink && MathF.Abs(p.Z) < h + ink && p.Y > -0.15f * h - ink && p.Y < 1.3f * h + ink))
                         Assert.Fail($"{kind} {trigger}: vertex {v} at {p}");
                     moved = MathF.Max(moved, Vector3.Distance(p, rest[v]));
                 }
@@ -161,7 +163,15 @@ public class CreatureAnimationTests
         var baked = new Mesh("cut");
         one.Deformer.BakeMesh(baked);
         Assert.Equal(p1, baked.Positions);
-        Assert.Equal(2, baked.SubMeshCount);
+        Assert.Equal(3, baked.SubMeshCount);
         Assert.Equal(one.Deformer.Mesh.TriangleCount, baked.TriangleCount);
+        // A cut takes the ink off: the body's vertices and sub-meshes are left, exactly.
+        Assert.True(CreatureOutline.Strip(baked));
+        Assert.Equal(2, baked.SubMeshCount);
+        Assert.Equal(p1.Count / 2, baked.VertexCount);
+        Assert.Equal(p1.Take(p1.Count / 2), baked.Positions);
+        Assert.Equal(one.Deformer.Mesh.Indices(0), baked.Indices(0));
+        Assert.Equal(one.Deformer.Mesh.Indices(1), baked.Indices(1));
+        Assert.False(CreatureOutline.Strip(baked));
     }
 }

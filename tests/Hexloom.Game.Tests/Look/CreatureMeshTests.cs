@@ -24,14 +24,17 @@ public class CreatureMeshTests
         var mesh = bp.Skin.BindPose;
         int n = mesh.VertexCount;
         bool hand = name.EndsWith("Hand");
-        Assert.InRange(mesh.TriangleCount, hand ? 500 : 1000, 2500);
+        // Enemies carry their ink shell as a third sub-mesh, one shell vertex per body vertex; hands do not.
+        int bodySubs = 2;
+        Assert.Equal(hand ? 2 : 3, mesh.SubMeshCount);
+        int bodyTriangles = (mesh.Indices(0).Count + mesh.Indices(1).Count) / 3;
+        Assert.InRange(bodyTriangles, hand ? 500 : 1000, 2500);
         Assert.Equal(n, mesh.Normals.Count);
         Assert.Equal(n, mesh.Colors.Count);
         Assert.Equal(n, mesh.Uvs.Count);
-        Assert.Equal(2, mesh.SubMeshCount);
 
         double volume = 0;
-        for (int s = 0; s < mesh.SubMeshCount; s++)
+        for (int s = 0; s < bodySubs; s++)
         {
             var idx = mesh.Indices(s);
             Assert.True(idx.Count > 0 && idx.Count % 3 == 0, $"sub-mesh {s} has {idx.Count} indices");
@@ -47,6 +50,20 @@ public class CreatureMeshTests
         }
         // Clockwise fronts with outward normals enclose a positive volume; an inside-out part would eat into it.
         Assert.True(volume > 0, $"signed volume {volume}");
+        if (!hand)
+        {
+            // The shell is the body turned inside out and pushed out: as many triangles, a larger negative volume,
+            // every shell vertex outside its own by the ink's width.
+            var shell = mesh.Indices(2);
+            Assert.Equal(bodyTriangles, shell.Count / 3);
+            double shellVolume = 0;
+            for (int t = 0; t < shell.Count; t += 3)
+                shellVolume += Vector3.Dot(mesh.Positions[shell[t]], Vector3.Cross(mesh.Positions[shell[t + 1]], mesh.Positions[shell[t + 2]])) / 6.0;
+            Assert.True(shellVolume < -volume, $"shell volume {shellVolume} against the body's {volume}");
+            int half = n / 2;
+            float ink = CreatureOutline.Thickness(bp.Height);
+            for (int i = 0; i < half; i++) Assert.Equal(ink, Vector3.Distance(mesh.Positions[i], mesh.Positions[half + i]), 3);
+        }
 
         for (int i = 0; i < n; i++)
         {

@@ -106,7 +106,7 @@ public class LevelLookTests
         Assert.Same(lookA.GetComponent<SkinnedMeshDeformer>()!.Mesh, meshA);
         Assert.NotSame(meshA, lookB.GetComponent<MeshFilter>()!.Mesh);
         var mats = WorldMaterials.Of(w);
-        Assert.Equal(new[] { mats[ArtMaterial.Creature], mats[ArtMaterial.CreatureAccent] }, lookA.GetComponent<MeshRenderer>()!.Materials);
+        Assert.Equal(new[] { mats[ArtMaterial.Creature], mats[ArtMaterial.CreatureAccent], mats[ArtMaterial.Outline] }, lookA.GetComponent<MeshRenderer>()!.Materials);
         // The primitive figure is gone: the creature is the enemy's only look.
         Assert.Single(a.FindChild("enemy1")!.GetComponentsInChildren<MeshRenderer>());
 

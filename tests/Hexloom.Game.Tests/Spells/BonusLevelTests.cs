@@ -80,7 +80,7 @@ public class RunedChestsLevelTests
         TestWorld.Run(w, 0.6f);
         Assert.Equal([RuneType.Circle], activated);
         Assert.Equal(Hexloom.Drawing.DrawingState.GestureDetection, game.DrawingHandler.DrawingState);
-        Assert.Same(UiSprites().RuneBolt.Texture, goal.Chests[0]._runeSprite!.Texture);
+        Assert.Same(RuneViewHandler.Inked(UiSprites().RuneBolt).Texture, goal.Chests[0]._runeSprite!.Texture);
 
         int coins = CoinsModel.CoinsAmount;
         game.SpellCaster!.CastSpell("Bolt");

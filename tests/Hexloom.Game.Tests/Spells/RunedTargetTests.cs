@@ -107,7 +107,7 @@ public class RunedTargetTests
         runed._runeType = RuneType.Up;
         runed._runeView = view;
         w.Tick();
-        var sprite = Engine.Ui.UiSprites.Default.RuneUp;
+        var sprite = RuneViewHandler.Inked(Engine.Ui.UiSprites.Default.RuneUp);
         Assert.Same(sprite.Texture, view.Texture);
         Assert.Equal(sprite.PixelRect.X / sprite.Texture.Width, view.Region.X, 5);
         Assert.Equal(sprite.PixelRect.Width / sprite.Texture.Width, view.Region.Width, 5);

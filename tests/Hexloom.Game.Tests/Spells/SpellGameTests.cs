@@ -114,7 +114,7 @@ public class RunedEnemyGameTests
         Assert.True(TestWorld.RunUntil(w, () => game.StateHandler!.PlayingState.CurrentTask?.CurrentGoal() == enemy, 15f));
         var runed = enemy.Owner.GetComponent<EnemyRuned>()!;
         Assert.Equal("Bolt", runed.Rune.Id);
-        Assert.Same(Engine.Ui.UiSprites.Default.RuneBolt.Texture, runed.RuneView!.Texture);
+        Assert.Same(RuneViewHandler.Inked(Engine.Ui.UiSprites.Default.RuneBolt).Texture, runed.RuneView!.Texture);
 
         game.SpellCaster!.CastSpell("Circle");
         var ball = FXHandler.Instance!.FireballEffect!;

@@ -93,7 +93,9 @@ public sealed class EnemyTests : IDisposable
         s.Tick(3);
         var body = handler.Parts[0].MeshHolder!.Owner;
         var center = CutUtil.BoundsCenter(body.GetComponent<MeshRenderer>());
-        int materials = body.GetComponent<MeshRenderer>()!.Materials.Length;
+        var insides = body.GetComponent<PieceSplitter>()!._insidesMaterial;
+        var ink = WorldMaterials.Of(s.World)[ArtMaterial.Outline];
+        Assert.Contains(ink, body.GetComponent<MeshRenderer>()!.Materials);
 
         var stroke = s.World.CreateObject("Stroke");
         stroke.Layer = Layers.Stroke;
@@ -118,9 +120,11 @@ public sealed class EnemyTests : IDisposable
         var sides = pieces.Select(p => MathF.Sign(CutPlane.Distance(plane, CutUtil.BoundsCenter(p.GetComponent<MeshRenderer>())))).ToHashSet();
         Assert.Equal(2, sides.Count);
         Assert.Contains(s.Fx.HitFX, f => f.Owner.ActiveSelf);
-        // One material per sub-mesh: the creature's own on its parts (it draws both with one), the insides last.
+        // One material per sub-mesh: the creature's own on its parts (it draws both with one), the insides last; the
+        // ink stays with the whole creature, pieces fly without it.
         Assert.All(pieces, p => Assert.Equal(p.GetComponent<MeshFilter>()!.Mesh!.SubMeshCount, p.GetComponent<MeshRenderer>()!.Materials.Length));
-        Assert.All(pieces, p => Assert.True(p.GetComponent<MeshRenderer>()!.Materials.Length > materials));
+        Assert.All(pieces, p => Assert.Same(insides, p.GetComponent<MeshRenderer>()!.Materials[^1]));
+        Assert.All(pieces, p => Assert.DoesNotContain(ink, p.GetComponent<MeshRenderer>()!.Materials));
     }
 
     [Fact]

@@ -29,6 +29,8 @@ public sealed class FinishLevelScreenState : State
         _nextLevelClicked = _showFinishScreen = _moveToNextLevel = _watchedRV = _levelRecorded = false;
         GPReview.ReviewPopupClosed += ShowFinishScreen;
         Game.CompleteLevelScreen.ToLobby += OnBonusRewardCollected;
+        // The screen comes up over the last thing beaten, not over the empty road past it.
+        LevelEndCamera.FrameLastEncounter(Game.World, Game.LevelHandler.CurrentLevel?.TasksHandler?.Tasks);
         if (LevelNumber == 5 && GPReview.Instance is { } review) review.ShowReviewPopup();
         else _showFinishScreen = true;
     }
@@ -66,6 +68,7 @@ public sealed class FinishLevelScreenState : State
         game.CompleteLevelScreen.ToLobby -= OnBonusRewardCollected;
         game.CompleteLevelScreen.Switch(false);
         game.LevelInfoScreen.SwitchLevelProgressInfo(false);
+        LevelEndCamera.ReleaseMain(game.World);
     }
 
     // A prompt that reports closed twice must not record the level twice.

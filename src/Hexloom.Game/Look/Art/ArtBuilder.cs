@@ -32,6 +32,8 @@ public enum ArtMaterial
     Creature,
     /// <summary>Eyes, bands and other creature details: a little glow so they read from afar.</summary>
     CreatureAccent,
+    /// <summary>The ink round creatures and chests: unlit, coloured by the palette to stand out from what is behind.</summary>
+    Outline,
 }
 
 /// <summary>A mesh whose sub-mesh i is drawn with the shared material <c>Slots[i]</c>.</summary>

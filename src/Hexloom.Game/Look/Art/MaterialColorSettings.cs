@@ -17,6 +17,8 @@ public sealed class MaterialColorSettings : Behaviour
     internal Material? _buildingEdge;
     internal Material? _ground;
     internal Material? _props;
+    internal Material? _outline;
+    internal Material? _metal;
     internal Material[] _accents = Array.Empty<Material>();
     internal PaletteData[] _paletteDatas = Array.Empty<PaletteData>();
     internal PaletteType _currentPalette;
@@ -35,6 +37,8 @@ public sealed class MaterialColorSettings : Behaviour
         _buildingEdge = materials[ArtMaterial.Edge];
         _ground = materials[ArtMaterial.Ground];
         _props = materials[ArtMaterial.Pottery];
+        _outline = materials[ArtMaterial.Outline];
+        _metal = materials[ArtMaterial.Metal];
         _accents = new[] { materials[ArtMaterial.Crystal], materials[ArtMaterial.Portal], materials[ArtMaterial.Marker], materials[ArtMaterial.Energy] };
         if (table != null) _paletteDatas = table;
         else if (_paletteDatas.Length == 0) _paletteDatas = PaletteData.DefaultTable();
@@ -84,6 +88,9 @@ public sealed class MaterialColorSettings : Behaviour
         if (sun != null) sun.Color = data._lightColor;
         _ground?.SetColor(Material.ColorProperty, data._groundColor);
         _props?.SetColor(Material.ColorProperty, data._propColor);
+        _outline?.SetColor(Material.ColorProperty, data._outlineColor);
+        _metal?.SetColor(Material.ColorProperty, data._metalColor);
+        _metal?.SetColor(Material.EmissionProperty, data._metalEmissive);
         foreach (var accent in _accents)
         {
             if (accent.Shader == ShaderKind.Lit)

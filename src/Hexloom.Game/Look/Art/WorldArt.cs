@@ -429,7 +429,8 @@ public static class WorldArt
     /// <summary>A level building: a block with window bands (the Edge material glows a little) and a roof trim.</summary>
     public static ArtMesh Building(float width = 6f, float depth = 6f, float height = 10f, int seed = 0)
     {
-        var b = new ArtBuilder("building").Shade(0.55f, 1f, 0f, height);
+        // A soft base shade: a dark foot of wall would swallow the figures standing before it.
+        var b = new ArtBuilder("building").Shade(0.8f, 1f, 0f, height);
         b.Box(ArtMaterial.Wall, new Vector3(0, height * 0.5f, 0), new Vector3(width, height, depth));
         b.Box(ArtMaterial.Edge, new Vector3(0, height + 0.15f, 0), new Vector3(width + 0.3f, 0.3f, depth + 0.3f));
         int floors = Math.Max(1, (int)(height / 3f));

@@ -70,6 +70,7 @@ public sealed class WorldMaterials
             ArtMaterial.Insides => (ShaderKind.Lit, "#E8C07A", "#2A1400"),
             ArtMaterial.Creature => (ShaderKind.Lit, "#FFFFFF", "#000000"),
             ArtMaterial.CreatureAccent => (ShaderKind.Lit, "#FFFFFF", "#3A3A3A"),
+            ArtMaterial.Outline => (ShaderKind.Unlit, "#1A1420", "#000000"),
             _ => (ShaderKind.Lit, "#FF00FF", "#000000"),
         };
         var m = new Material(shader, slot.ToString()) { Color = Color.FromHex(color) };

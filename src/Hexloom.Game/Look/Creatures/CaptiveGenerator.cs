@@ -83,6 +83,6 @@ internal static class CaptiveGenerator
             8, 3, mouth, W(IHead));
         b.Ellipsoid(CreatureSlot.Body, head + new Vector3(0, -hr * 0.12f, hr * 0.98f), new Vector3(hr * 0.09f, hr * 0.1f, hr * 0.08f), Quaternion.Identity,
             6, 3, CreatureMeshBuilder.Shade(skin, 0.92f), W(IHead));
-        return CreatureGenerator.Finish("Captive", sk, b, ctl);
+        return CreatureGenerator.Finish("Captive", sk, b, ctl, outline: false);
     }
 }

@@ -35,7 +35,8 @@ public static class CreatureGenerator
     /// The blueprint of a built mesh; <paramref name="meshScale"/> scales a mesh built at size 1 about the feet to
     /// fit <paramref name="sk"/>, a skeleton of that scale.
     /// </summary>
-    internal static CreatureBlueprint Finish(string name, CreatureSkeleton sk, CreatureMeshBuilder b, AnimatorController controller, float meshScale = 1f)
+    internal static CreatureBlueprint Finish(string name, CreatureSkeleton sk, CreatureMeshBuilder b, AnimatorController controller, float meshScale = 1f,
+        bool outline = true)
     {
         var (mesh, weights) = b.Build(name);
         if (meshScale != 1f)
@@ -43,8 +44,14 @@ public static class CreatureGenerator
             for (int i = 0; i < mesh.Positions.Count; i++) mesh.Positions[i] *= meshScale;
             mesh.MarkChanged();
         }
-        var skin = new SkinnedMesh(mesh, CreatureBones.All.ToArray(), weights, InverseBinds(sk.Bones));
         float top = mesh.Bounds.Max.Y;
+        if (outline)
+        {
+            // The ink follows the bones: each shell vertex is weighted like the vertex it was pushed out from.
+            OutlineShell.Append(mesh, CreatureOutline.Thickness(top), (int)CreatureSlot.Outline);
+            weights = [.. weights, .. weights];
+        }
+        var skin = new SkinnedMesh(mesh, CreatureBones.All.ToArray(), weights, InverseBinds(sk.Bones));
         return new CreatureBlueprint(name, sk.Bones, skin, controller, top);
     }
 }

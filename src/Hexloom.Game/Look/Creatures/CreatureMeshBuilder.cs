@@ -10,6 +10,8 @@ public enum CreatureSlot
 {
     Body = 0,
     Accent = 1,
+    /// <summary>The ink shell round an enemy (<see cref="OutlineShell"/>), after the body's sub-meshes.</summary>
+    Outline = 2,
 }
 
 /// <summary>
