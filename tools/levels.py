@@ -197,9 +197,9 @@ class Level:
         y1 = y0 + climb
         assert y1 >= 0, (self.name, "below the ground")
         # Level ground first: the encounter just passed stands within a few metres of here, and a set piece or a way
-        # down there would stand between it and the view, or open under it.
+        # up or down there would stand between it and the view, or open under it.
         lead = LEAD_IN if style != "BasicJump" else 0.0
-        if style != "BasicJump" or climb < 0:
+        if style != "BasicJump" or climb:
             lead = max(lead, self.clear)
         total = lead + length
         step = 0.05
@@ -418,12 +418,12 @@ class Level:
         self.stage(dist + 2.0, angle)
         self.tasks.append({"type": "Kill", "goals": [bid]})
 
-    def hanging(self, archetype, values, dist, angle):
+    def hanging(self, archetype, values, dist, angle, see=HANG + CHAIN * 0.5):
         self.place_platform(dist, angle)
         px, pz = self.ahead(dist, angle)
         # The archetype's front faces -z: turned so it faces the character.
         cid = self.add(self.id(archetype.lower()), archetype, [px, self.y, pz], values, [0, self.facing(px, pz) - 180, 0])
-        self.encounter(cid, archetype.lower(), px, pz, HANG + CHAIN * 0.5)
+        self.encounter(cid, archetype.lower(), px, pz, see)
         self.stage(dist + 1.5, angle)
         self.tasks.append({"type": "Chest", "goals": [cid]})
         return cid
@@ -432,9 +432,9 @@ class Level:
         self.features.add(f"chest on {chains} chain" + ("s" if chains > 1 else ""))
         self.hanging("Chest", {"chains": chains, "coinsReward": coins}, dist, angle)
 
-    def cage(self, coins=0, dist=4.8, angle=0.0):
+    def cage(self, coins=0, dist=5.4, angle=0.0):
         self.features.add("cage with a reward" if coins else "cage")
-        self.hanging("Cage", {"coinsReward": coins} if coins else None, dist, angle)
+        self.hanging("Cage", {"coinsReward": coins} if coins else None, dist, angle, HANG + CHAIN * 0.5 + 0.3)
 
     def next_rune(self, rune):
         """The rune of the next runed target: as planned, or the level's turn in the cycle of runes open by now."""
@@ -480,6 +480,8 @@ class Level:
             self.tasks.append({"type": "BossFightRV", "goals": [oid]})
             self.features.add("boss offer")
         pid = self.id("portalRun")
+        # Beyond the encounter just passed: the portal must not stand in front of it.
+        length = max(length, self.clear + 1.5)
         pts, (px, pz) = self.straight(length)
         self.paths.append({"id": pid, "points": pts})
         back = self.id("back")
@@ -666,7 +668,7 @@ def plan(n, l):
         l.run(length=10, turn=25); l.boss(boss, angle=-8)
         l.run(length=9)
     elif n == 4:
-        l.run(length=10, street="both"); l.cage(dist=5.2)
+        l.run(length=10, street="both"); l.cage(dist=5.8)
         l.run(length=10, turn=30); l.enemies(f, angle=-15)
         l.run("BridgeRun", 12); l.enemies(f, c, angle=12)
         l.run(length=10, turn=-40, climb=1.0); l.chest(chains=2, coins=15, angle=16)
@@ -813,7 +815,7 @@ def plan(n, l):
         l.run("BridgeRun", 12); l.platform(side=1); l.cage(coins=45, angle=-14)
         l.run(length=9, turn=20)
     elif n == 23:
-        l.run(length=12, climb=1.2, turn=-20); l.cage(coins=45, dist=5.5)
+        l.run(length=12, climb=1.2, turn=-20); l.cage(coins=45, dist=6.2)
         l.run("StepsRun", 14, climb=-1.2, turn=25); l.enemies(f, f, a, angle=-12)
         l.run("BridgeJump", 12); l.enemies(c, c, f, dist=8, angle=10)
         l.run("WallJump", 13); l.props("Crate", "Rock", "Crate", coins=10); l.chest(chains=3, coins=50, angle=-12)
