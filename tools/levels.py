@@ -277,8 +277,9 @@ class Level:
             self.gaps.append(Rect((gx0 + gx1) / 2, (gz0 + gz1) / 2, gh, length * (gap[1] - gap[0]), CHASM_WIDTH, y0, "chasm"))
         low = min(y0, y1)
         cuts = [0.0]
+        # One slab for a straight run; a turning one in pieces that follow the bend.
         while cuts[-1] < total - 1e-6:
-            cuts.append(min(total, cuts[-1] + 4.0))
+            cuts.append(min(total, cuts[-1] + (4.0 if turn else total)))
         for a, b in zip(cuts, cuts[1:]):
             if gap and lead + gap[0] * length - 0.3 < b and a < lead + gap[1] * length + 0.3:
                 # Split round the chasm: floor up to its near edge and from its far edge.
@@ -341,12 +342,12 @@ class Level:
     def street(self, at, length, sides, y):
         """Buildings close either side of the middle of a run, their fronts a few metres off the path."""
         for side in {"both": (-1, 1), "left": (-1,), "right": (1,)}[sides]:
-            t = 0.08
+            t = 0.0
             while True:
-                width = 3.6 + 2.4 * self.rnd.random()
+                width = 3.0 + 1.8 * self.rnd.random()
                 depth = 4.0 + 2.0 * self.rnd.random()
                 t_mid = t + width / 2 / length
-                if t + width / length > 0.72:
+                if t + width / length > 0.8:
                     break
                 px, pz, hh = at(t_mid)
                 rx, rz = right(hh)
@@ -356,7 +357,7 @@ class Level:
                 bid = self.add(self.id("building"), "Building", [cx, y, cz],
                                {"width": r(width), "depth": r(depth), "height": r(height)}, [0, hh, 0])
                 self.blockers.append(("rect", Rect(cx, cz, hh, width, depth, y, bid)))
-                t += (width + 0.5 + 1.5 * self.rnd.random()) / length
+                t += (width + 0.4 + 1.0 * self.rnd.random()) / length
 
     # ---- encounters ------------------------------------------------------------------------------------------
     def stage(self, far, angle):
@@ -709,8 +710,8 @@ def plan(n, l):
         l.run(length=9, climb=-1.5)
     elif n == 9:
         l.run(length=8, turn=45); l.enemies(f, f, angle=-10)
-        l.run("BridgeRun", 12); l.chest(chains=3, coins=25, angle=14)
-        l.run("WallJump", 13); l.enemies(c, a, f, dist=8)
+        l.run("WallJump", 13); l.chest(chains=3, coins=25, angle=14)
+        l.run("BridgeRun", 12); l.enemies(c, a, f, dist=8)
         l.run(length=10, turn=-40, street="both"); l.props("Crate", "Pillar", coins=5); l.cage(coins=25, angle=12)
         l.run("StepsRun", 14, climb=1.5, turn=20); l.enemies(f, c, angle=-16)
         l.run(length=10, turn=-25); l.boss(boss, armed=1, angle=8)
