@@ -150,7 +150,6 @@ class Level:
         self.encounters = []    # (goal id, kind, x, y, z, stand (x, y, z), extra height to see)
         self.features = set()
         self.opening = None
-        self.runs = 0
         self.clear = 0.0        # how far ahead the encounters since the last run reach
         self.pending_platform = 0
         self.add("start", "StartPoint", [0, 0, z0])
@@ -317,7 +316,6 @@ class Level:
             self.tasks.append({"type": "ReachPoint", "goals": [wid]})
         self.x, self.y, self.z, self.h = x1, y1, z1, h1
         self.clear = 0.0
-        self.runs += 1
         shape = [style]
         if turn:
             shape.append("right" if turn > 0 else "left")
@@ -831,12 +829,12 @@ def plan(n, l):
         l.run(length=10, turn=25); l.boss(boss, armed=1, angle=-8)
         l.run(length=9)
     elif n == 25:
-        l.run("ColumnJump", 13, turn=30); l.enemies(f, c, a, dist=8)
+        l.run("ColumnJump", 13, turn=30); l.enemies(f, c, a, dist=6, angle=16)
+        l.run("StepsRun", 14, climb=1.5, turn=-30); l.platform(side=-1); l.cage(coins=50, angle=12)
         l.run("BridgeJump", 12); l.chest(chains=3, coins=50, angle=-14)
         l.run("WallJump", 13); l.enemies(a, c, f, f, angle=10)
-        l.run("StepsRun", 14, climb=1.5, turn=-30); l.platform(side=-1); l.cage(coins=50, angle=12)
-        l.run(length=10, turn=25, street="both"); l.props("Vase", "Barrel", "Vase"); l.enemies(c, a, c, angle=-12)
-        l.run(length=9, climb=-1.5)
+        l.run(length=10, turn=25, street="both", climb=-1.5); l.props("Vase", "Barrel", "Vase"); l.enemies(c, a, c, angle=-12)
+        l.run(length=9)
     elif n == 26:
         l.run(length=10, turn=-25, street="both"); l.enemies(a, f, a, angle=15)
         l.run("ColumnJump", 13, turn=20); l.cage(coins=55, angle=-12)

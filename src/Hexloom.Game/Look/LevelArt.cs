@@ -146,8 +146,8 @@ public static class LevelArt
     {
         var lines = new List<(Vector3, Vector3)>();
         Vector3? stand = level.StartPoint != null && placed.TryGetValue(level.StartPoint, out var s) ? s.Transform.LocalPosition : null;
-        foreach (var task in level.Tasks)
-            foreach (var id in task.Goals ?? [])
+        foreach (var task in level.Tasks ?? [])
+            foreach (var id in task?.Goals ?? [])
             {
                 if (id == null || !placed.TryGetValue(id, out var goal)) continue;
                 if (goal.GetComponent<Portal>() is { } portal) stand = (portal._toPortalPoint ?? goal).Transform.LocalPosition;
