@@ -327,6 +327,9 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
                 texture = v.MainTexture.Texture;
             }
             var tex = texture != null ? _cache.GetTexture(texture) : _dot;
+            // A material at the overlay queue puts the particles over everything, as it does a mesh.
+            bool onTop = ps.Material is { RenderQueue: >= Hexloom.Engine.Rendering.Material.OverlayQueue };
+            if (onTop) { Rlgl.DrawRenderBatchActive(); Rlgl.DisableDepthTest(); }
             if (ps.Additive) { Rlgl.DrawRenderBatchActive(); RL.BeginBlendMode(BlendMode.Additive); }
             Rlgl.SetTexture(tex.Id);
             Rlgl.Begin(DrawMode.Quads);
@@ -344,6 +347,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             Rlgl.End();
             Rlgl.SetTexture(0);
             if (ps.Additive) { Rlgl.DrawRenderBatchActive(); RL.EndBlendMode(); }
+            if (onTop) { Rlgl.DrawRenderBatchActive(); Rlgl.EnableDepthTest(); }
         }
     }
 
@@ -362,6 +366,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             var c = sp.Transform.Position - fwd * sp.DepthOffset;
             var reg = sp.Region;
             var (r8, g8, b8, a8) = sp.Color.ToBytes();
+            if (sp.Overlay) { Rlgl.DrawRenderBatchActive(); Rlgl.DisableDepthTest(); }
             Rlgl.SetTexture(tex.Id);
             Rlgl.Begin(DrawMode.Quads);
             Rlgl.Color4ub(r8, g8, b8, a8);
@@ -369,6 +374,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
                 new(reg.X, reg.Bottom), new(reg.X, reg.Y), new(reg.Right, reg.Y), new(reg.Right, reg.Bottom));
             Rlgl.End();
             Rlgl.SetTexture(0);
+            if (sp.Overlay) { Rlgl.DrawRenderBatchActive(); Rlgl.EnableDepthTest(); }
         }
     }
 

@@ -104,6 +104,8 @@ public sealed class WindowHost : IDisposable
             return false;
         }
         if (RL.IsKeyPressed(KeyboardKey.F11)) RL.ToggleBorderlessWindowed();
+        // The desktop's app pause: the window minimised or out of focus.
+        world.SetApplicationPaused(RL.IsWindowMinimized() || !RL.IsWindowFocused());
         UpdateLetterbox();
         world.ScreenWidth = Letterbox.FrameWidth;
         world.ScreenHeight = Letterbox.FrameHeight;

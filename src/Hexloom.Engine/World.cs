@@ -68,6 +68,27 @@ public sealed class World
     /// <summary>Raised at the end of every tick, after destruction and before drawing.</summary>
     public event Action<World> FrameEnded = delegate { };
 
+    /// <summary>
+    /// Whether the application is paused: sent to the background, or its window minimised or out of focus. It is
+    /// the host's to say (<see cref="SetApplicationPaused"/>); the game clock is not touched by it.
+    /// </summary>
+    public bool IsApplicationPaused { get; private set; }
+
+    /// <summary>Raised with true when the application is paused and with false when it resumes.</summary>
+    public event Action<bool> ApplicationPauseChanged = delegate { };
+
+    /// <summary>The host reports the application's state; listeners hear only changes.</summary>
+    public void SetApplicationPaused(bool paused)
+    {
+        if (paused == IsApplicationPaused) return;
+        IsApplicationPaused = paused;
+        foreach (var handler in ApplicationPauseChanged.GetInvocationList())
+        {
+            try { ((Action<bool>)handler)(paused); }
+            catch (Exception e) { Log.Error($"[World]: an application {(paused ? "pause" : "resume")} listener failed: {e}"); }
+        }
+    }
+
     // Services and systems ----------------------------------------------------------------------
 
     public void AddSystem(IFixedStepSystem system)

@@ -514,9 +514,16 @@ public sealed class PhysicsWorld : IFixedStepSystem
         foreach (var key in _begun)
         {
             if (!_contacts.TryGetValue(key, out var pair)) continue;
-            Vector3 point = pair.Arbiter.Body1.Position, normal = Vector3.UnitY;
+            // No contact point to read (the manifold of a fast, tumbling body can hold none yet, only other flags):
+            // the impact is placed at the moving side, never at a static body's origin, which may be anywhere.
+            var b1 = pair.Arbiter.Body1; var b2 = pair.Arbiter.Body2;
+            Vector3 point = b1.MotionType == MotionType.Static ? b2.Position
+                : b2.MotionType == MotionType.Static ? b1.Position
+                : ((Vector3)b1.Position + (Vector3)b2.Position) * 0.5f;
+            var normal = Vector3.UnitY;
             ref var d = ref pair.Arbiter.Handle.Data;
-            if (!pair.Arbiter.Handle.IsZero && d.UsageMask != 0)
+            const uint anyContact = ContactData.MaskContact0 | ContactData.MaskContact1 | ContactData.MaskContact2 | ContactData.MaskContact3;
+            if (!pair.Arbiter.Handle.IsZero && (d.UsageMask & anyContact) != 0)
             {
                 ref var c = ref d.Contact0;
                 if ((d.UsageMask & ContactData.MaskContact0) == 0)

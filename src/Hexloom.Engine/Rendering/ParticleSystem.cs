@@ -41,6 +41,9 @@ public sealed class ParticleSystem : Renderer
     [RuntimeOnly] private bool _emitting;
     [RuntimeOnly] private bool _started;
     [RuntimeOnly] private Random? _random;
+    // Where the transform was at the last step, for particles that move with it.
+    [RuntimeOnly] private Matrix4x4 _frame;
+    [RuntimeOnly] private bool _hasFrame;
 
     public float Duration { get; set; } = 1f;
     public bool Looping { get; set; }
@@ -114,6 +117,7 @@ public sealed class ParticleSystem : Renderer
     public void Simulate(float dt)
     {
         if (dt <= 0f) return;
+        if (!WorldSpace) FollowTransform();
         if (_emitting)
         {
             float end = _time + dt;
@@ -154,6 +158,26 @@ public sealed class ParticleSystem : Renderer
             p.Position += p.Velocity * dt;
             i++;
         }
+    }
+
+    // Local space: what the transform did since the last step (move, turn, scale) the live particles do too.
+    private void FollowTransform()
+    {
+        if (OwnerOrNull == null) return;
+        var frame = Transform.LocalToWorld;
+        if (_hasFrame && _count > 0 && frame != _frame && Matrix4x4.Invert(_frame, out var back))
+        {
+            var delta = back * frame;
+            var arr = _particles;
+            for (int i = 0; i < _count; i++)
+            {
+                ref var p = ref arr[i];
+                p.Position = Vector3.Transform(p.Position, delta);
+                p.Velocity = Vector3.TransformNormal(p.Velocity, delta);
+            }
+        }
+        _frame = frame;
+        _hasFrame = true;
     }
 
     private void Fire(float upTo)

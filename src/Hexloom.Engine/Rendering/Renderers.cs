@@ -125,6 +125,8 @@ public sealed class SpriteRenderer : Renderer
     public Vector2 Size { get; set; } = Vector2.One;
     /// <summary>Shifted along the view direction towards the camera, to stay in front of what it hovers over.</summary>
     public float DepthOffset { get; set; }
+    /// <summary>Drawn over everything, without the depth test (as materials at <see cref="Material.OverlayQueue"/> are).</summary>
+    public bool Overlay { get; set; }
 }
 
 /// <summary>A flat strip between two points, turned to face the camera; the material's main texture can scroll.</summary>

@@ -33,7 +33,19 @@ namespace Hexloom.Haptic
             UseHaptic = StoredSettingsKeys.IsSwitchOn(StoredSettingsKeys.Vibrations);
         }
 
-        protected override void OnDisable() => StopHaptic();
+        protected override void OnEnable() => World.ApplicationPauseChanged += OnApplicationPause;
+
+        protected override void OnDisable()
+        {
+            World.ApplicationPauseChanged -= OnApplicationPause;
+            StopHaptic();
+        }
+
+        // A pulse never goes on while the app is away.
+        private void OnApplicationPause(bool paused)
+        {
+            if (paused) StopHaptic();
+        }
 
         protected override void OnDestroy() => SingleInstance.Release(ref _instance, this);
 

@@ -17,6 +17,8 @@ internal static class CuttableTemplates
     private const float HangHeight = 2.2f;
     private const float ChainLength = 1.8f;
     private const float LinkLength = 0.14f;
+    // Iron, per cubic metre: a link's bits weigh a few tens of grams.
+    private const float LinkDensity = 2500f;
 
     private static readonly Color Wood = new(0.55f, 0.33f, 0.16f);
     private static readonly Color Iron = new(0.42f, 0.44f, 0.48f);
@@ -80,6 +82,7 @@ internal static class CuttableTemplates
         var links = new List<ChainCut>();
         var mesh = Primitives.Box(new Vector3(0.05f, LinkLength, 0.025f));
         var material = Lit("ChainLink", Iron);
+        var insides = Lit("ChainLinkInsides", new Color(0.66f, 0.68f, 0.72f));
         int count = Math.Max(2, (int)MathF.Round(Vector3.Distance(top, bottom) / LinkLength));
         for (int i = 0; i < count; i++)
         {
@@ -92,6 +95,17 @@ internal static class CuttableTemplates
             link.AddComponent<BoxCollider>().Size = new Vector3(0.05f, LinkLength * 0.9f, 0.05f);
             link.AddComponent<Rigidbody>().IsKinematic = true;
             link.AddComponent<PieceHandler>();
+            // A cut link that hits the ground hard bursts into iron bits. The kit's slicer alone does that: a link
+            // has no splitter answering a stroke's "Split", so a stroke cuts a link loose and never in two.
+            var slicer = link.AddComponent<MeshSlicer>();
+            slicer.InsidesMaterial = insides;
+            slicer.Density = LinkDensity;
+            slicer.MinPieceVolume = 2e-6f;
+            slicer.ShatterCuts = 3;
+            var impact = link.AddComponent<ShatterOnImpact>();
+            impact.LayerMask = Layers.Mask(Layers.Ground);
+            impact.MinimumSpeed = 2f;
+            impact.TowardCentre = 1f; // a link is small: it breaks through wherever it lands
             links.Add(link.AddComponent<ChainCut>());
         }
         var chain = group.AddComponent<EntireChain>();

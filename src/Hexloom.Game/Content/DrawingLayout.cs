@@ -67,6 +67,8 @@ public static class DrawingLayout
         sprite.Color = Color.FromHex("#BFF4FF");
         sprite.Size = new Vector2(fx._size);
         sprite.DepthOffset = 0.02f;
+        // The finger is in front of everything it draws over, the hands too.
+        sprite.Overlay = true;
         glow.SetActive(false);
         fx._effect = glow;
     }

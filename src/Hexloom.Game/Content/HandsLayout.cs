@@ -28,6 +28,10 @@ public static class HandsLayout
     public static readonly Vector3 LeftHandPosition = new(-0.36f, 0.01f, -0.02f);
 
     private static readonly Material HandMaterial = new(ShaderKind.Lit, "Hands") { Color = Color.White };
+    private static readonly Material GlowOnTop = new(ShaderKind.Unlit, "FingertipGlow")
+    {
+        Transparent = true, RenderQueue = Material.OverlayQueue, Color = Color.White,
+    };
 
     public static HandsAnimation Build(World world, Transform camera)
     {
@@ -83,7 +87,10 @@ public static class HandsLayout
             {
                 var type = items[index].HandsType;
                 var (rh, rs, lh, ls) = SkinParts(switcher, index, HandSkinLibrary.For(type).Style, HandSkinLibrary.MaterialFor(type));
-                switcher.SetSkin(index, rh, rs, lh, ls);
+                // The skin's claws, gems and bands ride the shared bones; the switcher shows them with the skin.
+                var shapes = HandSkinLibrary.AddDecorations(switcher._rightRig!, type);
+                shapes.AddRange(HandSkinLibrary.AddDecorations(switcher._leftRig!, type));
+                switcher.SetSkin(index, rh, rs, lh, ls, shapes);
                 switcher.MarkShopSkin(index);
             }
             switcher.Switch(index);
@@ -153,6 +160,10 @@ public static class HandsLayout
         ps.StartSize = new FloatRange(0.012f, 0.026f);
         ps.StartColorMin = new Color(0.55f, 1f, 0.75f, 0.9f);
         ps.StartColorMax = new Color(0.9f, 1f, 0.6f, 0.9f);
+        // Over the hands whatever the pose: the light is the finger's, never hidden by the palm or knuckles. It rides
+        // the fingertip rather than trailing dots over the hand (the stroke is the trail).
+        ps.Material = GlowOnTop;
+        ps.WorldSpace = false;
         return ps.Owner;
     }
 

@@ -29,6 +29,17 @@ public sealed class DataControl : Behaviour
             SavedData.MaxLevelComplete = level - 1;
     }
 
+    protected override void OnEnable() => World.ApplicationPauseChanged += OnApplicationPause;
+
+    protected override void OnDisable() => World.ApplicationPauseChanged -= OnApplicationPause;
+
+    // A paused app may be ended without quitting: the settings store writes what changed now. The progress file
+    // keeps to its save moments.
+    private void OnApplicationPause(bool paused)
+    {
+        if (paused && ReferenceEquals(_instance, this)) GameStorage.Settings.Save();
+    }
+
     protected override void Update()
     {
         if (!DevOptions.Enabled || !ReferenceEquals(_instance, this)) return;

@@ -117,4 +117,31 @@ public class LoopOrderTests
         Assert.Equal(0.02f, probe.AtUpdate, 5);
         Assert.Equal(0.04f, w.Time.UnscaledDeltaTime, 5);
     }
+
+    private sealed class ErrorCount : ILogSink
+    {
+        public int Errors;
+        public void Write(in LogEntry entry) { if (entry.Level == LogLevel.Error) Errors++; }
+    }
+
+    [Fact]
+    public void The_application_pause_is_heard_on_changes_only_leaves_the_clocks_alone_and_survives_a_failing_listener()
+    {
+        var w = new World();
+        var errors = new ErrorCount();
+        w.Log.AddSink(errors);
+        var heard = new List<bool>();
+        w.ApplicationPauseChanged += _ => throw new InvalidOperationException("listener fault");
+        w.ApplicationPauseChanged += heard.Add;
+
+        w.SetApplicationPaused(false);
+        w.SetApplicationPaused(true);
+        w.SetApplicationPaused(true);
+        w.Tick(0.02f);
+        Assert.True(w.IsApplicationPaused);
+        Assert.Equal(0.02f, w.Time.DeltaTime, 5);
+        w.SetApplicationPaused(false);
+        Assert.Equal([true, false], heard);
+        Assert.Equal(2, errors.Errors);
+    }
 }

@@ -227,6 +227,29 @@ public class PhysicsTests
         Assert.All(floorProbe.Enters, e => Assert.Same(floor, e.ThisCollider));
     }
 
+    [Theory]
+    [InlineData(0.05f, 3f, 0f)]   // a small thin piece dropped from high up, as a cut chain link falls
+    [InlineData(0.05f, 3f, 7f)]   // the same, tumbling
+    [InlineData(0.3f, 4f, 3f)]
+    [InlineData(1f, 2f, 0f)]
+    public void An_impact_is_placed_where_the_falling_body_meets_the_floor(float size, float height, float spin)
+    {
+        var s = new PhysicsScene();
+        s.Floor(Layers.Ground);
+        var at = new Vector3(6f, height, -4f);
+        var box = s.Box("box", at, size, Layers.Pieces);
+        box.UseGravity = true;
+        box.Velocity = new Vector3(-0.45f, 0f, 0.9f);
+        box.AngularVelocity = new Vector3(0.3f, -0.4f, 0.2f) * spin;
+        var probe = box.Owner.AddComponent<ContactProbe>();
+        for (int i = 0; i < 200 && probe.Enters.Count == 0; i++) s.Steps(1);
+
+        var c = Assert.Single(probe.Enters);
+        var landed = new Vector2(box.Transform.Position.X, box.Transform.Position.Z);
+        Assert.True(Vector2.Distance(new Vector2(c.Point.X, c.Point.Z), landed) < size + 0.1f, $"impact at {c.Point}, body at {box.Transform.Position}");
+        Assert.InRange(c.Point.Y, -0.2f, size + 0.2f);
+    }
+
     [Fact]
     public void Two_runs_of_the_same_scene_give_identical_positions_after_500_steps()
     {

@@ -75,6 +75,31 @@ public class ParticleTests
         _ = w;
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Local_space_particles_move_and_turn_with_their_transform_and_world_space_ones_stay(bool worldSpace)
+    {
+        var (w, ps) = Make(p =>
+        {
+            p.EmissionRate = 0f; p.Shape = ParticleShape.Sphere; p.ShapeRadius = 0.5f; p.StartSpeed = new FloatRange(0f);
+            p.StartLifetime = new FloatRange(10f); p.PlayOnAwake = false; p.WorldSpace = worldSpace;
+        });
+        ps.Simulate(1f / 60f);
+        ps.Emit(20);
+        var emitted = ps.Particles.ToArray();
+        var local = emitted.Select(p => ps.Transform.InverseTransformPoint(p.Position)).ToArray();
+        ps.Transform.Position = new Vector3(3f, 1f, -2f);
+        ps.Transform.Rotation = MathUtil.Euler(0f, 90f, 0f);
+        ps.Simulate(1f / 60f);
+        for (int i = 0; i < emitted.Length; i++)
+        {
+            var expected = worldSpace ? emitted[i].Position : ps.Transform.TransformPoint(local[i]);
+            Assert.True(Vector3.Distance(expected, ps.Particles[i].Position) < 1e-4f, $"{i}: {ps.Particles[i].Position}, expected {expected}");
+        }
+        _ = w;
+    }
+
     [Fact]
     public void Appearance_fades_towards_the_end_values()
     {

@@ -41,6 +41,39 @@ public class HapticsTests
     }
 
     [Fact]
+    public void PausingTheApp_StopsTheRunningHaptic_OncePerPause_AndFlushesTheSettings()
+    {
+        using var f = new GameFixture();
+        var w = f.BootGame(frames: 2);
+        var h = VibrationHandler.Instance!;
+        h.HeavyImpactHaptic();
+        int stops = f.Haptics.Stops;
+        GameStorage.Settings.SetInt("PauseProbe", 7);   // left to the store's own flushing
+        var settingsFile = GameStorage.Settings.FilePath!;
+        Assert.False(File.Exists(settingsFile) && File.ReadAllText(settingsFile).Contains("PauseProbe"));
+
+        // The host reports the window's state every frame; only a change is heard.
+        w.SetApplicationPaused(true);
+        w.SetApplicationPaused(true);
+        w.Tick(1f / 60f);
+        Assert.Equal(stops + 1, f.Haptics.Stops);
+        Assert.Contains("PauseProbe", File.ReadAllText(settingsFile));
+        w.SetApplicationPaused(false);
+        Assert.Equal(stops + 1, f.Haptics.Stops);
+        Assert.Single(f.Haptics.Pulses);
+
+        // Vibration switched off: a pause still stops what runs. A handler switched off no longer listens.
+        h.SwitchVibration();
+        w.SetApplicationPaused(true);
+        Assert.Equal(stops + 2, f.Haptics.Stops);
+        w.SetApplicationPaused(false);
+        h.Owner.SetActive(false);
+        int afterDisable = f.Haptics.Stops;
+        w.SetApplicationPaused(true);
+        Assert.Equal(afterDisable, f.Haptics.Stops);
+    }
+
+    [Fact]
     public void TheSwitch_IsStored_AndAStoredZeroStartsWithVibrationOff()
     {
         using var f = new GameFixture();

@@ -72,6 +72,45 @@ public sealed class HangingChestTests : IDisposable
     }
 
     [Fact]
+    public void ACutLinkBurstsWhereItLands_AndNoStrokeSplitsALink()
+    {
+        var s = new CutScene(_fx);
+        var chestObj = s.Place("Chest", new Vector3(0, 0, 5));
+        var chest = chestObj.GetComponent<ChestCut>()!;
+        var links = Links(chestObj, 2);
+        var hanging = links[1];
+        var falling = links[links.Length / 2];
+        // The request a stroke sends to everything it overlaps: planes straight through the link.
+        Plane[] Through(ChainCut link) => [Hexloom.Engine.Kits.Splitting.CutPlane.Through(link.Transform.Position, Vector3.UnitX),
+            Hexloom.Engine.Kits.Splitting.CutPlane.Through(link.Transform.Position, Vector3.UnitY)];
+
+        SplitMessage.Send(hanging.Owner, Through(hanging));
+        falling.PrepareForSlicing(true, true);
+        SplitMessage.Send(falling.Owner, Through(falling));
+        s.Seconds(0.2f);
+        Assert.False(hanging.Owner.IsDestroyed);
+        Assert.False(falling.Owner.IsDestroyed);   // cut loose, still whole while it falls
+        Assert.Equal(1, chest.SlicedChains);
+        var level = chestObj.Transform.Root;
+        List<SceneObject> Bits() => Enumerable.Range(0, level.ChildCount).Select(i => level.GetChild(i).Owner)
+            .Where(o => !o.IsDestroyed && o.Name == falling.Owner.Name + " piece").ToList();
+        Assert.Empty(Bits());
+
+        s.TickUntil(() => falling.Owner.IsDestroyed, 2f);
+        Assert.True(falling.Owner.IsDestroyed, "the cut link never burst");
+        var bits = Bits();
+        Assert.True(bits.Count >= 2, $"{bits.Count} bits");
+        // Bits are debris: not links, not counted by the chain, and they do not burst again.
+        Assert.All(bits, b => Assert.Null(b.GetComponent<ChainCut>()));
+        Assert.All(bits, b => Assert.True(b.GetComponent<Rigidbody>()!.Mass is > 0f and < 1f));
+        Assert.Equal(1, chest.SlicedChains);
+        Assert.False(chest.ChestFall);
+        // A link still hanging never bursts, whatever touches it.
+        Assert.False(hanging.Owner.IsDestroyed);
+        Assert.False(hanging.IsSliced);
+    }
+
+    [Fact]
     public void DroppedChestLandsOpensAndPaysItsCoins()
     {
         var s = new CutScene(_fx);

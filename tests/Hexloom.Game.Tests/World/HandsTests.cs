@@ -226,6 +226,49 @@ public sealed class HandsTests : IDisposable
         Assert.False(game.HandsAnimation.RightHandAnimator.Owner.FindChild("Skin0")!.ActiveSelf);
     }
 
+    [Fact]
+    public void TheGameHandsWearTheSkinsShapesOnTheirBones_OnlyWhileThatSkinIsOn()
+    {
+        _fx.BootGame(frames: 2);
+        var game = GameStartup.Instance!;
+        var switcher = game.HandsAnimation.Owner.GetComponent<HandsSwitcher>()!;
+        var shop = game.CustomizationShop;
+        var right = game.HandsAnimation.RightHandAnimator!.Owner;
+        var left = game.HandsAnimation.LeftHandAnimator!.Owner;
+        int paw = shop.HandsSkinIndexByType(HandsType.CatPawRed), gem = shop.HandsSkinIndexByType(HandsType.Infinity);
+        Assert.True(paw > 0 && gem > 0);
+        foreach (var i in new[] { paw, gem })
+            for (int p = 0; p < shop.HandsItemRVCost(i); p++) SavedData.AddCustomHandsRVWatched(i);
+
+        List<SceneObject> Shapes(SceneObject hand) => hand.GetComponentsInChildren<Transform>(includeInactive: true)
+            .Select(t => t.Owner).Where(o => o.Name.StartsWith(HandSkinLibrary.DecorationName, StringComparison.Ordinal)).ToList();
+
+        shop.SelectHands(paw);
+        shop.SelectHands(gem);
+        shop.SelectHands(paw);
+        // Built once per skin (claws, pads, palm pad and cuff on each paw; one gem per hand), none on the plain skin.
+        Assert.Empty(switcher.DecorationsOf(0));
+        Assert.Equal(2 * 12, switcher.DecorationsOf(paw).Count);
+        Assert.Equal(2, switcher.DecorationsOf(gem).Count);
+        Assert.Equal(2 * 12 + 2, Shapes(right).Count + Shapes(left).Count);
+        Assert.All(switcher.DecorationsOf(paw), s => Assert.True(s.ActiveInHierarchy));
+        Assert.All(switcher.DecorationsOf(gem), s => Assert.False(s.ActiveSelf));
+
+        // Hung on the bones the worn skin is bound to, so they follow every pose.
+        var claws = switcher.DecorationsOf(paw).Where(s => s.Name.EndsWith(".Claw", StringComparison.Ordinal)).ToList();
+        Assert.Equal(10, claws.Count);
+        Assert.All(claws, c => Assert.Contains(c.Transform.Parent!, switcher._rightRig!.Bones.Concat(switcher._leftRig!.Bones)));
+        var skin = right.FindChild("Skin" + paw)!.GetComponent<Hexloom.Engine.Animation.SkinnedMeshDeformer>()!;
+        Assert.All(claws.Where(c => c.Transform.IsChildOf(right.Transform)), c => Assert.Contains(c.Transform.Parent!, skin.Bones));
+
+        shop.SelectHands(gem);
+        Assert.All(switcher.DecorationsOf(paw), s => Assert.False(s.ActiveSelf));
+        Assert.All(switcher.DecorationsOf(gem), s => Assert.True(s.ActiveInHierarchy));
+        Assert.True(switcher.DecorationsOf(gem).All(g => g.Transform.Parent!.Owner.Name == HandBones.Palm));
+        shop.SelectHands(0);
+        Assert.All(switcher.DecorationsOf(paw).Concat(switcher.DecorationsOf(gem)), s => Assert.False(s.ActiveSelf));
+    }
+
     private static void AssertNear(Vector3 expected, Vector3 actual, float eps = 1e-4f) =>
         Assert.True(Vector3.Distance(expected, actual) < eps, $"expected {expected}, got {actual}");
 }

@@ -395,6 +395,12 @@ public sealed class ShatterOnImpact : Behaviour
     /// <summary>Impacts slower than this (relative speed, m/s) do not count: a piece set down gently stays whole.</summary>
     public float MinimumSpeed;
 
+    /// <summary>
+    /// How far the shatter point moves from the contact toward the mesh's centre (0: at the contact, 1: at the
+    /// centre). A small object landing on a corner then breaks through instead of losing a chip of that corner.
+    /// </summary>
+    public float TowardCentre;
+
     /// <summary>Raised when an impact shattered the object.</summary>
     public event Action<ShatterOnImpact, Collision> Shattered = delegate { };
 
@@ -406,6 +412,9 @@ public sealed class ShatterOnImpact : Behaviour
         var slicer = GetComponent<MeshSlicer>();
         if (slicer == null || !slicer.IsSplittable) return;
         IsArmed = false;
-        if (slicer.Shatter(collision.Point, Cuts)) Shattered(this, collision);
+        var point = collision.Point;
+        if (TowardCentre > 0f && GetComponent<MeshFilter>()?.Mesh is { } mesh)
+            point = Vector3.Lerp(point, Transform.TransformPoint(mesh.Bounds.Center), Math.Clamp(TowardCentre, 0f, 1f));
+        if (slicer.Shatter(point, Cuts)) Shattered(this, collision);
     }
 }

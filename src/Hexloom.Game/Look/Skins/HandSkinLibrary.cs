@@ -57,18 +57,23 @@ public static class HandSkinLibrary
     /// <summary>Gives a generated hand its renderer, the skin's material and the skin's added shapes.</summary>
     public static void Dress(CreatureRig hand, HandsType type)
     {
-        var look = For(type);
         var owner = hand.Owner;
         var filter = owner.GetComponent<MeshFilter>() ?? owner.AddComponent<MeshFilter>();
         filter.Mesh = hand.Deformer?.Mesh;
         if (owner.GetComponent<SkinnedMeshView>() == null) owner.AddComponent<SkinnedMeshView>();
         var renderer = owner.GetComponent<MeshRenderer>() ?? owner.AddComponent<MeshRenderer>();
         renderer.Material = MaterialFor(type);
-        AddDecorations(hand, look, type);
+        AddDecorations(hand, type);
     }
 
-    private static void AddDecorations(CreatureRig hand, HandSkinLook look, HandsType type)
+    /// <summary>
+    /// Hangs the skin's added shapes on <paramref name="hand"/>'s bones (each on the bone it rides, so it follows every
+    /// pose) and returns them: hands whose rig several skins share show them only while this skin is worn.
+    /// </summary>
+    public static List<SceneObject> AddDecorations(CreatureRig hand, HandsType type)
     {
+        var look = For(type);
+        var shapes = new List<SceneObject>();
         var d = look.Decorations;
         float th = look.Thickness;
         var root = hand.Transform;
@@ -87,24 +92,24 @@ public static class HandSkinLibrary
             var tip = dir * len2;
 
             if (d.HasFlag(HandDecoration.Claws))
-                Part(b2, "Claw", look.Nails, type, b => b.Cone(CreatureSlot.Body, tip - dir * r * 0.2f + up * r * 0.25f,
+                Part(shapes, b2, "Claw", type, b => b.Cone(CreatureSlot.Body, tip - dir * r * 0.2f + up * r * 0.25f,
                     tip + dir * r * 2.4f - up * r * 0.7f, r * 0.62f, 6, look.Nails, default));
             if (d.HasFlag(HandDecoration.Pads))
-                Part(b2, "Pad", look.Accent, type, b => b.Ellipsoid(CreatureSlot.Body, tip - dir * r * 0.3f - up * r * 0.55f,
+                Part(shapes, b2, "Pad", type, b => b.Ellipsoid(CreatureSlot.Body, tip - dir * r * 0.3f - up * r * 0.55f,
                     new Vector3(r * 0.85f, r * 0.45f, r * 0.9f), Quaternion.Identity, 7, 4, look.Accent, default));
             if (f > 0 && d.HasFlag(HandDecoration.KnuckleStuds))
-                Part(b1, "Stud", look.Accent, type, b => b.Ellipsoid(CreatureSlot.Body, up * r * 1.05f, new Vector3(r * 0.75f, r * 0.5f, r * 0.75f),
+                Part(shapes, b1, "Stud", type, b => b.Ellipsoid(CreatureSlot.Body, up * r * 1.05f, new Vector3(r * 0.75f, r * 0.5f, r * 0.75f),
                     Quaternion.Identity, 7, 4, look.Accent, default));
             if (f is 1 or 3 && d.HasFlag(HandDecoration.Rings))
             {
                 var seg = b2.LocalPosition;
-                Part(b1, "Ring", look.Accent, type, b => b.Tube(CreatureSlot.Body, seg * 0.32f, seg * 0.52f, r * 1.28f, r * 1.28f, 8, look.Accent,
+                Part(shapes, b1, "Ring", type, b => b.Tube(CreatureSlot.Body, seg * 0.32f, seg * 0.52f, r * 1.28f, r * 1.28f, 8, look.Accent,
                     default, default, rings: 2));
             }
             if (f is 1 or 2 or 4 && d.HasFlag(HandDecoration.Twigs))
             {
                 float lean = (f - 2) * 0.3f;
-                Part(b1, "Twig", look.Accent, type, b => b.Cone(CreatureSlot.Body, up * r * 0.6f, up * r * 3.4f + new Vector3(lean * r * 2f, 0f, -r),
+                Part(shapes, b1, "Twig", type, b => b.Cone(CreatureSlot.Body, up * r * 0.6f, up * r * 3.4f + new Vector3(lean * r * 2f, 0f, -r),
                     r * 0.45f, 5, look.Accent, default));
             }
         }
@@ -113,11 +118,11 @@ public static class HandSkinLibrary
         var palm = Bone(HandBones.Palm);
         var sleeve = look.SleeveBand ?? look.Sleeve;
         if (look.SleeveBand is { } band)
-            Part(forearm, "SleeveBand", band, type, b => b.Tube(CreatureSlot.Body, new Vector3(0, 0, -0.2f), new Vector3(0, 0, -0.16f), 0.0505f, 0.0495f, 10,
+            Part(shapes, forearm, "SleeveBand", type, b => b.Tube(CreatureSlot.Body, new Vector3(0, 0, -0.2f), new Vector3(0, 0, -0.16f), 0.0505f, 0.0495f, 10,
                 band, default, default, rings: 2));
         if (d.HasFlag(HandDecoration.Bracer))
         {
-            Part(forearm, "Bracer", look.Accent, type, b =>
+            Part(shapes, forearm, "Bracer", type, b =>
             {
                 b.Tube(CreatureSlot.Body, new Vector3(0, 0, -0.075f), new Vector3(0, 0, -0.02f), 0.053f, 0.051f, 12, CreatureMeshBuilder.Shade(look.Accent, 0.8f),
                     default, default, rings: 2);
@@ -127,7 +132,7 @@ public static class HandSkinLibrary
         }
         if (d.HasFlag(HandDecoration.FurCuff))
         {
-            Part(forearm, "FurCuff", sleeve, type, b =>
+            Part(shapes, forearm, "FurCuff", type, b =>
             {
                 for (int i = 0; i < 12; i++)
                 {
@@ -139,11 +144,11 @@ public static class HandSkinLibrary
             });
         }
         if (d.HasFlag(HandDecoration.Pads))
-            Part(palm, "PalmPad", look.Accent, type, b => b.Ellipsoid(CreatureSlot.Body, new Vector3(0, -0.016f * th, 0.05f),
+            Part(shapes, palm, "PalmPad", type, b => b.Ellipsoid(CreatureSlot.Body, new Vector3(0, -0.016f * th, 0.05f),
                 new Vector3(0.03f * th, 0.008f, 0.026f), Quaternion.Identity, 10, 5, look.Accent, default));
         if (d.HasFlag(HandDecoration.Gem))
         {
-            var gem = Part(palm, "Gem", look.GemGlow, type, b =>
+            var gem = Part(shapes, palm, "Gem", type, b =>
             {
                 b.Ellipsoid(CreatureSlot.Body, new Vector3(0, 0.019f * th, 0.045f), new Vector3(0.019f, 0.008f, 0.022f), Quaternion.Identity, 10, 5,
                     CreatureMeshBuilder.Shade(look.Accent, 0.7f), default);
@@ -152,11 +157,12 @@ public static class HandSkinLibrary
             });
             gem.GetComponent<MeshRenderer>()!.Material = GlowMaterialFor(type);
         }
+        return shapes;
     }
 
     private static Vector3 SafeNormal(Vector3 v) => v.LengthSquared() > 1e-8f ? Vector3.Normalize(v) : Vector3.UnitZ;
 
-    private static SceneObject Part(Transform bone, string name, Color color, HandsType type, Action<CreatureMeshBuilder> build)
+    private static SceneObject Part(List<SceneObject> shapes, Transform bone, string name, HandsType type, Action<CreatureMeshBuilder> build)
     {
         var b = new CreatureMeshBuilder((int)type * 31 + name.Length) { Jitter = 0f };
         build(b);
@@ -165,6 +171,7 @@ public static class HandSkinLibrary
         obj.Layer = bone.Owner.Layer;
         obj.AddComponent<MeshFilter>().Mesh = mesh;
         obj.AddComponent<MeshRenderer>().Material = MaterialFor(type);
+        shapes.Add(obj);
         return obj;
     }
 }
