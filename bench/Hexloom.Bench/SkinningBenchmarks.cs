@@ -51,6 +51,10 @@ public class SkinningBenchmarks
         return _rig.Deformer!.Refresh();
     }
 
+    /// <summary>The coarse copy a creature small in the frame is skinned from, made once per kind of creature.</summary>
+    [Benchmark]
+    public int Simplify() => SkinnedMeshSimplifier.Simplify(_rig.Deformer!.Skin!, SkinnedMeshDeformer.CoarseCellsAcross).BindPose.TriangleCount;
+
     /// <summary>Freezing the pose into a static mesh (reusing the target's buffers).</summary>
     [Benchmark]
     public int Bake()

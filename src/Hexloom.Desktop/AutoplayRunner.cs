@@ -68,10 +68,12 @@ public static class AutoplayRunner
         var recording = options.RecordPath != null ? RunRecording.Begin(options, dataDir, host.Letterbox.FrameWidth, host.Letterbox.FrameHeight) : null;
         World? lastWorld = null;
         string? lastHash = null;
+        var profiles = new List<string>();
         for (int level = options.LevelsFrom; level <= options.LevelsTo; level++)
         {
             var world = AutoplaySession.CreateWorld(level, dataDir, GameBoot.Content(options), new WorldOptions { ScreenWidth = 540, ScreenHeight = 960 });
             world.Log.AddSink(new ProblemsToStderr());
+            if (options.Profile) host.Profile = new FrameProfile();
             host.Attach(world);
             lastWorld = world;
             var recorder = recording?.StartWorld(world, level, fixedStep: false);
@@ -97,6 +99,7 @@ public static class AutoplayRunner
                 host.Frame(world);
             }
             GameBoot.Flush();
+            if (host.Profile != null) profiles.Add(host.Profile.Report().Format($"level {level}"));
             if (!open) break; // the window was closed: no result for this level
             var result = player.Result ?? player.Stop($"stopped after {options.Frames} frames");
             if (recorder != null) RunRecording.EndWorld(recorder, result.ToJson());
@@ -107,6 +110,8 @@ public static class AutoplayRunner
             }));
         }
         host.TimeStep = null;
+        // After the JSON lines, so a reader of those can stop at the first line that is not one.
+        foreach (var p in profiles) Console.Write(p);
         if (recording != null && lastWorld != null && !recording.Save(options.RecordPath!, lastHash ?? Replays.StateHash.Compute(lastWorld))) return 1;
         return 0;
     }

@@ -28,6 +28,8 @@ public sealed class DesktopOptions
     /// <summary>With <see cref="ScriptStroke"/>: -1 draws it in the lower left corner, 1 in the lower right, 0 across the middle.</summary>
     public int ScriptStrokeCorner { get; set; }
     public bool Bare { get; set; }
+    /// <summary>In the window: print the per-frame costs at exit.</summary>
+    public bool Profile { get; set; }
     public bool Help { get; set; }
     /// <summary>The automatic player's mode; null plays by hand.</summary>
     public AutoPlayMode? Autoplay { get; set; }
@@ -171,6 +173,7 @@ public static class CommandLine
         new("--record", "FILE", "write this run's input, seeds and start state as a replay (JSON lines)", (o, v) => { o.RecordPath = v; return null; }),
         new("--replay", "FILE", "play a replay instead of the pointer, headless or in the window; prints the result line and a state hash", (o, v) => { o.ReplayPath = v; return null; }),
         new("--replay-anyway", null, "with --replay: play it even if it was made with other content or another format", (o, _) => { o.ReplayAnyway = true; return null; }),
+        new("--profile", null, "in the window: at exit, print the per-frame means of update, physics, draw hand-over, uploads and the wait for the renderer, draws, triangles, GC and allocation, and the main and raster threads' CPU", (o, _) => { o.Profile = true; return null; }),
         new("--help", null, "show this help", (o, _) => { o.Help = true; return null; }),
     ];
 
@@ -180,7 +183,7 @@ public static class CommandLine
     /// </summary>
     public static readonly HashSet<string> NotStoredInReplays =
         ["--window", "--fullscreen", "--screenshot", "--headless", "--data-dir", "--content", "--report", "--services",
-         "--record", "--replay", "--replay-anyway", "--help", "--bare", "--mute", "--export-sounds"];
+         "--record", "--replay", "--replay-anyway", "--help", "--bare", "--mute", "--export-sounds", "--profile"];
 
     private static bool TryInt(string s, int min, int max, out int value) =>
         int.TryParse(s, NumberStyles.None, CultureInfo.InvariantCulture, out value) && value >= min && value <= max;
@@ -222,6 +225,7 @@ public static class CommandLine
             }
         }
         if (o.Headless && o.ScreenshotPath != null) return (null, "--screenshot needs a window; it cannot be combined with --headless");
+        if (o.Headless && o.Profile) return (null, "--profile measures the window; it cannot be combined with --headless");
         if (o.Headless && o.Fullscreen) return (null, "--fullscreen needs a window; it cannot be combined with --headless");
         if (o.Bare && o.Scene != "render-bench") return (null, "--bare only applies to --scene render-bench");
         if (o.Level != null && !o.Dev) return (null, "--level only works together with --dev");
@@ -234,6 +238,8 @@ public static class CommandLine
                 return (null, "--replay takes its game options from the file; only --window, --fullscreen, --headless, --frames, --screenshot, --data-dir, --content, --mute and --replay-anyway go with it");
         }
         else if (o.ReplayAnyway) return (null, "--replay-anyway only works together with --replay");
+        if (o.Profile && (o.ReplayPath != null || o.Scene == RenderBench.SceneName))
+            return (null, "--profile measures the game, a demo scene or --autoplay in the window; not --replay or the render-bench scene (which reports its own)");
         if (o.RecordPath != null && o.Scene != null) return (null, "--record applies to the game, not to --scene");
         if (o.LevelsFrom > 0 && o.Autoplay == null) return (null, "--levels only works together with --autoplay");
         if (o.Autoplay != null)

@@ -22,6 +22,7 @@ public static class WindowRunner
             // A counted run steps 1/60 s a frame, as headless does, so frame N is the same moment however fast it draws.
             FixedFrameTime = options.Frames.HasValue ? 1f / 60f : null,
         }, world.Log);
+        if (options.Profile) host.Profile = new FrameProfile();
         host.Attach(world);
         host.Closing += () => world.Log.Info("Window closed.");
         bool game = options.Scene == null;
@@ -57,6 +58,7 @@ public static class WindowRunner
         }
 
         world.Log.Info($"{frames} frames; mesh draw calls in the last one: {host.Renderer.MeshDrawCalls}");
+        if (host.Profile != null) Console.Write(host.Profile.Report().Format(options.Scene ?? "game"));
         if (options.ScreenshotPath != null)
         {
             if (options.Frames == null || frames < options.Frames || !host.LastScreenshotSaved)

@@ -14,7 +14,11 @@ internal sealed unsafe class GpuCache : IDisposable
     private sealed class GpuMesh
     {
         public int Version = int.MinValue;
-        public RlMesh[] Parts = Array.Empty<RlMesh>();
+        public int TopologyVersion = int.MinValue;
+        public int SurfaceVersion = int.MinValue;
+        public int VertexCount;
+        public bool HasColors;
+        public GpuPart[] Parts = Array.Empty<GpuPart>();
         public long LastUsed;
     }
 
@@ -36,6 +40,9 @@ internal sealed unsafe class GpuCache : IDisposable
     /// <summary>Where upload problems are reported.</summary>
     public Log? Log { get; set; }
 
+    /// <summary>When set, upload times are added to it.</summary>
+    public FrameProfile? Profile { get; set; }
+
     public void Init()
     {
         var img = Raylib_cs.Raylib.GenImageColor(2, 2, Raylib_cs.Color.White);
@@ -44,21 +51,102 @@ internal sealed unsafe class GpuCache : IDisposable
     }
 
     /// <summary>The uploaded sub-mesh; default (vertexCount 0) when it is empty.</summary>
-    public RlMesh GetMesh(EngineMesh mesh, int subMesh)
+    public RlMesh GetMesh(EngineMesh mesh, int subMesh) => GetPart(mesh, subMesh).Mesh;
+
+    /// <summary>
+    /// The uploaded sub-mesh with what the drawing needs to know of it. An edit that kept the topology
+    /// (<see cref="EngineMesh.MarkVerticesChanged"/>) rewrites the vertex buffers in place; any other re-uploads it.
+    /// </summary>
+    public GpuPart GetPart(EngineMesh mesh, int subMesh)
     {
         if (!_meshes.TryGetValue(mesh, out var g)) { g = new GpuMesh(); _meshes[mesh] = g; }
         g.LastUsed = _frame;
         if (g.Version != mesh.Version)
         {
-            foreach (var p in g.Parts) if (p.VertexCount > 0) Raylib_cs.Raylib.UnloadMesh(p);
-            g.Parts = new RlMesh[mesh.SubMeshCount];
-            for (int s = 0; s < mesh.SubMeshCount; s++) g.Parts[s] = Upload(mesh, s, mesh.IsDynamic);
+            long start = Profile != null ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
+            if (!(g.TopologyVersion == mesh.TopologyVersion && UpdateInPlace(g, mesh)))
+            {
+                foreach (var p in g.Parts) if (p.Mesh.VertexCount > 0) Raylib_cs.Raylib.UnloadMesh(p.Mesh);
+                g.Parts = new GpuPart[mesh.SubMeshCount];
+                for (int s = 0; s < mesh.SubMeshCount; s++) g.Parts[s] = Upload(mesh, s, mesh.IsDynamic);
+                g.TopologyVersion = mesh.TopologyVersion;
+                g.VertexCount = mesh.VertexCount;
+                g.HasColors = mesh.Colors.Count == mesh.VertexCount && mesh.VertexCount > 0;
+            }
+            g.SurfaceVersion = mesh.SurfaceVersion;
             g.Version = mesh.Version;
+            if (Profile != null) { Profile.Mark(FramePhase.Uploads, start); Profile.CountUpload(); }
         }
         return subMesh < g.Parts.Length ? g.Parts[subMesh] : default;
     }
 
-    private RlMesh Upload(EngineMesh mesh, int subMesh, bool dynamic)
+    /// <summary>Meshes uploaded whole, and rewritten in place, since the start (for tests and the benchmark).</summary>
+    public int FullUploads { get; private set; }
+    public int InPlaceUpdates { get; private set; }
+
+    // Same vertex count, sub-meshes and colour presence as uploaded: rewrite positions, normals, uvs and colours.
+    private bool UpdateInPlace(GpuMesh g, EngineMesh mesh)
+    {
+        bool hasColors = mesh.Colors.Count == mesh.VertexCount && mesh.VertexCount > 0;
+        if (mesh.VertexCount != g.VertexCount || hasColors != g.HasColors || mesh.SubMeshCount != g.Parts.Length) return false;
+        for (int s = 0; s < g.Parts.Length; s++)
+            if (mesh.IndexSpan(s).Length / 3 != g.Parts[s].Mesh.TriangleCount) return false;
+        var pos = mesh.PositionSpan;
+        var nrm = mesh.NormalSpan;
+        var uv = mesh.UvSpan;
+        var col = CollectionsMarshal.AsSpan(mesh.Colors);
+        bool surface = mesh.SurfaceVersion != g.SurfaceVersion;
+        foreach (ref var part in g.Parts.AsSpan())
+        {
+            var m = part.Mesh;
+            if (m.VertexCount == 0) continue;
+            var sources = part.Sources;
+            int n = sources.Length;
+            if (part.First >= 0 && part.First + n <= nrm.Length && (!surface || part.First + n <= uv.Length))
+            {
+                // The part's vertices are a run of the mesh's: hand that run over as it stands.
+                fixed (Vector3* p = pos) Raylib_cs.Raylib.UpdateMeshBuffer(m, 0, p + part.First, n * sizeof(Vector3), 0);
+                fixed (Vector3* p = nrm) Raylib_cs.Raylib.UpdateMeshBuffer(m, 2, p + part.First, n * sizeof(Vector3), 0);
+                if (surface) fixed (Vector2* p = uv) Raylib_cs.Raylib.UpdateMeshBuffer(m, 1, p + part.First, n * sizeof(Vector2), 0);
+            }
+            else
+            {
+                var mv = m.VerticesAs<Vector3>();
+                var mn = m.NormalsAs<Vector3>();
+                for (int i = 0; i < n; i++)
+                {
+                    int src = sources[i];
+                    mv[i] = pos[src];
+                    mn[i] = src < nrm.Length ? nrm[src] : Vector3.UnitY;
+                }
+                Raylib_cs.Raylib.UpdateMeshBuffer(m, 0, m.Vertices, n * sizeof(Vector3), 0);
+                Raylib_cs.Raylib.UpdateMeshBuffer(m, 2, m.Normals, n * sizeof(Vector3), 0);
+                if (surface)
+                {
+                    var mt = m.TexCoordsAs<Vector2>();
+                    for (int i = 0; i < n; i++) mt[i] = sources[i] < uv.Length ? uv[sources[i]] : Vector2.Zero;
+                    Raylib_cs.Raylib.UpdateMeshBuffer(m, 1, m.TexCoords, n * sizeof(Vector2), 0);
+                }
+            }
+            if (hasColors && surface)
+            {
+                var mc = m.ColorsAs<byte>();
+                bool opaque = true;
+                for (int i = 0; i < n; i++)
+                {
+                    var (r, gg, b, a) = col[sources[i]].ToBytes();
+                    mc[i * 4] = r; mc[i * 4 + 1] = gg; mc[i * 4 + 2] = b; mc[i * 4 + 3] = a;
+                    opaque &= a == 255;
+                }
+                Raylib_cs.Raylib.UpdateMeshBuffer(m, 3, m.Colors, n * 4, 0);
+                part.OpaqueColors = opaque;
+            }
+        }
+        InPlaceUpdates++;
+        return true;
+    }
+
+    private GpuPart Upload(EngineMesh mesh, int subMesh, bool dynamic)
     {
         var idx = mesh.IndexSpan(subMesh);
         if (idx.Length < 3) return default;
@@ -85,8 +173,11 @@ internal sealed unsafe class GpuCache : IDisposable
         var mn = m.NormalsAs<Vector3>();
         var mt = m.TexCoordsAs<Vector2>();
         var mc = hasColors ? m.ColorsAs<byte>() : default;
+        var sources = new int[_remap.Count];
+        bool opaqueColors = true;
         foreach (var (src, dst) in _remap)
         {
+            sources[dst] = src;
             mv[dst] = pos[src];
             mn[dst] = src < nrm.Length ? nrm[src] : Vector3.UnitY;
             mt[dst] = src < uv.Length ? uv[src] : Vector2.Zero;
@@ -94,14 +185,39 @@ internal sealed unsafe class GpuCache : IDisposable
             {
                 var (r, g, b, a) = col[src].ToBytes();
                 mc[dst * 4] = r; mc[dst * 4 + 1] = g; mc[dst * 4 + 2] = b; mc[dst * 4 + 3] = a;
+                opaqueColors &= a == 255;
             }
         }
         var mi = m.IndicesAs<ushort>();
         for (int i = 0; i < triCount * 3; i++)
             mi[i] = (ushort)(_remap.TryGetValue(idx[i], out var r2) ? r2 : 0);
+        var (flat, maxEdge) = Facets(mv, mn, mi);
         Raylib_cs.Raylib.UploadMesh(ref m, dynamic);
-        return m;
+        FullUploads++;
+        int first = sources.Length > 0 ? sources[0] : -1;
+        for (int i = 1; i < sources.Length && first >= 0; i++) if (sources[i] != first + i) first = -1;
+        return new GpuPart(m, sources, first, flat, maxEdge, opaqueColors);
     }
+
+    /// <summary>
+    /// Whether every triangle's three normals agree (a faceted surface, whose light does not change across a face),
+    /// and the longest edge, which bounds how far per-vertex fog can stray from per-pixel fog.
+    /// </summary>
+    internal static (bool flat, float maxEdge) Facets(ReadOnlySpan<Vector3> pos, ReadOnlySpan<Vector3> nrm, ReadOnlySpan<ushort> idx)
+    {
+        bool flat = true;
+        float maxEdge2 = 0f;
+        for (int t = 0; t + 2 < idx.Length; t += 3)
+        {
+            int a = idx[t], b = idx[t + 1], c = idx[t + 2];
+            if (flat && (Vector3.Dot(nrm[a], nrm[b]) < FlatCosine || Vector3.Dot(nrm[a], nrm[c]) < FlatCosine)) flat = false;
+            maxEdge2 = MathF.Max(maxEdge2, MathF.Max(Vector3.DistanceSquared(pos[a], pos[b]), MathF.Max(Vector3.DistanceSquared(pos[b], pos[c]), Vector3.DistanceSquared(pos[c], pos[a]))));
+        }
+        return (flat, MathF.Sqrt(maxEdge2));
+    }
+
+    /// <summary>Normals this close (under 2.6°) shade a face the same at every pixel as at its corners.</summary>
+    internal const float FlatCosine = 0.999f;
 
     public Texture2D GetTexture(EngineTexture? tex)
     {
@@ -109,6 +225,7 @@ internal sealed unsafe class GpuCache : IDisposable
         if (!_textures.TryGetValue(tex, out var g)) { g = new GpuTexture(); _textures[tex] = g; }
         g.LastUsed = _frame;
         if (g.Version == tex.Version) return g.Texture;
+        long start = Profile != null ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
         if (g.Version == int.MinValue || g.Texture.Width != tex.Width || g.Texture.Height != tex.Height)
         {
             if (g.Texture.Id != 0) Raylib_cs.Raylib.UnloadTexture(g.Texture);
@@ -125,6 +242,7 @@ internal sealed unsafe class GpuCache : IDisposable
             fixed (byte* p = tex.Pixels) Raylib_cs.Raylib.UpdateTexture(g.Texture, p);
         }
         g.Version = tex.Version;
+        if (Profile != null) { Profile.Mark(FramePhase.Uploads, start); Profile.CountUpload(); }
         return g.Texture;
     }
 
@@ -150,8 +268,8 @@ internal sealed unsafe class GpuCache : IDisposable
 
     private static void Free(GpuMesh g)
     {
-        foreach (var p in g.Parts) if (p.VertexCount > 0) Raylib_cs.Raylib.UnloadMesh(p);
-        g.Parts = Array.Empty<RlMesh>();
+        foreach (var p in g.Parts) if (p.Mesh.VertexCount > 0) Raylib_cs.Raylib.UnloadMesh(p.Mesh);
+        g.Parts = Array.Empty<GpuPart>();
     }
 
     public void Dispose()
@@ -161,4 +279,24 @@ internal sealed unsafe class GpuCache : IDisposable
         _meshes.Clear(); _textures.Clear();
         if (White.Id != 0) Raylib_cs.Raylib.UnloadTexture(White);
     }
+}
+
+/// <summary>One uploaded sub-mesh: the raylib mesh, the engine vertex behind each of its vertices, and its shape.</summary>
+internal struct GpuPart
+{
+    public GpuPart(RlMesh mesh, int[] sources, int first, bool flat, float maxEdge, bool opaqueColors)
+    {
+        Mesh = mesh; Sources = sources; First = first; Flat = flat; MaxEdge = maxEdge; OpaqueColors = opaqueColors;
+    }
+
+    public RlMesh Mesh;
+    public int[] Sources;
+    /// <summary>When the part's vertices are the mesh's vertices First, First + 1, … in order; else -1.</summary>
+    public int First;
+    /// <summary>Every face has one normal: light computed at the corners is the light of every pixel.</summary>
+    public bool Flat;
+    /// <summary>The longest triangle edge, in mesh space.</summary>
+    public float MaxEdge;
+    /// <summary>No vertex colour is translucent (true without colours).</summary>
+    public bool OpaqueColors;
 }

@@ -18,6 +18,10 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 {
     private readonly GpuCache _cache = new();
     private readonly DrawList _drawList = new();
+    private readonly SettledBatches _settled = new();
+    private readonly List<(float distanceSq, StaticBatch batch)> _batchOrder = new();
+    private static readonly Comparison<(float distanceSq, StaticBatch batch)> NearerFirst = (a, b) => a.distanceSq.CompareTo(b.distanceSq);
+    private RenderRegistry? _settledFor;
     private readonly UiPainter _ui;
     // Compiled on first use, indexed by LitFeatures.
     private readonly LitProgram?[] _programs = new LitProgram?[(int)LitFeatures.All + 1];
@@ -29,11 +33,13 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     private int _staticVersion = -1;
     private RenderRegistry? _batchedFor;
     private bool _initialised;
+    private FrameProfile? _profile;
 
     public RaylibRenderer(FontSet fonts) => _ui = new UiPainter(fonts, _cache);
 
-    // Triangles handed to the driver since the last flush; see GlFlush.
-    private const int FlushTriangles = 12000;
+    // Triangles handed to the driver since the last flush; see GlFlush. Each flush makes the raster threads load
+    // and store every tile once more, so only frames far heavier than a level's start pay for the overlap.
+    private const int FlushTriangles = 60000;
     private int _unflushedTriangles;
 
     public int FrameWidth { get; private set; }
@@ -78,6 +84,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     {
         if (!_initialised) Init();
         _cache.Log = world.Log;
+        _cache.Profile = _profile = world.Profile;
         var vp = Letterbox.Viewport;
         FrameWidth = Letterbox.FrameWidth;
         FrameHeight = Letterbox.FrameHeight;
@@ -166,6 +173,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         var camRot = camera.Transform.Rotation;
         var view = CameraMath.GlView(camPos, camRot);
         var proj = CameraMath.GlPerspective(camera.FieldOfView, FrameWidth / (float)FrameHeight, camera.NearClip, camera.FarClip);
+        _pixelsPerUnit = FrameHeight / (2f * MathF.Tan(camera.FieldOfView * (MathF.PI / 360f)));
 
         // Any 3D mode will do: the matrices are replaced right after.
         RL.BeginMode3D(new Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 60f, CameraProjection.Perspective));
@@ -181,16 +189,40 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 
         float time = (float)world.Time.Time;
         var frustum = Frustum.FromViewProjection(view * proj);
-        _drawList.Build(registry.MeshRenderers, camPos, skipStatic: true, frustum);
+        if (!ReferenceEquals(_settledFor, registry))
+        {
+            foreach (var b in _settled.Batches) _cache.Forget(b.Mesh);
+            _settled.Clear();
+            _settledFor = registry;
+        }
+        _drawList.Build(registry.MeshRenderers, camPos, skipStatic: true, frustum, _settled);
+        _settled.EndFrame();
 
-        // Opaque: static batches, then the rest grouped by material.
+        // Opaque, near to far where it counts, so the depth test spares the raster threads the hidden pixels: the
+        // renderers of their own (hands, creatures, props near the path) first, then the merged batches, the big
+        // scenery last, nearest centre first. Unblended where nothing can come out translucent (an opaque pixel
+        // replaces what is behind it, and blending would only cost the raster threads a read).
+        var opaque = _drawList.Opaque;
+        int late = 0;
+        while (late < opaque.Length && opaque[late].Queue <= Hexloom.Engine.Rendering.Material.OpaqueQueue) late++;
+        for (int i = 0; i < late; i++)
+            DrawSurface(opaque[i].Mesh, opaque[i].SubMesh, opaque[i].Material, opaque[i].Block, opaque[i].Model, time, opaquePass: true);
+        foreach (var b in _settled.Batches)
+        {
+            if (!frustum.Intersects(b.Mesh.Bounds, Matrix4x4.Identity)) continue;
+            DrawSurface(b.Mesh, 0, b.Material, null, Matrix4x4.Identity, time, opaquePass: true);
+        }
+        _batchOrder.Clear();
         foreach (var b in _batches)
         {
             if (b.Material.Transparent || !frustum.Intersects(b.Mesh.Bounds, Matrix4x4.Identity)) continue;
-            DrawSurface(b.Mesh, 0, b.Material, null, Matrix4x4.Identity, time);
+            _batchOrder.Add((Vector3.DistanceSquared(b.Mesh.Bounds.Center, camPos), b));
         }
-        foreach (ref readonly var item in _drawList.Opaque)
-            DrawSurface(item.Mesh, item.SubMesh, item.Material, item.Block, item.Model, time);
+        _batchOrder.Sort(NearerFirst);
+        foreach (var (_, b) in _batchOrder) DrawSurface(b.Mesh, 0, b.Material, null, Matrix4x4.Identity, time, opaquePass: true);
+        for (int i = late; i < opaque.Length; i++)
+            DrawSurface(opaque[i].Mesh, opaque[i].SubMesh, opaque[i].Material, opaque[i].Block, opaque[i].Model, time, opaquePass: true);
+        SetBlending(true);
 
         // Transparent: back to front, blended, no depth writes.
         Rlgl.DrawRenderBatchActive();
@@ -241,20 +273,18 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         _batchedFor = registry;
     }
 
-    private void DrawSurface(Hexloom.Engine.Rendering.Mesh mesh, int subMesh, Hexloom.Engine.Rendering.Material mat, MaterialPropertyBlock? block, Matrix4x4 model, float time)
+    private void DrawSurface(Hexloom.Engine.Rendering.Mesh mesh, int subMesh, Hexloom.Engine.Rendering.Material mat, MaterialPropertyBlock? block, Matrix4x4 model, float time, bool opaquePass = false)
     {
-        var gpu = _cache.GetMesh(mesh, subMesh);
+        var part = _cache.GetPart(mesh, subMesh);
+        var gpu = part.Mesh;
         if (gpu.VertexCount == 0) return;
         var v = MaterialProperties.Resolve(mat, block, time);
-        var features = LitFeatures.None;
-        if (mat.Shader == ShaderKind.Lit) features |= LitFeatures.Lighting;
-        if (v.MainTexture.Texture != null) features |= LitFeatures.Textured;
-        if (gpu.Colors != null) features |= LitFeatures.VertexColors;
-        if (_frameUniforms.FogOn > 0f) features |= LitFeatures.Fog;
+        var features = Features(mat, v, part, mesh.Bounds, model);
         var program = Program(features);
         program.BeginUse(_frameNumber, _frameUniforms);
         var emission = v.Emission;
         program.SetSurface(new Vector3(emission.R, emission.G, emission.B), v.Opacity, v.MainTexture.Offset, v.MainTexture.Scale);
+        if (opaquePass) SetBlending(NeedsBlending(v, part));
         _material.Shader = program.Shader;
         _material.Maps[(int)MaterialMapIndex.Albedo].Texture = _cache.GetTexture(v.MainTexture.Texture);
         _material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(v.Color);
@@ -262,8 +292,63 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         RL.DrawMesh(gpu, _material, Matrix4x4.Transpose(model));
         if (mat.DoubleSided) Rlgl.EnableBackfaceCulling();
         MeshDrawCalls++;
+        _profile?.CountDraw(gpu.TriangleCount);
         _unflushedTriangles += gpu.TriangleCount;
         if (_unflushedTriangles >= FlushTriangles) { _unflushedTriangles = 0; GlFlush.Flush(); }
+    }
+
+    /// <summary>A surface whose bounding sphere spans fewer pixels than this (in radius) is lit at its corners.</summary>
+    private const float SmallOnScreenPixels = 40f;
+
+    /// <summary>Pixels per world unit at one unit from the camera.</summary>
+    private float _pixelsPerUnit = 1f;
+
+    /// <summary>A fog face may span this share of the fog's depth and still take its distance at the corners.</summary>
+    private const float VertexFogShare = 0.02f;
+
+    /// <summary>The cheapest shader variant that draws the surface exactly as the per-pixel one would.</summary>
+    private LitFeatures Features(Hexloom.Engine.Rendering.Material mat, in SurfaceValues v, in GpuPart part, Bounds bounds, in Matrix4x4 model)
+    {
+        var features = LitFeatures.None;
+        bool lit = mat.Shader == ShaderKind.Lit;
+        if (lit) features |= LitFeatures.Lighting;
+        if (v.MainTexture.Texture != null) features |= LitFeatures.Textured;
+        if (part.Mesh.Colors != null) features |= LitFeatures.VertexColors;
+        float scale = MaxScale(model);
+        var centre = Vector3.Transform(bounds.Center, model);
+        float radius = bounds.IsEmpty ? 0f : bounds.Extents.Length() * scale;
+        float distance = Vector3.Distance(centre, _frameUniforms.CameraPosition);
+        // Light worked out at the corners is the light of every pixel for one normal per face, and of any surface
+        // whose faces are a pixel or two across; a double-sided face needs to know per pixel which side it shows.
+        bool corners = !lit || (!mat.DoubleSided && (part.Flat || radius < SmallOnScreenPixels / _pixelsPerUnit * Math.Max(distance - radius, 0f)));
+        if (_frameUniforms.FogOn > 0f)
+        {
+            // Wholly nearer than where the fog starts: it adds nothing.
+            if (bounds.IsEmpty || distance + radius >= _frameUniforms.FogRange.X)
+            {
+                features |= LitFeatures.Fog;
+                if (corners && part.MaxEdge * scale <= VertexFogShare * (_frameUniforms.FogRange.Y - _frameUniforms.FogRange.X)) features |= LitFeatures.VertexFog;
+            }
+        }
+        if (corners) features |= LitFeatures.VertexLight;
+        return features;
+    }
+
+    private static float MaxScale(in Matrix4x4 m) => MathF.Sqrt(MathF.Max(
+        m.M11 * m.M11 + m.M12 * m.M12 + m.M13 * m.M13,
+        MathF.Max(m.M21 * m.M21 + m.M22 * m.M22 + m.M23 * m.M23, m.M31 * m.M31 + m.M32 * m.M32 + m.M33 * m.M33)));
+
+    /// <summary>Whether an opaque-queue surface can come out translucent (then it is blended as before).</summary>
+    private static bool NeedsBlending(in SurfaceValues v, in GpuPart part) =>
+        v.Opacity < 1f || v.Color.A < 1f || v.MainTexture.Texture != null || !part.OpaqueColors;
+
+    private bool _blending = true;
+
+    private void SetBlending(bool on)
+    {
+        if (on == _blending) return;
+        _blending = on;
+        if (on) Rlgl.EnableColorBlend(); else Rlgl.DisableColorBlend();
     }
 
     private void DrawLines(RenderRegistry registry, Camera camera, float time)

@@ -13,7 +13,14 @@ internal enum LitFeatures
     Lighting = 4,
     /// <summary>Blends towards the fog colour by distance from the camera.</summary>
     Fog = 8,
-    All = Textured | VertexColors | Lighting | Fog,
+    /// <summary>
+    /// Light and colour worked out at the corners and carried across the face: exact for faceted single-sided surfaces
+    /// (one normal per face) and for unlit ones, and a fraction of the per-pixel work.
+    /// </summary>
+    VertexLight = 16,
+    /// <summary>With <see cref="VertexLight"/>: the fog's distance taken at the corners too (for faces small beside the fog's depth).</summary>
+    VertexFog = 32,
+    All = Textured | VertexColors | Lighting | Fog | VertexLight | VertexFog,
 }
 
 /// <summary>
@@ -31,9 +38,10 @@ internal static class Shaders
         + (f.HasFlag(LitFeatures.Textured) ? "#define TEXTURED\n" : "")
         + (f.HasFlag(LitFeatures.VertexColors) ? "#define VERTEX_COLORS\n" : "")
         + (f.HasFlag(LitFeatures.Lighting) ? "#define LIGHTING\n" : "")
-        + (f.HasFlag(LitFeatures.Fog) ? "#define FOG\n" : "");
+        + (f.HasFlag(LitFeatures.Fog) ? "#define FOG\n" : "")
+        + (f.HasFlag(LitFeatures.VertexFog) ? "#define VERTEX_FOG\n" : "");
 
-    public static string Vertex(LitFeatures f) => Defines(f) + """
+    public static string Vertex(LitFeatures f) => f.HasFlag(LitFeatures.VertexLight) ? Defines(f) + CornerVertex : Defines(f) + """
         in vec3 vertexPosition;
         uniform mat4 mvp;
         #ifdef FOG
@@ -73,7 +81,7 @@ internal static class Shaders
         }
         """;
 
-    public static string Fragment(LitFeatures f) => Defines(f) + """
+    public static string Fragment(LitFeatures f) => f.HasFlag(LitFeatures.VertexLight) ? Defines(f) + CornerFragment : Defines(f) + """
         uniform vec4 colDiffuse;
         uniform vec3 emission;
         uniform float opacity;
@@ -124,6 +132,113 @@ internal static class Shaders
             rgb = mix(rgb, fogColor, f);
         #endif
             finalColor = vec4(rgb, albedo.a * opacity);
+        }
+        """;
+
+    // The per-corner variant: albedo × light (+ emission when untextured) is one interpolated colour, and the fog
+    // one interpolated factor (or the position, for faces too large for a corner distance), clamped per pixel.
+    private const string CornerVertex = """
+        in vec3 vertexPosition;
+        uniform mat4 mvp;
+        uniform vec4 colDiffuse;
+        uniform vec3 emission;
+        #ifdef FOG
+        uniform mat4 matModel;
+        #ifdef VERTEX_FOG
+        uniform vec2 fogRange;
+        uniform float fogOn;
+        uniform vec3 camPos;
+        out float fragFog;
+        #else
+        out vec3 fragPosition;
+        #endif
+        #endif
+        #ifdef TEXTURED
+        in vec2 vertexTexCoord;
+        uniform vec2 uvOffset;
+        uniform vec2 uvScale;
+        out vec2 fragTexCoord;
+        #endif
+        #ifdef LIGHTING
+        in vec3 vertexNormal;
+        uniform mat4 matNormal;
+        uniform vec3 lightDir;
+        uniform vec3 lightColor;
+        uniform vec3 ambient;
+        #endif
+        #ifdef VERTEX_COLORS
+        in vec4 vertexColor;
+        #endif
+        out vec4 fragColor;
+        void main()
+        {
+            vec4 c = colDiffuse;
+        #ifdef VERTEX_COLORS
+            c *= vertexColor;
+        #endif
+        #ifdef LIGHTING
+            // Only single-sided surfaces come here: what is drawn are engine front faces, normals as given.
+            vec3 n = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            float d = dot(n, -lightDir);
+            float wrap = max(d, 0.0) * 0.85 + 0.15 * (d * 0.5 + 0.5);
+            c.rgb *= ambient + lightColor * wrap;
+        #endif
+        #ifndef TEXTURED
+            c.rgb += emission;
+        #else
+            fragTexCoord = vertexTexCoord * uvScale + uvOffset;
+        #endif
+            fragColor = c;
+        #ifdef FOG
+        #ifdef VERTEX_FOG
+            float dist = distance(vec3(matModel * vec4(vertexPosition, 1.0)), camPos);
+            // Unclamped, so the clamp per pixel keeps the fog's start and end where they are.
+            fragFog = fogOn * (dist - fogRange.x) / max(fogRange.y - fogRange.x, 0.0001);
+        #else
+            fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
+        #endif
+        #endif
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    private const string CornerFragment = """
+        in vec4 fragColor;
+        uniform float opacity;
+        #ifdef TEXTURED
+        in vec2 fragTexCoord;
+        uniform sampler2D texture0;
+        uniform vec3 emission;
+        #endif
+        #ifdef FOG
+        uniform vec3 fogColor;
+        #ifdef VERTEX_FOG
+        in float fragFog;
+        #else
+        in vec3 fragPosition;
+        uniform vec2 fogRange;
+        uniform float fogOn;
+        uniform vec3 camPos;
+        #endif
+        #endif
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 c = fragColor;
+        #ifdef TEXTURED
+            vec4 t = texture(texture0, fragTexCoord);
+            c = vec4(c.rgb * t.rgb + emission, c.a * t.a);
+        #endif
+            vec3 rgb = c.rgb;
+        #ifdef FOG
+        #ifdef VERTEX_FOG
+            rgb = mix(rgb, fogColor, clamp(fragFog, 0.0, 1.0));
+        #else
+            float d = distance(fragPosition, camPos);
+            rgb = mix(rgb, fogColor, fogOn * clamp((d - fogRange.x) / max(fogRange.y - fogRange.x, 0.0001), 0.0, 1.0));
+        #endif
+        #endif
+            finalColor = vec4(rgb, c.a * opacity);
         }
         """;
 }

@@ -101,6 +101,8 @@ internal sealed class UiPainter : IDisposable
         Rlgl.DisableBackfaceCulling();
         foreach (ref readonly var c in list.Commands)
         {
+            // Fully transparent: blending it would leave every pixel as it was, at the cost of touching each one.
+            if (c.Color.A <= 0f && c.Kind is UiCommandKind.Rect or UiCommandKind.Image or UiCommandKind.Radial or UiCommandKind.Text) continue;
             switch (c.Kind)
             {
                 case UiCommandKind.Rect: DrawRect(c); break;

@@ -64,6 +64,9 @@ public sealed class WindowHost : IDisposable
     public RaylibAudio Audio { get; }
     public Letterbox Letterbox { get; private set; }
 
+    /// <summary>When set, every frame and every world attached from now on adds its costs to it.</summary>
+    public FrameProfile? Profile { get; set; }
+
     /// <summary>
     /// Turns the measured frame time into the one the world ticks with (a recording rounds it and keeps it, a
     /// replay gives back the recorded one); null ticks with the measured time.
@@ -80,6 +83,7 @@ public sealed class WindowHost : IDisposable
         world.InputSource = Input;
         world.SetService<ITextMeasurer>(Fonts);
         world.SetService<IAudioBackend>(Audio);
+        world.Profile = Profile;
         world.ScreenWidth = Letterbox.FrameWidth;
         world.ScreenHeight = Letterbox.FrameHeight;
     }
@@ -114,6 +118,8 @@ public sealed class WindowHost : IDisposable
         _clock.Restart();
         if (TimeStep != null) dt = TimeStep(dt);
         Renderer.Letterbox = Letterbox;
+        var profile = Profile;
+        profile?.BeginFrame();
         RL.BeginDrawing();
         RL.ClearBackground(Raylib_cs.Color.Black);
         world.Tick(dt);
@@ -122,7 +128,13 @@ public sealed class WindowHost : IDisposable
             LastScreenshotSaved = Capture(PendingScreenshot);
             PendingScreenshot = null;
         }
+        long presentStart = profile != null ? Stopwatch.GetTimestamp() : 0;
         RL.EndDrawing();
+        if (profile != null)
+        {
+            profile.Mark(FramePhase.Present, presentStart);
+            profile.EndFrame();
+        }
         Audio.Pump();
         return true;
     }

@@ -49,6 +49,8 @@ public sealed class World
     public InputState Input { get; }
     public IInputSource? InputSource { get; set; }
     public IRenderer Renderer { get; set; }
+    /// <summary>When set, each tick adds its phases' times to it (the window's --profile).</summary>
+    public FrameProfile? Profile { get; set; }
     public Random Random { get; }
     public SceneManager Scenes { get; }
     public RoutineRunner Routines { get; }
@@ -320,11 +322,14 @@ public sealed class World
         clock.Time += scaled;
         clock.DeltaTime = scaled; // Start calls before the physics steps see this frame's value, not the last one's
 
+        var profile = Profile;
+        long mark = profile != null ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
         InputSource?.Poll(Input);
         Input.BeginFrame();
 
         Lifecycle.RunPendingStarts();
 
+        if (profile != null) mark = profile.Mark(FramePhase.Update, mark);
         float step = clock.FixedDeltaTime;
         clock.Accumulator += scaled;
         while (clock.Accumulator >= step - 1e-6f)
@@ -344,6 +349,7 @@ public sealed class World
             Lifecycle.RunPendingStarts();
         }
         if (clock.Accumulator < 0f) clock.Accumulator = 0f;
+        if (profile != null) mark = profile.Mark(FramePhase.Physics, mark);
 
         clock.DeltaTime = scaled;
         Lifecycle.RunPendingStarts();
@@ -355,7 +361,9 @@ public sealed class World
         FlushDestroyed();
         Scenes.ApplyPending();
         FrameEnded(this);
+        if (profile != null) mark = profile.Mark(FramePhase.Update, mark);
         Renderer.Render(this);
+        profile?.Mark(FramePhase.Draw, mark);
     }
 
     private void FlushDestroyed()

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Hexloom.Content;
 using Hexloom.Engine;
-using Hexloom.Engine.Kits;
 using Hexloom.Engine.Physics;
 using Hexloom.Engine.Rendering;
 using Hexloom.Engine.Storage;
@@ -10,11 +9,15 @@ using Hexloom.Engine.Ui;
 namespace Hexloom.Desktop.Demo;
 
 /// <summary>
-/// One spell cast at a runed zombie in a meadow, seen from the player's eyes: "spells-fireball",
-/// "spells-lightning", "spells-tornado", "spells-ice". The cast starts 0.2 s in.
+/// One spell cast at a runed zombie in a ruined courtyard, seen from the player's eyes: "spells-fireball",
+/// "spells-lightning", "spells-tornado", "spells-ice". A crate and a barrel beside the zombie are broken at the start
+/// (debris for the tornado to pick up); the cast starts at frame 60. The zombie is the game's own, so it
+/// freezes, shatters and slows time as in play.
 /// </summary>
 public static class SpellsScene
 {
+    public const int CastFrame = 60;
+
     public static readonly (string name, SpellType spell)[] Variants =
     [
         ("spells-fireball", SpellType.Fireball), ("spells-lightning", SpellType.Lightnings),
@@ -23,124 +26,163 @@ public static class SpellsScene
 
     public static void Build(World world, SpellType spell)
     {
+        ArtObjects.UseSky(world);
         var settings = RenderSettings.Of(world);
-        settings.SkyTop = Color.FromHex("#4A6FC0");
-        settings.SkyMid = Color.FromHex("#A9C6E8");
-        settings.SkyBottom = Color.FromHex("#E8E0C8");
+        settings.SkyMidPoint = 0.42f;
         settings.FogEnabled = true;
-        settings.FogColor = Color.FromHex("#D8E0E4");
-        settings.FogStart = 12f;
-        settings.FogEnd = 40f;
-        settings.AmbientColor = Color.FromHex("#6A7090");
+        settings.FogColor = Color.FromHex("#C9D3E0");
+        settings.FogStart = 14f;
+        settings.FogEnd = 60f;
         var sun = world.CreateObject("Sun");
-        sun.Transform.LookAt(new Vector3(-0.4f, -0.9f, 0.5f));
-        sun.AddComponent<DirectionalLight>().Color = Color.FromHex("#FFF1DC");
+        sun.Transform.LookAt(new Vector3(-0.45f, -0.8f, 0.55f));
+        sun.AddComponent<DirectionalLight>();
 
         var player = world.CreateObject("Player").Transform;
         var camObj = world.CreateObject("Main Camera", player);
         camObj.Tag = Camera.MainTag;
         camObj.Transform.LocalPosition = new Vector3(0f, 1.7f, 0f);
         camObj.Transform.LocalRotation = MathUtil.Euler(8f, 0f, 0f);
-        camObj.AddComponent<Camera>().FieldOfView = 60f;
+        var camera = camObj.AddComponent<Camera>();
+        camera.FieldOfView = 60f;
+        camera.FarClip = 140f;
 
-        DemoArt.MeshObject(world, "Ground", Primitives.Plane(40f, 40f), DemoArt.Lit("grass", Color.FromHex("#79B46A")), new Vector3(0f, 0f, 10f), isStatic: true);
-        DemoArt.MeshObject(world, "Path", Primitives.Box(new Vector3(2f, 0.02f, 30f)), DemoArt.Lit("path", Color.FromHex("#C8B38A")), new Vector3(0f, 0.01f, 12f), isStatic: true);
-        for (int i = 0; i < 6; i++)
-        {
-            float side = i % 2 == 0 ? -1f : 1f;
-            DemoArt.MeshObject(world, "Rock", Primitives.Sphere(0.5f + i * 0.08f, 7, 5), DemoArt.Lit("rock", Color.FromHex("#9A97A8")),
-                new Vector3(side * (2.6f + i * 0.3f), 0.2f, 4f + i * 3f), isStatic: true);
-        }
-
+        Stage(world);
         world.CreateObject("ExtendedBehavior").AddComponent<ExtendedBehavior>();
+        AudioSceneLayout.Build(world);
+
         var content = ContentLoader.FindDefault() ?? throw new DirectoryNotFoundException("content");
         var spells = SpellLibrary.Load(content);
         world.CreateObject("RuneViewHandler").AddComponent<RuneViewHandler>().Configure(spells, UiSprites.Default);
-        var fx = SpellEffectsLayout.Build(world, player);
+        SpellEffectsLayout.Build(world, player);
+        // Slow motion joins once the crates' own burst is over, so only the spell's burst slows time.
+        var slowMotion = world.CreateObject("TimeSpeed");
+        slowMotion.SetActive(false);
+        slowMotion.AddComponent<TimeSpeed>();
 
-        // The zombie, runed with the rune of the spell cast at it.
-        var enemyObj = world.CreateObject("Enemy");
-        enemyObj.Transform.Position = new Vector3(0f, 0f, 5f);
-        enemyObj.Transform.Rotation = MathUtil.Euler(0f, 180f, 0f);
-        var rig = Hexloom.CreatureGenerator.Build(world, Hexloom.CreatureKind.Zombie, enemyObj.Transform, seed: 3);
-        rig.Owner.AddComponent<MeshFilter>().Mesh = rig.Deformer!.Mesh;
-        rig.Owner.AddComponent<MeshRenderer>().Material = DemoArt.Lit("zombie", Color.White);
-        var box = enemyObj.AddComponent<BoxCollider>();
-        box.Size = new Vector3(0.8f, 1.8f, 0.8f);
-        box.Center = new Vector3(0f, 0.9f, 0f);
-        var goal = enemyObj.AddComponent<DemoGoal>();
-        var target = enemyObj.AddComponent<DemoEnemy>();
-        target._hitPoint = rig.SpellHitPoint ?? enemyObj.Transform;
-        var runeView = world.CreateObject("RuneView", enemyObj.Transform);
-        runeView.Transform.LocalPosition = new Vector3(0f, 2.1f, 0f);
-        var sprite = runeView.AddComponent<SpriteRenderer>();
-        sprite.Size = new Vector2(0.55f, 0.55f);
-        var runed = enemyObj.AddComponent<EnemyRuned>();
-        runed.Configure(SpellCaster.RuneOf(spell), sprite);
+        var level = DemoArt.ScratchLevel(world, $"hexloom-spells-{Environment.ProcessId}", "SpellsDemo", LevelJson.Replace("RUNE", SpellCaster.RuneOf(spell).ToString()));
+        var enemy = level.FindChild("zombie")!.GetComponent<Enemy>()!;
 
         SavedData.Fireball = SavedData.Lightnings = SavedData.Tornado = SavedData.Ice = true;
         // The caster's hands, with the spell's particles on them while it is cast.
         var hands = HandsLayout.Build(world, camObj.Transform);
-        var caster = new SpellCaster(spells) { CurrentGoal = () => goal, Hands = hands };
-        var cast = world.CreateObject("Cast").AddComponent<DemoCast>();
-        cast.Caster = caster;
-        cast.Spell = spell;
-        _ = fx;
+        var caster = new SpellCaster(spells) { CurrentGoal = () => enemy, Hands = hands };
+        var director = level.AddComponent<Director>();
+        director.Caster = caster;
+        director.Spell = spell;
+        director.SlowMotion = slowMotion;
+        director.Crates = [level.FindChild("crateLeft")!, level.FindChild("crateRight")!];
     }
 
-    private sealed class DemoGoal : Goal
-    {
-        public override void StartReaching(Transform character) { }
-        public void Reach() { if (!IsReached) InvokeGoalReachedEvent(); }
-    }
-
-    /// <summary>The zombie as spells see it: it bursts into sparks and vanishes where a real one would shatter.</summary>
-    private sealed class DemoEnemy : Behaviour, ISpellTarget
-    {
-        internal Transform? _hitPoint;
-        private bool _sliced;
-
-        public Transform Root => Transform;
-        public Transform SpellHitPoint => _hitPoint ?? Transform;
-        public bool IsGoalReached => Owner.GetComponent<DemoGoal>()!.IsReached;
-        public EnemyRuned? Runed => Owner.GetComponent<EnemyRuned>();
-        public ISpellBoss? Boss => null;
-        public bool HasMeshHandler => true;
-        public bool IsSliced => _sliced;
-        public void PrepareForSlicing(bool autoslice, bool instantDeath) { if (autoslice) ShatterMesh(SpellHitPoint.Position); }
-
-        public void ShatterMesh(Vector3 point)
+    private const string LevelJson = """
         {
-            if (_sliced) return;
-            _sliced = true;
-            FXHandler.Instance?.ShowFireballHitFX(point);
-            FXHandler.Instance?.ShowHitFX(ObjectType.Creatures, point, -Transform.Forward);
-            Owner.GetComponent<DemoGoal>()!.Reach();
-            Transform.SetParent(null);
-            Owner.SetActive(false);
+          "objects": [
+            { "id": "start", "archetype": "StartPoint", "position": [0, 0, -3] },
+            { "id": "gate", "archetype": "Barrier", "position": [0, 1, -14] },
+            { "id": "floor", "archetype": "Ground", "position": [0, 0, 6], "values": { "width": 40, "depth": 40 } },
+            { "id": "zombie", "archetype": "Zombie", "position": [0, 0, 5], "rotation": [0, 180, 0], "values": { "rune": "RUNE" } },
+            { "id": "crateLeft", "archetype": "Crate", "position": [-1.15, 0, 4.6], "rotation": [0, 20, 0] },
+            { "id": "crateRight", "archetype": "Barrel", "position": [1.3, 0, 5.4], "rotation": [0, -35, 0] }
+          ],
+          "startPoint": "start",
+          "startBarrier": "gate",
+          "tasks": [ { "type": "Kill", "goals": ["zombie"] } ]
+        }
+        """;
+
+    /// <summary>A ruined courtyard: a flagstone path between broken columns and a wall, trees and rocks round it, a town far off.</summary>
+    private static void Stage(World world)
+    {
+        var t = world.CreateObject("Stage").Transform;
+        void Static(string name, ArtMesh art, Vector3 at, float yaw = 0f, float scale = 1f)
+        {
+            var o = ArtObjects.Spawn(world, name, art, at, t, isStatic: true, Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw));
+            o.Transform.LocalScale = new Vector3(scale);
         }
 
-        public void ShatterMeshWithDelay(float delay, Vector3 point, bool withIce) =>
-            ExtendedBehavior.Instance?.Wait(delay, () => ShatterMesh(SpellHitPoint.Position));
+        var ground = new ArtBuilder("ground").Shade(1f, 1f, 0f, 1f);
+        ground.Box(ArtMaterial.Ground, new Vector3(0, -0.5f, 30f), new Vector3(140f, 1f, 120f));
+        Static("Ground", ground.Build(), new Vector3(0, -0.02f, 0));
+        Static("Path", WorldArt.PathSegment(30f, 2.6f), new Vector3(0, 0, -3f));
 
-        public void SetPieceHandlerForce(float force) { }
-        public void LightningEffect() { }
-        public void TornadoEffect() { }
+        // The courtyard behind the zombie: a wall with a gap, broken columns either side.
+        Static("Wall Left", WorldArt.Wall(5f, 2.6f), new Vector3(-4.2f, 0, 10.5f), 0.12f);
+        Static("Wall Right", WorldArt.Wall(5f, 3.4f), new Vector3(4.4f, 0, 11f), -0.1f);
+        Static("Column L1", WorldArt.Column(2.8f, 0.4f), new Vector3(-2.5f, 0, 7.5f));
+        Static("Column L2", WorldArt.Column(1.2f, 0.4f), new Vector3(-3.1f, 0, 3.5f), 0.6f);
+        Static("Column R1", WorldArt.Column(1.9f, 0.4f), new Vector3(2.6f, 0, 8f));
+        Static("Column R2", WorldArt.Column(3.2f, 0.4f), new Vector3(3.3f, 0, 4f), 1.1f);
+        Static("Steps", WorldArt.Steps(3), new Vector3(0, 0, 12f));
+        Static("Crystals", WorldArt.Crystals(2), new Vector3(-1.9f, 0, 8.6f), 0.4f, 0.9f);
+        Static("Crystals 2", WorldArt.Crystals(5), new Vector3(2.1f, 0, 9.2f), 2f, 0.7f);
+        Static("Barrel", WorldArt.Barrel(), new Vector3(-1.9f, 0, 1.2f), 0.3f);
+        Static("Barrel 2", WorldArt.Barrel(), new Vector3(2.05f, 0, 5.1f), 1.3f);
+
+        var rnd = new Random(9);
+        for (int i = 0; i < 12; i++)
+        {
+            float side = i % 2 == 0 ? -1f : 1f;
+            float x = side * (4.8f + (float)rnd.NextDouble() * 4f);
+            float z = -1f + i * 2.2f + (float)rnd.NextDouble();
+            Static($"Tree {i}", WorldArt.Tree(i), new Vector3(x, 0, z), (float)rnd.NextDouble() * 6f, 0.9f + (float)rnd.NextDouble() * 0.4f);
+        }
+        for (int i = 0; i < 8; i++)
+            Static($"Rock {i}", WorldArt.Rock(i, 0.35f + (float)rnd.NextDouble() * 0.5f),
+                new Vector3((i % 2 == 0 ? -1 : 1) * (1.7f + (float)rnd.NextDouble() * 2.2f), -0.05f, 0.5f + i * 1.6f), i);
+        // A wood behind the wall, the town's roofs far off.
+        for (int i = 0; i < 9; i++)
+            Static($"Back Tree {i}", WorldArt.Tree(i + 20), new Vector3(-9f + i * 2.3f + (float)rnd.NextDouble(), 0, 15f + (float)rnd.NextDouble() * 4f),
+                (float)rnd.NextDouble() * 6f, 1.2f + (float)rnd.NextDouble() * 0.5f);
+        Static("Skyline Far", WorldArt.Skyline(220f, 46, 1, 2), new Vector3(0, 0, 85f));
     }
 
-    private sealed class DemoCast : Behaviour
+    private sealed class Director : Behaviour
     {
         public SpellCaster? Caster;
         public SpellType Spell;
-        private float _t;
-        private bool _done;
+        public SceneObject? SlowMotion;
+        public SceneObject[] Crates = [];
+        private int _frame;
+        // Wall time per frame (the window draws uncapped under --frames), before the cast and while it plays.
+        private readonly double[] _before = new double[CastFrame - 31];
+        private readonly double[] _during = new double[MeasuredFrames];
+        private readonly System.Diagnostics.Stopwatch _clock = new();
+        private const int MeasuredFrames = 200;
 
         protected override void Update()
         {
-            _t += Time.DeltaTime;
-            if (_done || _t < 0.2f) return;
-            _done = true;
-            Caster?.CastSpellByType(Spell);
+            _frame++;
+            Measure();
+            if (_frame == 2)
+                foreach (var crate in Crates)
+                {
+                    // The prop's part leaves its placement when it is cut: take it first.
+                    var splitter = crate.GetComponentInChildren<PieceSplitter>();
+                    crate.GetComponentInChildren<Props>()?.PrepareForSlicing(false, true);
+                    splitter?.Shatter(crate.Transform.Position + new Vector3(0f, 0.4f, 0f), 2);
+                }
+            if (_frame == CastFrame - 6) SlowMotion?.SetActive(true);
+            if (_frame == CastFrame) Caster?.CastSpellByType(Spell);
+        }
+
+        private void Measure()
+        {
+            double ms = _clock.Elapsed.TotalMilliseconds;
+            _clock.Restart();
+            int i = _frame - 31;
+            if (i >= 0 && i < _before.Length) _before[i] = ms;
+            int j = _frame - CastFrame - 1;
+            if (j >= 0 && j < _during.Length) _during[j] = ms;
+            if (j != _during.Length - 1) return;
+            static (double median, double p99) Stats(double[] v)
+            {
+                var sorted = (double[])v.Clone();
+                Array.Sort(sorted);
+                return (sorted[sorted.Length / 2], sorted[(int)Math.Min(sorted.Length - 1, Math.Ceiling(sorted.Length * 0.99) - 1)]);
+            }
+            var (b50, b99) = Stats(_before);
+            var (d50, d99) = Stats(_during);
+            World.Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                $"[SpellsScene]: {Spell} frame ms before the cast median {b50:F2} p99 {b99:F2}; over the {MeasuredFrames} frames of the cast median {d50:F2} p99 {d99:F2}; {World.ObjectCount} objects"));
         }
     }
 }

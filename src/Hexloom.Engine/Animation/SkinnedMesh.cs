@@ -74,3 +74,80 @@ public sealed class SkinnedMesh
         return new SkinnedMesh(bindPose, names, weights, inverse);
     }
 }
+
+/// <summary>
+/// A coarser copy of a skinned mesh for creatures seen small: vertices snapped together on a grid in the bind pose
+/// (vertices of a cell facing the same way become its first one's place, weights, uv and colour, with the mean of their normals), triangles that
+/// collapse dropped. Sub-meshes stay apart, so every material keeps its faces.
+/// </summary>
+public static class SkinnedMeshSimplifier
+{
+    public static SkinnedMesh Simplify(SkinnedMesh skin, int cellsAcross)
+    {
+        var src = skin.BindPose;
+        var size = src.Bounds.IsEmpty ? Vector3.One : src.Bounds.Size;
+        float cell = MathF.Max(MathF.Max(size.X, size.Y), size.Z) / Math.Max(1, cellsAcross);
+        if (cell <= 0f) cell = 1f;
+        var origin = src.Bounds.IsEmpty ? Vector3.Zero : src.Bounds.Min;
+        var pos = src.PositionSpan;
+        var nrm = src.NormalSpan;
+        var uv = src.UvSpan;
+        bool colors = src.Colors.Count == src.VertexCount;
+        var dst = new Mesh(src.Name + " (coarse)") { SubMeshCount = src.SubMeshCount };
+        var weights = new List<BoneWeight>();
+        var cellVertex = new Dictionary<(int sub, int x, int y, int z, int facing), int>();
+        var normalSums = new List<Vector3>();
+        var seen = new HashSet<(int, int, int)>();
+        var map = new int[src.VertexCount];
+        for (int s = 0; s < src.SubMeshCount; s++)
+        {
+            Array.Fill(map, -1);
+            var idx = src.IndexSpan(s);
+            // Vertices as they are first used, so the result does not depend on unused ones.
+            foreach (int v in idx)
+            {
+                if (map[v] >= 0) continue;
+                var c = (pos[v] - origin) / cell;
+                // Only vertices facing the same way meet: a thin limb keeps its sides instead of folding flat.
+                var key = (s, (int)MathF.Floor(c.X), (int)MathF.Floor(c.Y), (int)MathF.Floor(c.Z), Facing(v < nrm.Length ? nrm[v] : Vector3.UnitY));
+                if (!cellVertex.TryGetValue(key, out int nv))
+                {
+                    nv = dst.Positions.Count;
+                    cellVertex[key] = nv;
+                    dst.Positions.Add(pos[v]);
+                    dst.Uvs.Add(v < uv.Length ? uv[v] : Vector2.Zero);
+                    if (colors) dst.Colors.Add(src.Colors[v]);
+                    weights.Add(skin.Weights[v]);
+                    normalSums.Add(Vector3.Zero);
+                }
+                normalSums[nv] += nrm[v];
+                map[v] = nv;
+            }
+            var dstIdx = dst.Indices(s);
+            seen.Clear();
+            for (int t = 0; t + 2 < idx.Length; t += 3)
+            {
+                int a = map[idx[t]], b = map[idx[t + 1]], c = map[idx[t + 2]];
+                if (a == b || b == c || a == c) continue;
+                // The same three corners the same way round: a copy of a face already kept.
+                var rot = a < b && a < c ? (a, b, c) : b < c ? (b, c, a) : (c, a, b);
+                if (!seen.Add(rot)) continue;
+                dstIdx.Add(a); dstIdx.Add(b); dstIdx.Add(c);
+            }
+        }
+        foreach (var n in normalSums)
+        {
+            float l = n.Length();
+            dst.Normals.Add(l > 1e-12f ? n / l : Vector3.UnitY);
+        }
+        dst.MarkChanged();
+        return new SkinnedMesh(dst, skin.BoneNames, weights.ToArray(), skin.InverseBindMatrices);
+    }
+
+    // Which of the six axis directions a normal leans to most.
+    private static int Facing(Vector3 n)
+    {
+        var a = Vector3.Abs(n);
+        return a.X >= a.Y && a.X >= a.Z ? (n.X >= 0 ? 0 : 1) : a.Y >= a.Z ? (n.Y >= 0 ? 2 : 3) : (n.Z >= 0 ? 4 : 5);
+    }
+}

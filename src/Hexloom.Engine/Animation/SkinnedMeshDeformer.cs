@@ -41,8 +41,31 @@ public sealed class SkinnedMeshDeformer : Behaviour
         {
             if (_skin == null) return null;
             EnsureBuffers(_skin);
+            if (SkinPending) Refresh();
             return _mesh;
         }
+    }
+
+    [RuntimeOnly] private MeshRenderer? _renderer;
+    [RuntimeOnly] private bool _lookedForRenderer;
+
+    /// <summary>
+    /// True when the last LateUpdate left the pose unskinned because the renderer on this object was out of view;
+    /// drawing it again (or reading <see cref="Mesh"/>) skins it first.
+    /// </summary>
+    public bool SkinPending { get; private set; }
+
+    protected override void OnEnable()
+    {
+        _lookedForRenderer = false;
+        SkinPending = false;
+    }
+
+    protected override void OnDisable()
+    {
+        if (_renderer != null && _renderer.Deformer == this) _renderer.Deformer = null;
+        _renderer = null;
+        SkinPending = false;
     }
 
     /// <summary>Finds the skin's bones by name under <paramref name="root"/> (the root itself included).</summary>
@@ -57,13 +80,74 @@ public sealed class SkinnedMeshDeformer : Behaviour
         _skinned = false;
     }
 
-    protected override void LateUpdate() => Refresh();
+    protected override void LateUpdate()
+    {
+        if (!_lookedForRenderer)
+        {
+            _lookedForRenderer = true;
+            _renderer = GetComponent<MeshRenderer>();
+            if (_renderer != null) _renderer.Deformer = this;
+        }
+        // Nobody sees the pose: skin it when it is drawn or read again.
+        if (_renderer is { OutOfView: true, IsDestroyed: false } && _renderer.Deformer == this) { SkinPending = true; return; }
+        if (_skin != null && _renderer is { ViewTested: true, IsDestroyed: false }) ChooseDetail(_skin);
+        Refresh();
+    }
+
+    /// <summary>Below this share of the frame's height a creature is skinned from its coarse copy (above it, again in full from 1.2 × this).</summary>
+    public const float CoarseBelowScreenShare = 0.08f;
+    /// <summary>Grid cells across the creature's largest side for its coarse copy.</summary>
+    public const int CoarseCellsAcross = 24;
+
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<SkinnedMesh, SkinnedMesh> s_coarse = new();
+
+    [RuntimeOnly] private bool _coarseOn;
+
+    /// <summary>Whether the pose is skinned from the coarse copy now (the creature is small in the frame).</summary>
+    public bool UsesCoarse => _coarseOn;
+
+    private static SkinnedMesh Coarse(SkinnedMesh skin) => s_coarse.GetValue(skin, k => SkinnedMeshSimplifier.Simplify(k, CoarseCellsAcross));
+
+    // Picks the detail by how tall the creature stands in the frame of the main camera.
+    private void ChooseDetail(SkinnedMesh skin)
+    {
+        var camera = RenderRegistry.Of(World).MainCamera;
+        if (camera == null || _mesh == null) return;
+        var b = skin.BindPose.Bounds;
+        if (b.IsEmpty) return;
+        var toWorld = Transform.LocalToWorld;
+        var centre = Vector3.Transform(b.Center, toWorld);
+        float scale = MathF.Sqrt(MathF.Max(toWorld.M11 * toWorld.M11 + toWorld.M12 * toWorld.M12 + toWorld.M13 * toWorld.M13,
+            MathF.Max(toWorld.M21 * toWorld.M21 + toWorld.M22 * toWorld.M22 + toWorld.M23 * toWorld.M23, toWorld.M31 * toWorld.M31 + toWorld.M32 * toWorld.M32 + toWorld.M33 * toWorld.M33)));
+        float size = MathF.Max(MathF.Max(b.Size.X, b.Size.Y), b.Size.Z) * scale;
+        float distance = Vector3.Distance(centre, camera.Transform.Position);
+        float share = distance <= 1e-3f ? float.MaxValue : size / (2f * distance * MathF.Tan(camera.FieldOfView * (MathF.PI / 360f)));
+        bool coarse = _coarseOn ? share < CoarseBelowScreenShare * 1.2f : share < CoarseBelowScreenShare;
+        if (coarse != _coarseOn) UseDetail(skin, coarse);
+    }
+
+    private void UseDetail(SkinnedMesh skin, bool coarse)
+    {
+        _coarseOn = coarse;
+        var from = coarse ? Coarse(skin).BindPose : skin.BindPose;
+        var m = _mesh!;
+        m.Positions.Clear(); m.Normals.Clear(); m.Uvs.Clear(); m.Colors.Clear();
+        m.Positions.AddRange(from.Positions);
+        m.Normals.AddRange(from.Normals);
+        m.Uvs.AddRange(from.Uvs);
+        m.Colors.AddRange(from.Colors);
+        m.SubMeshCount = from.SubMeshCount;
+        for (int s = 0; s < from.SubMeshCount; s++) { m.Indices(s).Clear(); m.Indices(s).AddRange(from.Indices(s)); }
+        m.MarkChanged();
+        _skinned = false;
+    }
 
     /// <summary>Skins now if a bone moved since the last time (or <paramref name="force"/>). Returns whether it skinned.</summary>
     public bool Refresh(bool force = false)
     {
         var skin = _skin;
         if (skin == null) return false;
+        SkinPending = false;
         EnsureBuffers(skin);
         if (!force && _skinned && !AnyVersionChanged(skin.BoneCount)) return false;
 
@@ -85,6 +169,8 @@ public sealed class SkinnedMeshDeformer : Behaviour
         target.Clear();
         target.IsDynamic = false;
         if (skin == null) return;
+        // A bake (a cut) keeps every triangle, however small the creature stood.
+        if (_coarseOn) UseDetail(skin, false);
         Refresh();
         var src = _mesh!;
         target.Positions.AddRange(src.Positions);
@@ -103,6 +189,7 @@ public sealed class SkinnedMeshDeformer : Behaviour
         m.IsDynamic = true;
         _mesh = m;
         _meshSkin = skin;
+        _coarseOn = false;
         _matrices = new Matrix4x4[skin.BoneCount];
         _boneVersions = new int[skin.BoneCount];
         _skinned = false;
@@ -153,12 +240,13 @@ public sealed class SkinnedMeshDeformer : Behaviour
 
     private void Deform(SkinnedMesh skin)
     {
-        var bind = skin.BindPose;
+        var active = _coarseOn ? Coarse(skin) : skin;
+        var bind = active.BindPose;
         var srcP = bind.PositionSpan;
         var srcN = bind.NormalSpan;
         var dstP = CollectionsMarshal.AsSpan(_mesh!.Positions);
         var dstN = CollectionsMarshal.AsSpan(_mesh.Normals);
-        var weights = skin.Weights.AsSpan();
+        var weights = active.Weights.AsSpan();
         var mats = _matrices.AsSpan();
         int n = Math.Min(Math.Min(srcP.Length, dstP.Length), weights.Length);
 
@@ -179,6 +267,7 @@ public sealed class SkinnedMeshDeformer : Behaviour
             float len2 = nn.LengthSquared();
             dstN[i] = len2 > 1e-20f ? nn * (1f / MathF.Sqrt(len2)) : srcN[i];
         }
-        _mesh.MarkChanged();
+        // Same vertices and triangles, new places: the backend rewrites its buffers instead of rebuilding them.
+        _mesh.MarkPoseChanged();
     }
 }

@@ -42,7 +42,15 @@ public sealed class DrawList
     /// and those wholly outside <paramref name="frustum"/> when given) and sorts them for a camera at <paramref name="cameraPosition"/>.
     /// </summary>
     public void Build(IReadOnlyList<MeshRenderer> renderers, Vector3 cameraPosition, bool skipStatic = false, Frustum? frustum = null)
+        => Build(renderers, cameraPosition, skipStatic, frustum, null);
+
+    /// <summary>
+    /// As the other overload; renderers folded into <paramref name="settled"/> (which sees every renderer each frame)
+    /// are left to its batches. Call its <see cref="SettledBatches.EndFrame"/> afterwards.
+    /// </summary>
+    public void Build(IReadOnlyList<MeshRenderer> renderers, Vector3 cameraPosition, bool skipStatic, Frustum? frustum, SettledBatches? settled)
     {
+        settled?.BeginFrame();
         Culled = 0;
         bool cull = frustum.HasValue;
         var fr = frustum.GetValueOrDefault();
@@ -55,7 +63,17 @@ public sealed class DrawList
             var mesh = r.Mesh;
             if (mesh == null || mesh.VertexCount == 0 || r.Materials.Length == 0) continue;
             var model = r.Transform.LocalToWorld;
-            if (cull && !fr.Intersects(mesh.Bounds, model)) { Culled++; continue; }
+            if (settled != null && !batched && settled.Track(r, mesh, model)) continue;
+            if (cull)
+            {
+                r.ViewTested = true;
+                var deformer = r.Deformer;
+                bool stale = deformer != null && deformer.SkinPending;
+                // A pose left unskinned while out of view has stale bounds: test a margin around them.
+                if (!fr.Intersects(stale ? Grow(mesh.Bounds, StaleBoundsMargin) : mesh.Bounds, model)) { r.OutOfView = true; Culled++; continue; }
+                r.OutOfView = false;
+                if (stale) deformer!.Refresh();
+            }
             var center = mesh.Bounds.IsEmpty ? Vector3.Zero : mesh.Bounds.Center;
             float d2 = Vector3.DistanceSquared(Vector3.Transform(center, model), cameraPosition);
             for (int s = 0; s < mesh.SubMeshCount; s++)
@@ -67,6 +85,16 @@ public sealed class DrawList
             }
         }
         Sort();
+    }
+
+    /// <summary>How much a skinned pose may have grown, as a share of its last bounds' size, while it was out of view.</summary>
+    public const float StaleBoundsMargin = 0.25f;
+
+    private static Bounds Grow(Bounds b, float share)
+    {
+        if (b.IsEmpty) return b;
+        var pad = b.Size * share;
+        return new Bounds(b.Min - pad, b.Max + pad);
     }
 
     public void Add(in DrawItem item)

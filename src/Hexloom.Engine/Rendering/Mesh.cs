@@ -40,6 +40,12 @@ public sealed class Mesh
     /// <summary>Changes whenever the data changes; the backend re-uploads when it differs from what it holds.</summary>
     public int Version { get; private set; }
 
+    /// <summary>
+    /// Changes when the vertex count, the sub-meshes or their indices may have changed; an edit of positions, normals
+    /// or colours alone (<see cref="MarkVerticesChanged"/>) keeps it, so the backend can rewrite its buffers in place.
+    /// </summary>
+    public int TopologyVersion { get; private set; }
+
     /// <summary>True for meshes rebuilt often (the backend keeps dynamic buffers for them).</summary>
     public bool IsDynamic { get; set; }
 
@@ -87,6 +93,26 @@ public sealed class Mesh
     /// <summary>Records an edit: recomputes the bounds and bumps the version.</summary>
     public void MarkChanged()
     {
+        TopologyVersion++;
+        MarkVerticesChanged();
+    }
+
+    /// <summary>
+    /// Records an edit of positions, normals, uvs or colours that kept the vertex count and every index as they were
+    /// (a skinned pose, a moved batch): recomputes the bounds and bumps <see cref="Version"/> only.
+    /// </summary>
+    public void MarkVerticesChanged()
+    {
+        SurfaceVersion++;
+        MarkPoseChanged();
+    }
+
+    /// <summary>Changes when uvs or colours may have changed (not by <see cref="MarkPoseChanged"/>).</summary>
+    public int SurfaceVersion { get; private set; }
+
+    /// <summary>Records an edit of positions and normals alone (a skinned pose): uvs, colours and indices are as they were.</summary>
+    public void MarkPoseChanged()
+    {
         var b = Bounds.Empty;
         foreach (var p in CollectionsMarshal.AsSpan(Positions)) b = b.Encapsulate(p);
         Bounds = b;
@@ -96,6 +122,7 @@ public sealed class Mesh
     /// <summary>Smooth normals from the triangles (area weighted).</summary>
     public void RecalculateNormals()
     {
+        TopologyVersion++; // the normal list is rebuilt
         var pos = CollectionsMarshal.AsSpan(Positions);
         Normals.Clear();
         for (int i = 0; i < pos.Length; i++) Normals.Add(Vector3.Zero);

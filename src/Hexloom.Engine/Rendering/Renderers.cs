@@ -112,6 +112,19 @@ public sealed class MeshRenderer : Renderer
 
     /// <summary>The mesh from the object's filter, if any.</summary>
     public Mesh? Mesh => OwnerOrNull?.GetComponent<MeshFilter>()?.Mesh;
+
+    [RuntimeOnly] private bool _outOfView;
+
+    /// <summary>Whether the last frame drawn left this renderer out as wholly outside the view (false until a backend culls).</summary>
+    public bool OutOfView { get => _outOfView; internal set => _outOfView = value; }
+
+    [RuntimeOnly] private bool _viewTested;
+
+    /// <summary>Whether a backend has tested this renderer against its view (a window draws it).</summary>
+    public bool ViewTested { get => _viewTested; internal set => _viewTested = value; }
+
+    /// <summary>A deformer on the same object that skins lazily while this renderer is out of view.</summary>
+    [RuntimeOnly] internal Animation.SkinnedMeshDeformer? Deformer;
 }
 
 /// <summary>A textured quad that always faces the camera (icons above enemies).</summary>

@@ -59,6 +59,9 @@ internal static class EnemyTemplates
         var splitter = body.AddComponent<PieceSplitter>();
         splitter._insidesMaterial = Insides;
         splitter._density = 250f;
+        // Frozen by the ice spikes, the body turns blue before it breaks.
+        var frozen = body.AddComponent<IceTexture>();
+        frozen._iceMaterial = SpellArt.FrozenMaterial;
 
         var anim = root.AddComponent<EnemyAnimation>();
         anim._animator = rig.Animator;
@@ -74,6 +77,7 @@ internal static class EnemyTemplates
         handler._animator = rig.Animator;
         handler._characterMover = mover;
         handler._collider = box;
+        handler._iceTexture = frozen;
 
         var enemy = root.AddComponent<Enemy>();
         enemy._meshHandler = handler;

@@ -26,6 +26,11 @@ public sealed class FXHandler : Behaviour
     internal Tornado? _tornado;
     internal ParticleSystem? _iceSpikes;
     internal Transform? _iceSpikesHolder;
+    // The spells' bursts and the screen flash.
+    internal SpellBurst? _fireballBurst;
+    internal SpellBurst? _iceBurst;
+    internal LightningBolts? _lightningBolts;
+    internal ScreenFlash? _screenFlash;
 
     /// <summary>Never raised; kept for listeners written against it.</summary>
     public static event Action EnemySplit = delegate { };
@@ -52,6 +57,10 @@ public sealed class FXHandler : Behaviour
     public ParticleSystem? PointerFX => _pointerFX;
     public ParticleSystem? WindFX => _windFX;
     public ParticleSystem? IceSpikesFX => _iceSpikes;
+    public SpellBurst? FireballBurst => _fireballBurst;
+    public SpellBurst? IceBurst => _iceBurst;
+    public LightningBolts? LightningBolts => _lightningBolts;
+    public ScreenFlash? ScreenFlash => _screenFlash;
     public ParticleSystem? ConfettiFX => _confetti;
     public IReadOnlyList<ParticleSystem> HitFX => _hitFX;
     public IReadOnlyList<ParticleSystem> CoinsBlastFX => _coinsBlastFX;
@@ -157,12 +166,23 @@ public sealed class FXHandler : Behaviour
         _fireball.Init(target, killTarget);
     }
 
-    public void ShowFireballHitFX(Vector3 position) => Play(_fireballHit, position);
+    public void ShowFireballHitFX(Vector3 position)
+    {
+        Play(_fireballHit, position);
+        _fireballBurst?.Play(position);
+    }
+
+    /// <summary>The frozen enemy breaking: shards, frost and a ring of cold along the ground.</summary>
+    public void ShowIceBurst(Vector3 position) => _iceBurst?.Play(position);
+
+    /// <summary>Flashes the whole view in <paramref name="color"/> (its alpha is the strength), fading over <paramref name="seconds"/>.</summary>
+    public void FlashScreen(Color color, float seconds) => _screenFlash?.Flash(color, seconds);
 
     public void ShowLightning(Transform target, float duration)
     {
         if (_magicBeamHandler == null) return;
         _magicBeamHandler.ActivateLigtning(target);
+        _lightningBolts?.Play(target, duration);
         LightningRoutine?.Stop();
         LightningRoutine = StartRoutine(HideLightningLater(duration));
     }
@@ -174,7 +194,11 @@ public sealed class FXHandler : Behaviour
         HideLightning();
     }
 
-    public void HideLightning() => _magicBeamHandler?.HideLigtning();
+    public void HideLightning()
+    {
+        _magicBeamHandler?.HideLigtning();
+        _lightningBolts?.Stop();
+    }
 
     public void ShowTornado(Transform target, bool killEnemy)
     {
@@ -195,6 +219,21 @@ public sealed class FXHandler : Behaviour
             _iceSpikesHolder.Rotation = MathUtil.Euler(new Vector3(0f, e.Y, e.Z));
         }
         Play(_iceSpikes);
+    }
+
+    /// <summary>The ice spikes aimed at <paramref name="target"/> (an enemy's feet): a row from the player's side, a crown round it.</summary>
+    public void ShowIceSpikes(Transform target)
+    {
+        if (_iceSpikes == null) return;
+        var shards = _iceSpikes.Owner.GetComponent<IceSpikes>();
+        if (shards != null)
+        {
+            // Restart from the ground even when the last spikes still stand.
+            _iceSpikes.Owner.SetActive(false);
+            var from = _iceSpikesHolder?.Parent?.Position ?? _fireballSpawnPoint?.Position ?? Transform.Position;
+            shards.Aim(from, target.Position);
+        }
+        ShowIceSpikes();
     }
 
     internal static void ResetInstance()

@@ -16,6 +16,11 @@ public sealed class Fireball : Behaviour
     public const float TurnSpeed = 100f;
 
     internal ParticleSystem? _effect;
+    /// <summary>The flames and smoke it leaves behind as it flies (world space, so they stay where they were shed).</summary>
+    internal ParticleSystem[] _trail = [];
+    /// <summary>Its glowing heart, which flickers.</summary>
+    internal SpriteRenderer? _core;
+    internal float _coreSize = 0.42f;
     [RuntimeOnly] private Transform? _target;
     [RuntimeOnly] private Vector3 _targetDirection;
     [RuntimeOnly] private Vector3 _targetPosition;
@@ -42,6 +47,11 @@ public sealed class Fireball : Behaviour
         _target = target;
         _targetPosition = target.Position;
         StartRoutine(Routine.DelayedCallRealtime(() => _move = true, StartDelay));
+        foreach (var t in _trail)
+        {
+            t.Clear();
+            t.Play();
+        }
         var d = _targetPosition - Transform.Position;
         d.Y = 0f;
         _targetDirection = d.LengthSquared() > 1e-10f ? Vector3.Normalize(d) : Transform.Forward with { Y = 0f };
@@ -52,6 +62,11 @@ public sealed class Fireball : Behaviour
     protected override void Update()
     {
         float dt = Time.DeltaTime;
+        if (_core != null)
+        {
+            float flicker = 1f + 0.12f * MathF.Sin(_time * 31f) + 0.06f * MathF.Sin(_time * 57f + 1.3f);
+            _core.Size = new Vector2(_coreSize * flicker, _coreSize * flicker);
+        }
         if (_move)
         {
             Transform.Position += _targetDirection * _speed * dt;
@@ -77,13 +92,27 @@ public sealed class Fireball : Behaviour
     // Pieces of cut things copy their owner's behaviours; the fireball flies through debris.
     private static bool IsPiece(Collider c) => c.AttachedRigidbody is { } body && body.Mass != 1f;
 
+    /// <summary>Bursts it went off in so far.</summary>
+    public int Bursts { get; private set; }
+
+    // Flash, sparks and shockwave where it struck, the boom and one shake.
+    private FXHandler? Burst(Vector3 at)
+    {
+        Bursts++;
+        var fx = FXHandler.Instance;
+        fx?.ShowFireballHitFX(at);
+        Sfx.Play(SoundEffect.FireballImpact);
+        SpellShake.Shake(World);
+        return fx;
+    }
+
     /// <summary>The fireball touched a cuttable that is no enemy (a crate in its way): it bursts there, breaking it when it kills.</summary>
     public void Hit(ICutable? cuttable)
     {
         if (!_active || cuttable == null || cuttable.IsSliced) return;
+        // It bursts where it is: the thing in its way, not the target behind it.
+        var fx = Burst(Transform.Position);
         var at = _target != null && !_target.IsDestroyed ? _target.Position : Transform.Position;
-        var fx = FXHandler.Instance;
-        fx?.ShowFireballHitFX(at);
         if (!_killTarget)
         {
             _active = false;
@@ -115,9 +144,7 @@ public sealed class Fireball : Behaviour
     {
         if (!_active || enemy == null || enemy.IsSliced) return;
         var at = _target != null && !_target.IsDestroyed ? _target.Position : enemy.SpellHitPoint.Position;
-        var fx = FXHandler.Instance;
-        fx?.ShowFireballHitFX(at);
-        Sfx.Play(SoundEffect.FireballImpact);
+        var fx = Burst(at);
         bool kill = _killTarget;
         if (!kill && enemy.Boss is { } boss)
         {
@@ -148,6 +175,7 @@ public sealed class Fireball : Behaviour
         _move = false;
         _active = false;
         _effect?.Stop();
+        foreach (var t in _trail) t.Stop();
         FXHandler.Instance?.EnableRecognizing();
     }
 }

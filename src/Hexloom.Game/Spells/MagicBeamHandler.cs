@@ -4,7 +4,10 @@ using Hexloom.Engine.Rendering;
 
 namespace Hexloom;
 
-/// <summary>The lightning beam: a line from the handler to its target whose texture stretches with the distance and scrolls.</summary>
+/// <summary>
+/// The lightning beam: a line from the handler to its target whose texture stretches with the distance and
+/// scrolls. With a sky height the handler hangs that high over its target, so the beam comes down from above.
+/// </summary>
 public sealed class MagicBeamHandler : Behaviour
 {
     internal int currentBeam;
@@ -16,6 +19,8 @@ public sealed class MagicBeamHandler : Behaviour
     internal float textureScrollSpeed = 8f;
     internal float textureLengthScale = 3f;
     [RuntimeOnly] private bool _active;
+    /// <summary>How high over the target the beam starts (0: from where the handler was placed).</summary>
+    internal float _skyHeight;
 
     public bool IsActive => _active;
     public Transform? EndPoint => _endPoint;
@@ -38,6 +43,7 @@ public sealed class MagicBeamHandler : Behaviour
     protected override void Update()
     {
         if (!_active || _endPoint == null || _endPoint.IsDestroyed || line == null) return;
+        if (_skyHeight > 0f) Transform.Position = _endPoint.Position + new Vector3(0f, _skyHeight, 0.8f);
         var p = Transform.Position;
         var target = _endPoint.Position;
         line.SetPositions(p, target);

@@ -263,7 +263,12 @@ public sealed class SpellCaster : ISpellCasting
         var hit = enemy.SpellHitPoint;
         FXHandler.Instance?.ShowLightning(hit, 1.5f);
         Sfx.Play(SoundEffect.LightningCast);
-        After(0.12f, () => Sfx.Play(SoundEffect.LightningImpact));
+        // The thunder and the shake go with the first bolt.
+        After(LightningBolts.FirstStrike, () =>
+        {
+            Sfx.Play(SoundEffect.LightningImpact);
+            if (FXHandler.Instance is { } fx) SpellShake.Shake(fx.World);
+        });
         Hands?.SwitchLightningEffect(true);
         After(2.4f, () =>
         {
@@ -308,12 +313,19 @@ public sealed class SpellCaster : ISpellCasting
         SpellCast("Tornado");
     }
 
+    private static void IceShatters(Transform hit)
+    {
+        if (FXHandler.Instance is not { } fx) return;
+        fx.ShowIceBurst(hit.IsDestroyed ? fx.Transform.Position : hit.Position);
+        Sfx.Play(SoundEffect.IceImpact);
+        SpellShake.Shake(fx.World);
+    }
+
     private void IceSpikesSpell()
     {
         if (BeginRoutine(SpellType.Ice) is not { } enemy) return;
-        FXHandler.Instance?.ShowIceSpikes();
+        FXHandler.Instance?.ShowIceSpikes(enemy.Root);
         Sfx.Play(SoundEffect.IceCast);
-        After(0.3f, () => Sfx.Play(SoundEffect.IceImpact));
         Hands?.SwitchSnowEffect(true);
         After(3f, () =>
         {
@@ -322,7 +334,14 @@ public sealed class SpellCaster : ISpellCasting
         });
         if (RunedOtherThan(enemy, RuneType.Up)) return;
         if (enemy.Boss is { } boss && BossSurvives(boss)) return;
-        if (enemy.HasMeshHandler) enemy.ShatterMeshWithDelay(0.3f, enemy.SpellHitPoint.Position, true);
+        if (enemy.HasMeshHandler)
+        {
+            var hit = enemy.SpellHitPoint;
+            enemy.ShatterMeshWithDelay(0.3f, hit.Position, true);
+            // The mesh handler freezes it after that delay and breaks it the delay and 1.2 s later: the crown
+            // of spikes breaks with it.
+            After(IceSpikes.BreakTime, () => IceShatters(hit));
+        }
         if (enemy.Runed is { } runed) After(2.3f, runed.Kill);
         SpellCast("IceSpikes");
     }

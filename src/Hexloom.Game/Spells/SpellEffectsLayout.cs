@@ -40,7 +40,11 @@ public static class SpellEffectsLayout
         fx._fireball = Fireball(world, t);
         fx._tornado = Tornado(world, t);
         fx._magicBeamHandler = Beam(world, spawn);
+        fx._lightningBolts = Bolts(world, t);
         (fx._iceSpikesHolder, fx._iceSpikes) = Ice(world, spawnParent ?? t);
+        fx._fireballBurst = FireballBurst(world, t);
+        fx._iceBurst = IceBurst(world, t);
+        fx._screenFlash = ScreenFlash.Build(world);
         return fx;
     }
 
@@ -186,10 +190,16 @@ public static class SpellEffectsLayout
         box.Size = new Vector3(0.35f);
         box.IsTrigger = true;
 
+        var halo = world.CreateObject("Halo", o.Transform).AddComponent<SpriteRenderer>();
+        halo.Texture = SpellArt.GlowTexture;
+        halo.Color = new Color(1f, 0.45f, 0.1f, 0.55f);
+        halo.Size = new Vector2(0.95f, 0.95f);
         var core = world.CreateObject("Core", o.Transform).AddComponent<SpriteRenderer>();
         core.Texture = SpellArt.GlowTexture;
-        core.Color = new Color(1f, 0.8f, 0.4f);
-        core.Size = new Vector2(0.3f, 0.3f);
+        core.Color = new Color(1f, 0.93f, 0.7f);
+        core.Size = new Vector2(0.42f, 0.42f);
+        core.DepthOffset = 0.05f;
+        ball._core = core;
 
         var fire = o.AddComponent<ParticleSystem>();
         fire.PlayOnAwake = false;
@@ -206,7 +216,40 @@ public static class SpellEffectsLayout
         fire.EndSizeFactor = 0.2f;
         fire.Gravity = new Vector3(0f, 1.2f, 0f);
         fire.Additive = true;
+        fire.ShapeRadius = 0.1f;
+        fire.StartSize = new FloatRange(0.12f, 0.24f);
         ball._effect = fire;
+
+        // Shed flames that stay where they were left and burn down, and a dark smoke behind them.
+        var flames = NewSystem(world, o.Transform, "TrailFlames", hidden: false);
+        flames.Looping = true;
+        flames.Duration = 1f;
+        flames.EmissionRate = 100f;
+        flames.Shape = ParticleShape.Sphere;
+        flames.ShapeRadius = 0.14f;
+        flames.StartSpeed = new FloatRange(0.2f, 0.55f);
+        flames.StartLifetime = new FloatRange(0.4f, 0.7f);
+        flames.StartSize = new FloatRange(0.2f, 0.34f);
+        flames.StartColorMin = new Color(1f, 0.55f, 0.12f, 0.9f);
+        flames.StartColorMax = new Color(0.95f, 0.22f, 0.04f, 0.8f);
+        flames.EndSizeFactor = 0.15f;
+        flames.Gravity = new Vector3(0f, 0.9f, 0f);
+        flames.Additive = true;
+        var smoke = NewSystem(world, o.Transform, "TrailSmoke", hidden: false);
+        smoke.Looping = true;
+        smoke.Duration = 1f;
+        smoke.EmissionRate = 18f;
+        smoke.Shape = ParticleShape.Sphere;
+        smoke.ShapeRadius = 0.12f;
+        smoke.StartSpeed = new FloatRange(0.1f, 0.35f);
+        smoke.StartLifetime = new FloatRange(1f, 1.5f);
+        smoke.StartSize = new FloatRange(0.2f, 0.32f);
+        smoke.StartColorMin = new Color(0.42f, 0.37f, 0.34f, 0.45f);
+        smoke.StartColorMax = new Color(0.26f, 0.22f, 0.21f, 0.35f);
+        smoke.EndSizeFactor = 2.4f;
+        smoke.Gravity = new Vector3(0f, 0.6f, 0f);
+        smoke.Drag = 1f;
+        ball._trail = [flames, smoke];
         o.SetActive(false);
         return ball;
     }
@@ -227,28 +270,236 @@ public static class SpellEffectsLayout
         center.LocalPosition = new Vector3(0f, 0.1f, 0f);
         tornado._center = center;
 
-        // The funnel's own swirl: particles live in the spinning frame, so they circle while they rise.
-        var swirl = world.CreateObject("Swirl", o.Transform);
-        swirl.AddComponent<SwirlSpinner>()._degreesPerSecond = 540f;
+        // Everything seen hangs under one object that the tornado keeps on the ground.
+        var visuals = world.CreateObject("Visuals", o.Transform).Transform;
+        tornado._visuals = visuals;
+        var funnelRoot = world.CreateObject("Funnel", visuals).Transform;
+        var funnel = funnelRoot.Owner.AddComponent<TornadoFunnel>();
+        funnel._body = funnelRoot;
+        var mesh = TornadoFunnel.BuildMesh(0.2f, 1.35f, 3.1f, 18, 7);
+        var innerMesh = TornadoFunnel.BuildMesh(0.12f, 0.9f, 2.9f, 14, 6);
+        FunnelLayer(world, funnelRoot, "Outer", mesh, new Color(0.9f, 0.91f, 0.93f), 0.85f, 1.1f, -0.55f);
+        funnel._inner = FunnelLayer(world, funnelRoot, "Inner", innerMesh, new Color(0.5f, 0.54f, 0.6f), 0.9f, 1.8f, -0.9f);
+
+        // Dust whirled up round its foot, in the spinning frame so it circles.
+        var swirl = world.CreateObject("Dust", visuals);
+        swirl.AddComponent<SwirlSpinner>()._degreesPerSecond = 420f;
+        swirl.Transform.LocalRotation = MathUtil.Euler(-90f, 0f, 0f);
         var fx = swirl.AddComponent<ParticleSystem>();
         fx.PlayOnAwake = false;
-        fx.Duration = 3.2f;
-        fx.EmissionRate = 160f;
+        fx.Duration = 4.6f;
+        fx.EmissionRate = 55f;
         fx.Shape = ParticleShape.Cone;
-        fx.ConeAngle = 22f;
-        fx.ShapeRadius = 0.08f;
-        fx.StartSpeed = new FloatRange(1.4f, 2.2f);
-        fx.StartLifetime = new FloatRange(0.8f, 1.1f);
-        fx.StartSize = new FloatRange(0.06f, 0.14f);
-        fx.StartColorMin = new Color(0.86f, 0.9f, 0.92f, 0.85f);
-        fx.StartColorMax = new Color(0.6f, 0.66f, 0.72f, 0.8f);
-        fx.EndSizeFactor = 3.6f;
-        fx.EndAlpha = 0.35f;
+        fx.ConeAngle = 62f;
+        fx.ShapeRadius = 0.3f;
+        fx.StartSpeed = new FloatRange(0.7f, 1.3f);
+        fx.StartLifetime = new FloatRange(0.6f, 0.95f);
+        fx.StartSize = new FloatRange(0.16f, 0.3f);
+        fx.StartColorMin = new Color(0.8f, 0.74f, 0.64f, 0.7f);
+        fx.StartColorMax = new Color(0.62f, 0.56f, 0.5f, 0.6f);
+        fx.EndSizeFactor = 1.8f;
+        fx.EndAlpha = 0f;
+        fx.Drag = 1.2f;
         fx.WorldSpace = false;
-        swirl.Transform.LocalRotation = MathUtil.Euler(-90f, 0f, 0f);
         tornado._tornadoFX = fx;
+        funnel._lifetimeOf = fx;
+
+        // Bits of leaf and grit flung round the funnel on the way up.
+        var bits = world.CreateObject("Debris", visuals);
+        bits.AddComponent<SwirlSpinner>()._degreesPerSecond = 300f;
+        bits.Transform.LocalRotation = MathUtil.Euler(-90f, 0f, 0f);
+        var grit = bits.AddComponent<ParticleSystem>();
+        grit.PlayOnAwake = true;
+        grit.Looping = true;
+        grit.Duration = 1f;
+        grit.EmissionRate = 26f;
+        grit.Shape = ParticleShape.Cone;
+        grit.ConeAngle = 18f;
+        grit.ShapeRadius = 0.45f;
+        grit.StartSpeed = new FloatRange(1.6f, 2.6f);
+        grit.StartLifetime = new FloatRange(0.8f, 1.2f);
+        grit.StartSize = new FloatRange(0.05f, 0.09f);
+        grit.StartColorMin = new Color(0.35f, 0.3f, 0.22f);
+        grit.StartColorMax = new Color(0.5f, 0.56f, 0.3f);
+        grit.EndAlpha = 0.6f;
+        grit.WorldSpace = false;
+
+        o.AddComponent<TornadoVortex>()._base = visuals;
+        tornado._burst = TornadoBurst(world, o.Transform);
         o.SetActive(false);
         return tornado;
+    }
+
+    private static MeshRenderer FunnelLayer(World world, Transform parent, string name, Mesh mesh, Color color, float opacity, float swirl, float rise)
+    {
+        var o = world.CreateObject(name, parent);
+        o.AddComponent<MeshFilter>().Mesh = mesh;
+        var m = new Material(ShaderKind.Unlit, "Tornado" + name) { Transparent = true, DoubleSided = true, Color = color, MainTexture = SpellArt.FunnelTexture };
+        m.SetFloat(Material.OpacityProperty, opacity);
+        m.SetFloat(Material.ScrollXProperty, swirl);
+        m.SetFloat(Material.ScrollYProperty, rise);
+        var renderer = o.AddComponent<MeshRenderer>();
+        renderer.Material = m;
+        return renderer;
+    }
+
+    private static SpellFlare Flare(World world, Transform parent, string name, Texture texture, Color color, float from, float to, float seconds,
+        bool realTime = false, Ease ease = Ease.OutCubic)
+    {
+        var o = world.CreateObject(name, parent);
+        var flare = o.AddComponent<SpellFlare>();
+        var sprite = o.AddComponent<SpriteRenderer>();
+        sprite.Texture = texture;
+        sprite.DepthOffset = 0.3f;
+        flare._sprite = sprite;
+        flare._color = color;
+        flare._fromSize = from;
+        flare._toSize = to;
+        flare._seconds = seconds;
+        flare._realTime = realTime;
+        flare._ease = ease;
+        o.SetActive(false);
+        return flare;
+    }
+
+    private static readonly Lazy<Mesh> RingQuad = new(() => Primitives.Plane(1f, 1f));
+
+    private static SpellFlare GroundRing(World world, Transform parent, string name, Color color, float from, float to, float seconds, Texture? texture = null)
+    {
+        var o = world.CreateObject(name, parent);
+        o.AddComponent<MeshFilter>().Mesh = RingQuad.Value;
+        var m = new Material(ShaderKind.Unlit, name) { Transparent = true, DoubleSided = true, Color = color, MainTexture = texture ?? SpellArt.RingTexture };
+        var flare = o.AddComponent<SpellFlare>();
+        flare._ring = o.AddComponent<MeshRenderer>();
+        flare._ring.Material = m;
+        flare._color = Color.White;
+        flare._fromSize = from;
+        flare._toSize = to;
+        flare._seconds = seconds;
+        flare._onGround = true;
+        o.SetActive(false);
+        return flare;
+    }
+
+    private static SpellBurst NewBurst(World world, Transform parent, string name)
+    {
+        var o = world.CreateObject(name, parent);
+        return o.AddComponent<SpellBurst>();
+    }
+
+    private static SpellBurst FireballBurst(World world, Transform parent)
+    {
+        var burst = NewBurst(world, parent, "FireballBurst");
+        var t = burst.Transform;
+        burst._flares =
+        [
+            Flare(world, t, "Flash", SpellArt.GlowTexture, new Color(1f, 0.92f, 0.7f, 1f), 0.4f, 3.2f, 0.3f, realTime: true),
+            Flare(world, t, "Glint", SpellArt.StarTexture, new Color(1f, 1f, 0.9f, 1f), 0.6f, 2.2f, 0.22f, realTime: true),
+            Flare(world, t, "Shockwave", SpellArt.RingTexture, new Color(1f, 0.72f, 0.38f, 0.95f), 0.3f, 4.2f, 0.55f),
+            GroundRing(world, t, "GroundShock", new Color(1f, 0.6f, 0.3f, 0.8f), 0.4f, 4.5f, 0.6f),
+        ];
+        var sparks = Burst(world, t, "Sparks", new Color(1f, 0.95f, 0.6f), new Color(1f, 0.55f, 0.1f), 48, 7f, 0.07f, gravity: -7f,
+            shape: ParticleShape.Sphere, additive: true);
+        sparks.StartLifetime = new FloatRange(0.45f, 0.95f);
+        sparks.Drag = 0.8f;
+        sparks.EndSizeFactor = 0.4f;
+        var smoke = Burst(world, t, "Smoke", new Color(0.32f, 0.27f, 0.25f, 0.7f), new Color(0.16f, 0.13f, 0.13f, 0.6f), 14, 1.6f, 0.5f,
+            gravity: 0.7f, shape: ParticleShape.Sphere);
+        smoke.StartLifetime = new FloatRange(0.9f, 1.5f);
+        smoke.EndSizeFactor = 2.6f;
+        smoke.Drag = 2.2f;
+        smoke.Duration = 1.6f;
+        burst._particles = [smoke, sparks];
+        return burst;
+    }
+
+    private static SpellBurst IceBurst(World world, Transform parent)
+    {
+        var burst = NewBurst(world, parent, "IceBurst");
+        var t = burst.Transform;
+        burst._flares =
+        [
+            Flare(world, t, "Flash", SpellArt.GlowTexture, new Color(0.85f, 0.95f, 1f, 1f), 0.4f, 2.8f, 0.26f, realTime: true),
+            Flare(world, t, "Glint", SpellArt.StarTexture, new Color(0.9f, 1f, 1f, 1f), 0.5f, 2f, 0.2f, realTime: true),
+            GroundRing(world, t, "Frost", new Color(0.7f, 0.9f, 1f, 0.9f), 0.5f, 4f, 0.7f),
+        ];
+        var shards = Burst(world, t, "Shards", new Color(0.92f, 0.98f, 1f), new Color(0.55f, 0.82f, 1f), 44, 5.5f, 0.09f, gravity: -8f,
+            shape: ParticleShape.Sphere, additive: true);
+        shards.StartLifetime = new FloatRange(0.5f, 1f);
+        shards.Drag = 0.6f;
+        shards.EndSizeFactor = 0.5f;
+        var mist = Burst(world, t, "Mist", new Color(0.9f, 0.96f, 1f, 0.55f), new Color(0.75f, 0.88f, 1f, 0.45f), 12, 1.3f, 0.55f,
+            gravity: -0.2f, shape: ParticleShape.Sphere);
+        mist.StartLifetime = new FloatRange(0.9f, 1.4f);
+        mist.EndSizeFactor = 2.4f;
+        mist.Drag = 2f;
+        mist.Duration = 1.4f;
+        burst._particles = [mist, shards];
+        return burst;
+    }
+
+    private static SpellBurst TornadoBurst(World world, Transform parent)
+    {
+        var burst = NewBurst(world, parent, "TornadoBurst");
+        var t = burst.Transform;
+        burst._flares =
+        [
+            Flare(world, t, "Gust", SpellArt.RingTexture, new Color(0.92f, 0.94f, 0.96f, 0.8f), 0.4f, 3.4f, 0.5f),
+            GroundRing(world, t, "DustRing", new Color(0.85f, 0.78f, 0.66f, 0.85f), 0.6f, 4.2f, 0.7f),
+        ];
+        var dust = Burst(world, t, "Dust", new Color(0.82f, 0.76f, 0.66f, 0.7f), new Color(0.6f, 0.55f, 0.5f, 0.6f), 16, 2.2f, 0.45f,
+            gravity: 0.3f, shape: ParticleShape.Sphere);
+        dust.StartLifetime = new FloatRange(0.8f, 1.3f);
+        dust.EndSizeFactor = 2.4f;
+        dust.Drag = 2.4f;
+        dust.Duration = 1.3f;
+        burst._particles = [dust];
+        return burst;
+    }
+
+    private static LightningBolts Bolts(World world, Transform parent)
+    {
+        var o = world.CreateObject("LightningBolts", parent);
+        var bolts = o.AddComponent<LightningBolts>();
+        var core = new Material(ShaderKind.Particle, "BoltCore") { Transparent = true, MainTexture = SpellArt.BandTexture };
+        var glow = new Material(ShaderKind.Particle, "BoltGlow") { Transparent = true, MainTexture = SpellArt.BandTexture };
+        var cores = new LineRenderer[LightningBolts.Segments];
+        var glows = new LineRenderer[LightningBolts.Segments];
+        for (int i = 0; i < cores.Length; i++)
+        {
+            // Glow first: lines draw in the order they were made, so every core lies on top of the glows.
+            var g = world.CreateObject("Glow", o.Transform).AddComponent<LineRenderer>();
+            g.Material = glow;
+            g.Color = new Color(0.52f, 0.7f, 1f, 0.8f);
+            g.Enabled = false;
+            glows[i] = g;
+        }
+        for (int i = 0; i < cores.Length; i++)
+        {
+            var c = world.CreateObject("Core", o.Transform).AddComponent<LineRenderer>();
+            c.Material = core;
+            c.Color = new Color(0.96f, 0.98f, 1f);
+            c.Enabled = false;
+            cores[i] = c;
+        }
+        bolts._cores = cores;
+        bolts._glows = glows;
+
+        var impact = NewBurst(world, o.Transform, "Impact");
+        var it = impact.Transform;
+        impact._flares =
+        [
+            Flare(world, it, "Flash", SpellArt.GlowTexture, new Color(0.75f, 0.85f, 1f, 1f), 0.5f, 2.4f, 0.2f, realTime: true),
+            Flare(world, it, "Glint", SpellArt.StarTexture, new Color(0.95f, 0.97f, 1f, 1f), 0.6f, 1.6f, 0.16f, realTime: true),
+            GroundRing(world, it, "Shock", new Color(0.6f, 0.75f, 1f, 0.8f), 0.3f, 2.6f, 0.45f),
+            GroundRing(world, it, "Scorch", new Color(0.08f, 0.07f, 0.1f, 0.7f), 1.1f, 1.4f, 1.8f, SpellArt.GlowTexture),
+        ];
+        var sparks = Burst(world, it, "Sparks", new Color(0.95f, 0.97f, 1f), new Color(0.5f, 0.7f, 1f), 26, 5f, 0.06f, gravity: -6f,
+            shape: ParticleShape.Sphere, additive: true);
+        sparks.StartLifetime = new FloatRange(0.25f, 0.6f);
+        impact._particles = [sparks];
+        bolts._impact = impact;
+        return bolts;
     }
 
     private static MagicBeamHandler Beam(World world, Transform spawn)
@@ -256,10 +507,12 @@ public static class SpellEffectsLayout
         var o = world.CreateObject("MagicBeam", spawn);
         var beam = o.AddComponent<MagicBeamHandler>();
         beam._startPoint = spawn;
+        beam._skyHeight = 9f;
+        // A soft column of light the bolts strike down: the channel stays lit while the lightning lasts.
         var line = o.AddComponent<LineRenderer>();
-        line.Width = 0.35f;
-        line.Color = new Color(0.75f, 0.9f, 1f);
-        line.Material = new Material(ShaderKind.Particle, "LightningBeam") { Transparent = true, MainTexture = SpellArt.LightningTexture };
+        line.Width = 1.1f;
+        line.Color = new Color(0.6f, 0.74f, 1f, 0.28f);
+        line.Material = new Material(ShaderKind.Particle, "LightningBeam") { Transparent = true, MainTexture = SpellArt.BandTexture };
         beam.line = line;
         beam.beamStart = Sparks(world, o.Transform, "BeamStart", 0.035f).Owner;
         beam.beamEnd = Sparks(world, o.Transform, "BeamEnd", 0.16f).Owner;
@@ -293,7 +546,7 @@ public static class SpellEffectsLayout
         fx.Duration = 2.4f;
         fx.Bursts = [new ParticleBurst(0f, 40), new ParticleBurst(0.3f, 40), new ParticleBurst(0.6f, 40)];
         fx.Shape = ParticleShape.Sphere;
-        fx.ShapeRadius = 1.2f;
+        fx.ShapeRadius = 0.7f;
         fx.StartSpeed = new FloatRange(0.5f, 2f);
         fx.StartLifetime = new FloatRange(0.6f, 1.2f);
         fx.StartSize = new FloatRange(0.05f, 0.12f);
@@ -305,29 +558,40 @@ public static class SpellEffectsLayout
         var shards = fx.Owner.AddComponent<IceSpikes>();
         var mesh = Primitives.Frustum(0.22f, 0.0f, 1.4f, 6);
         var material = new Material(ShaderKind.Lit, "Ice") { Color = new Color(0.62f, 0.86f, 1f, 0.9f), Transparent = true };
-        material.SetColor(Material.EmissionProperty, new Color(0.15f, 0.3f, 0.45f));
+        material.SetColor(Material.EmissionProperty, new Color(0.2f, 0.38f, 0.55f));
         var spikes = new List<Transform>();
         var sizes = new List<Vector3>();
         var rng = new Random(7);
-        // A fan of shards from the player toward the enemy, taller the farther they stand.
-        for (int row = 0; row < 5; row++)
+        // The row (the first ones), laid out here as a fan toward the enemy; aimed, it runs from the player to it.
+        const int row = 8, crown = 7;
+        for (int i = 0; i < row; i++)
         {
-            for (int k = -1; k <= 1; k++)
-            {
-                var s = world.CreateObject("Spike", fx.Transform);
-                s.AddComponent<MeshFilter>().Mesh = mesh;
-                s.AddComponent<MeshRenderer>().Material = material;
-                float z = -1.6f + row * 0.9f;
-                s.Transform.LocalPosition = new Vector3(k * (0.35f + row * 0.12f) + (float)(rng.NextDouble() - 0.5) * 0.15f, 0f, z);
-                s.Transform.LocalRotation = MathUtil.Euler((float)(rng.NextDouble() - 0.5) * 30f + 10f, (float)rng.NextDouble() * 60f, k * 12f);
-                float grow = 0.7f + row * 0.18f;
-                s.Transform.LocalScale = new Vector3(grow, 0.001f, grow);
-                spikes.Add(s.Transform);
-                sizes.Add(new Vector3(grow));
-            }
+            var s = world.CreateObject("Spike", fx.Transform);
+            s.AddComponent<MeshFilter>().Mesh = mesh;
+            s.AddComponent<MeshRenderer>().Material = material;
+            float f = i / (float)(row - 1);
+            s.Transform.LocalPosition = new Vector3((i % 2 == 0 ? 1f : -1f) * (0.3f + f * 0.3f), 0f, -2.2f + f * 3.4f);
+            s.Transform.LocalRotation = MathUtil.Euler((float)(rng.NextDouble() - 0.5) * 30f + 10f, (float)rng.NextDouble() * 60f, 0f);
+            float grow = 0.65f + f * 0.45f;
+            s.Transform.LocalScale = new Vector3(grow, 0.001f, grow);
+            spikes.Add(s.Transform);
+            sizes.Add(new Vector3(grow));
+        }
+        for (int j = 0; j < crown; j++)
+        {
+            var s = world.CreateObject("CrownSpike", fx.Transform);
+            s.AddComponent<MeshFilter>().Mesh = mesh;
+            s.AddComponent<MeshRenderer>().Material = material;
+            float a = MathF.Tau * j / crown;
+            s.Transform.LocalPosition = new Vector3(MathF.Cos(a) * 0.4f, 0f, 1.6f + MathF.Sin(a) * 0.4f);
+            float grow = 1.35f + 0.15f * (j % 3);
+            s.Transform.LocalScale = new Vector3(grow, 0.001f, grow);
+            spikes.Add(s.Transform);
+            sizes.Add(new Vector3(grow * 0.9f, grow * 1.15f, grow * 0.9f));
         }
         shards._spikes = [.. spikes];
         shards._sizes = [.. sizes];
+        shards._rowCount = row;
         return (holder, fx);
     }
 }

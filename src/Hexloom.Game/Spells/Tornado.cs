@@ -6,17 +6,24 @@ using Hexloom.Engine.Rendering;
 namespace Hexloom;
 
 /// <summary>
-/// The tornado: slides toward its target, catches the first live enemy it touches (when it may kill), spins
-/// it on its core and shatters it; it lasts as long as its particle effect plays.
+/// The tornado: slides toward its target, catches the first live enemy it touches (when it may kill), lifts
+/// it up the funnel spinning on its core and shatters it there; it lasts as long as its particle effect plays.
+/// Its funnel stands on the ground below it wherever it travels.
 /// </summary>
 public sealed class Tornado : Behaviour
 {
     public const float SpinPeriod = 0.5f;
-    public const float LiftTime = 0.3f;
-    public static readonly Vector3 LiftOffset = new(0.05f, 0.05f, 0f);
+    /// <summary>The caught enemy is carried this far up the funnel over <see cref="LiftTime"/> (game time).</summary>
+    public const float LiftTime = 1.1f;
+    public static readonly Vector3 LiftOffset = new(0.05f, 0.9f, 0f);
+    /// <summary>The caught enemy is shattered this long (real time) after it was caught.</summary>
+    public const float ShatterDelay = 2f;
 
     internal Transform? _center;
     internal ParticleSystem? _tornadoFX;
+    /// <summary>The funnel and its dust; kept on the ground under the tornado.</summary>
+    internal Transform? _visuals;
+    internal SpellBurst? _burst;
     [RuntimeOnly] private ISpellTarget? _enemy;
     [RuntimeOnly] private Transform? _target;
     internal float _speed = 1.8f;
@@ -25,6 +32,8 @@ public sealed class Tornado : Behaviour
     [RuntimeOnly] private bool _killedEnemy;
     [RuntimeOnly] private bool _killEnemy;
     [RuntimeOnly] private Tween _spin;
+    [RuntimeOnly] private bool _burstDone;
+    [RuntimeOnly] private int _bursts;
 
     public ParticleSystem? Effect => _tornadoFX;
     public Transform? Center => _center;
@@ -57,6 +66,7 @@ public sealed class Tornado : Behaviour
             d.Y = 0f;
             if (d.LengthSquared() > 1e-10f) Transform.Position += Vector3.Normalize(d) * _speed * Time.DeltaTime;
         }
+        GroundVisuals();
         if (_tornadoFX == null || !_tornadoFX.IsPlaying)
         {
             if (_enemy != null && !_enemy.Root.IsDestroyed) _enemy.Root.SetParent(null);
@@ -68,9 +78,34 @@ public sealed class Tornado : Behaviour
         }
         if (_detectedEnemy && !_killedEnemy && _enemy is { HasMeshHandler: true } caught)
         {
-            caught.ShatterMeshWithDelay(2f, caught.SpellHitPoint.Position, false);
+            caught.ShatterMeshWithDelay(ShatterDelay, caught.SpellHitPoint.Position, false);
             _killedEnemy = true;
         }
+        // The caught enemy bursts whenever it breaks: at the shatter, or sooner when a rune's kill cuts it.
+        if (_enemy != null && !_burstDone && _enemy.IsSliced) Burst(_enemy);
+    }
+
+    /// <summary>Bursts so far (one per caught enemy).</summary>
+    public int Bursts => _bursts;
+
+    private void Burst(ISpellTarget caught)
+    {
+        _burstDone = true;
+        _bursts++;
+        _burst?.Play(caught.Root.IsDestroyed ? Transform.Position + Vector3.UnitY : caught.SpellHitPoint.Position);
+        // The cut itself is heard (the mesh handler's); the wind's sound came when it caught the enemy.
+        SpellShake.Shake(World);
+    }
+
+    // The tornado starts at the hands, above the ground: its funnel reaches down to whatever is below.
+    private void GroundVisuals()
+    {
+        if (_visuals == null) return;
+        var from = Transform.Position + new Vector3(0f, 0.5f, 0f);
+        float drop = PhysicsWorld.Of(World).Raycast(from, -Vector3.UnitY, 6f, 1 << Layers.Ground, out var hit, hitTriggers: false)
+            ? hit.Distance - 0.5f
+            : 0f;
+        _visuals.LocalPosition = new Vector3(0f, -drop, 0f);
     }
 
     protected override void OnTriggerEnter(Collider other) => Touch(SpellLookup.InParents<ISpellTarget>(other.Owner));
@@ -106,7 +141,7 @@ public sealed class Tornado : Behaviour
         for (float t = 0f; t < LiftTime; t += Time.DeltaTime)
         {
             if (root.IsDestroyed) yield break;
-            root.LocalPosition = Vector3.Lerp(from, to, t / LiftTime);
+            root.LocalPosition = Vector3.Lerp(from, to, Eases.Evaluate(Ease.OutCubic, t / LiftTime));
             yield return null;
         }
         if (!root.IsDestroyed) root.LocalPosition = to;
@@ -114,6 +149,7 @@ public sealed class Tornado : Behaviour
 
     protected override void OnDisable()
     {
+        _burstDone = false;
         _spin.Kill();
         _move = false;
         _detectedEnemy = false;

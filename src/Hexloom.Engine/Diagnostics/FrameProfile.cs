@@ -1,0 +1,131 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text;
+
+namespace Hexloom.Engine;
+
+/// <summary>Where a frame's main-thread time goes.</summary>
+public enum FramePhase
+{
+    /// <summary>Input, starts, Update, routines, tweens, LateUpdate, destruction, scene loads.</summary>
+    Update,
+    /// <summary>The fixed steps: FixedUpdate, the simulation, contacts, fixed-step routines.</summary>
+    Physics,
+    /// <summary>The renderer's whole walk of the model, uploads included.</summary>
+    Draw,
+    /// <summary>Mesh and texture uploads inside <see cref="Draw"/>.</summary>
+    Uploads,
+    /// <summary>Showing the frame: the wait for the renderer to finish it.</summary>
+    Present,
+}
+
+/// <summary>
+/// Sums what a window run spends per frame: the phases on the main thread, draws and triangles, collections and
+/// allocation, and the CPU of the main and raster threads. The first <see cref="WarmupFrames"/> frames (the
+/// level's load, first uploads) are left out.
+/// </summary>
+public sealed class FrameProfile
+{
+    private readonly long[] _ticks = new long[5];
+    private long _draws, _triangles, _uploads;
+    private int _seen, _frames;
+    private long _allocatedAtStart;
+    private int[] _gcAtStart = new int[3];
+    private ThreadCpuSample? _cpuAtStart;
+    private int _mainThreadId = -1;
+    private long _frameStart;
+    private bool _inFrame;
+
+    public FrameProfile(int warmupFrames = 30) => WarmupFrames = Math.Max(0, warmupFrames);
+
+    public int WarmupFrames { get; }
+
+    /// <summary>Frames counted so far.</summary>
+    public int Frames => _frames;
+
+    /// <summary>True inside a frame that counts.</summary>
+    public bool Counting => _inFrame && _seen > WarmupFrames;
+
+    public void BeginFrame()
+    {
+        _seen++;
+        _inFrame = true;
+        if (_seen == WarmupFrames + 1)
+        {
+            _mainThreadId = ThreadCpu.CurrentThreadId();
+            _cpuAtStart = ThreadCpu.Take(_mainThreadId);
+            _allocatedAtStart = GC.GetTotalAllocatedBytes(false);
+            for (int g = 0; g < 3; g++) _gcAtStart[g] = GC.CollectionCount(g);
+        }
+        _frameStart = Stopwatch.GetTimestamp();
+    }
+
+    public void EndFrame()
+    {
+        if (Counting) _frames++;
+        _inFrame = false;
+    }
+
+    /// <summary>Adds the time since <paramref name="since"/> to a phase and returns now, for the next mark.</summary>
+    public long Mark(FramePhase phase, long since)
+    {
+        long now = Stopwatch.GetTimestamp();
+        if (Counting) _ticks[(int)phase] += now - since;
+        return now;
+    }
+
+    public void Add(FramePhase phase, long ticks)
+    {
+        if (Counting) _ticks[(int)phase] += ticks;
+    }
+
+    public void CountDraw(int triangles)
+    {
+        if (!Counting) return;
+        _draws++;
+        _triangles += triangles;
+    }
+
+    /// <summary>One mesh or texture sent to the renderer (its time goes to <see cref="FramePhase.Uploads"/>).</summary>
+    public void CountUpload()
+    {
+        if (Counting) _uploads++;
+    }
+
+    /// <summary>The per-frame means so far.</summary>
+    public FrameProfileReport Report()
+    {
+        int n = Math.Max(1, _frames);
+        double Ms(FramePhase p) => _ticks[(int)p] * 1000.0 / Stopwatch.Frequency / n;
+        var cpu = _cpuAtStart is { } start && ThreadCpu.Take(_mainThreadId) is { } end ? end - start : (ThreadCpuSample?)null;
+        var gc = new int[3];
+        for (int g = 0; g < 3; g++) gc[g] = _frames == 0 ? 0 : GC.CollectionCount(g) - _gcAtStart[g];
+        return new FrameProfileReport(
+            _frames, Ms(FramePhase.Update), Ms(FramePhase.Physics), Ms(FramePhase.Draw) - Ms(FramePhase.Uploads), Ms(FramePhase.Uploads), Ms(FramePhase.Present),
+            _uploads / (double)n, _draws / (double)n, _triangles / (double)n, gc[0], gc[1], gc[2],
+            _frames == 0 ? 0 : (GC.GetTotalAllocatedBytes(false) - _allocatedAtStart) / (double)n,
+            cpu is { } c ? c.MainSeconds * 1000.0 / n : null, cpu is { } r ? r.RasterSeconds * 1000.0 / n : null,
+            cpu is { } o ? Math.Max(0.0, o.OtherSeconds) * 1000.0 / n : null, cpu?.RasterThreads ?? 0);
+    }
+}
+
+/// <summary>Per-frame means of a <see cref="FrameProfile"/>; the CPU times are null where /proc is not there.</summary>
+public readonly record struct FrameProfileReport(
+    int Frames, double UpdateMs, double PhysicsMs, double DrawHandOverMs, double UploadsMs, double PresentMs,
+    double UploadCount, double Draws, double Triangles, int Gen0, int Gen1, int Gen2, double AllocatedBytes,
+    double? MainCpuMs, double? RasterCpuMs, double? OtherCpuMs, int RasterThreads)
+{
+    public string Format(string title)
+    {
+        var c = CultureInfo.InvariantCulture;
+        var s = new StringBuilder();
+        s.Append(c, $"profile {title}: {Frames} frames, per frame:\n");
+        s.Append(c, $"  update {UpdateMs:F3} ms, physics {PhysicsMs:F3} ms, draw hand-over {DrawHandOverMs:F3} ms, uploads {UploadsMs:F3} ms ({UploadCount:F2}), wait for the renderer {PresentMs:F3} ms\n");
+        s.Append(c, $"  draws {Draws:F1}, triangles {Triangles:F0}\n");
+        s.Append(c, $"  GC collections gen0 {Gen0}, gen1 {Gen1}, gen2 {Gen2} in all; allocated {AllocatedBytes:F0} bytes per frame\n");
+        if (MainCpuMs is { } m)
+            s.Append(c, $"  CPU: main thread {m:F2} ms, raster threads {RasterCpuMs:F2} ms ({RasterThreads} threads), other threads {OtherCpuMs:F2} ms; threads that ended are left out\n");
+        else s.Append("  CPU per thread: not available here (no /proc)\n");
+        return s.ToString();
+    }
+}

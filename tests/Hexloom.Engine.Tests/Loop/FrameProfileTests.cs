@@ -1,0 +1,62 @@
+using System.Diagnostics;
+
+namespace Hexloom.Engine.Tests.Loop;
+
+public class FrameProfileTests
+{
+    [Fact]
+    public void Warm_up_frames_do_not_count_and_uploads_come_out_of_the_draw_phase()
+    {
+        var p = new FrameProfile(warmupFrames: 2);
+        long second = Stopwatch.Frequency;
+        for (int f = 0; f < 6; f++)
+        {
+            p.BeginFrame();
+            p.Add(FramePhase.Draw, second / 100);      // 10 ms of drawing,
+            p.Add(FramePhase.Uploads, second / 250);   // 4 ms of it uploads
+            p.Add(FramePhase.Physics, f < 2 ? second : 0); // the load's long frames
+            p.CountDraw(12);
+            p.CountDraw(30);
+            p.CountUpload();
+            p.EndFrame();
+        }
+        var r = p.Report();
+        Assert.Equal(4, r.Frames);
+        Assert.Equal(6.0, r.DrawHandOverMs, 3);
+        Assert.Equal(4.0, r.UploadsMs, 3);
+        Assert.Equal(0.0, r.PhysicsMs, 3);
+        Assert.Equal((2.0, 42.0, 1.0), (r.Draws, r.Triangles, r.UploadCount));
+        Assert.Contains("draw hand-over 6.000 ms", r.Format("test"));
+    }
+
+    [Fact]
+    public void A_world_tick_marks_its_phases()
+    {
+        var w = new World { Profile = new FrameProfile(warmupFrames: 0) };
+        w.Time.FixedDeltaTime = 0.01f;
+        w.Profile.BeginFrame();
+        w.Tick(0.05f);
+        w.Profile.EndFrame();
+        var r = w.Profile.Report();
+        Assert.Equal(1, r.Frames);
+        Assert.True(r.UpdateMs > 0 && r.PhysicsMs > 0 && r.DrawHandOverMs > 0, r.Format("tick"));
+    }
+
+    [Fact]
+    public void Thread_times_come_from_proc_and_count_the_calling_thread()
+    {
+        int tid = ThreadCpu.CurrentThreadId();
+        Assert.True(tid > 0);
+        var before = ThreadCpu.Take(tid)!.Value;
+        var wall = Stopwatch.StartNew();
+        double x = 0, spent = 0;
+        // Work until this thread has had 30 ms of CPU however busy the machine is (ten seconds at most).
+        while (spent < 0.03 && wall.Elapsed.TotalSeconds < 10)
+        {
+            for (int i = 0; i < 200_000; i++) x += Math.Sqrt(x + i);
+            spent = (ThreadCpu.Take(tid)!.Value - before).MainSeconds;
+        }
+        Assert.InRange(spent, 0.03, wall.Elapsed.TotalSeconds + 0.02);
+        Assert.True(x > 0);
+    }
+}
