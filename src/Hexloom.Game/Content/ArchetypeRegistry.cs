@@ -136,6 +136,8 @@ public sealed class ArchetypeRegistry
             box.Center = new Vector3(0f, -0.1f, 0f);
             c.Object.Layer = Layers.Ground;
         }));
+        // A building beside the way: only its look, which scenery keeps off.
+        r.Register(new Archetype("Building", GoalKind.None, _ => { }));
         foreach (var prop in CuttableTemplates.PropShapes)
         {
             r.Register(new Archetype(prop, GoalKind.None, c => CuttableTemplates.BuildProp(c, prop)));

@@ -98,6 +98,7 @@ public sealed class LevelLibrary
         var deferred = new List<Action>();
         var slabs = new List<GroundSlab>();
         var spots = new List<Vector3>();
+        var blocks = new List<GroundSlab>();
         foreach (var o in level.Objects)
         {
             var obj = _world.CreateObject(o.Id, root.Transform);
@@ -114,6 +115,8 @@ public sealed class LevelLibrary
             LevelArt.Decorate(_world, obj, o.Archetype, ctx);
             if (o.Archetype == "Ground")
                 slabs.Add(new GroundSlab(obj.Transform.LocalPosition, obj.Transform.LocalRotation, ctx.GetFloat("width", 10f), ctx.GetFloat("depth", 10f)));
+            else if (o.Archetype == "Building")
+                blocks.Add(new GroundSlab(obj.Transform.LocalPosition, obj.Transform.LocalRotation, ctx.GetFloat("width", 5f), ctx.GetFloat("depth", 5f)));
             else spots.Add(obj.Transform.LocalPosition);
         }
         foreach (var d in deferred) d();
@@ -122,7 +125,8 @@ public sealed class LevelLibrary
         var pathArt = paths.Values
             .Select(p => (p.Transform, p.Points, p.GetComponent<SplineFollowing>()?.Style ?? SplineFollowing.TypeJump.BasicJump))
             .ToList();
-        LevelArt.DressLevel(_world, root.Transform, pathArt, slabs, spots, Engine.Animation.Animator.StringToHash(resourceName));
+        LevelArt.DressLevel(_world, root.Transform, pathArt, slabs, spots, Engine.Animation.Animator.StringToHash(resourceName),
+            blocks, LevelArt.SightLines(level, placed));
 
         var tasksObj = _world.CreateObject("Tasks", root.Transform);
         var tasks = new List<Task>();

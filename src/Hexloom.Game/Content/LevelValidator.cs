@@ -130,6 +130,7 @@ public static class LevelValidator
         {
             ["width"] = (0.1, 100, false),
             ["depth"] = (0.1, 1_000, false),
+            ["height"] = (0.5, 100, false),
             ["speed"] = (0, 20, false),
             ["maxHP"] = (1, 100_000, false),
             ["hitPoints"] = (1, 1_000, true),

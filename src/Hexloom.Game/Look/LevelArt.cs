@@ -30,7 +30,7 @@ public static class LevelArt
 
     /// <summary>The archetypes <see cref="Decorate"/> gives a look.</summary>
     public static readonly IReadOnlyList<string> Archetypes =
-        ["StartPoint", "Barrier", "Waypoint", "Portal", "Crate", "Barrel", "Vase", "Pillar", "Rock", "Tree", "Ground"];
+        ["StartPoint", "Barrier", "Waypoint", "Portal", "Crate", "Barrel", "Vase", "Pillar", "Rock", "Tree", "Ground", "Building"];
 
     /// <summary>The name of the child that holds a placement's look.</summary>
     public const string LookName = "Look";
@@ -56,7 +56,10 @@ public static class LevelArt
                 break;
             case "Waypoint": WaypointMarker(world, l); break;
             case "Portal": Portal(world, l); break;
-            case "Ground": Ground(world, l, context.GetFloat("width", 10f), context.GetFloat("depth", 10f)); break;
+            case "Ground": Ground(world, l, context.GetFloat("width", 10f), context.GetFloat("depth", 10f), t.LocalPosition.Y); break;
+            case "Building":
+                Building(world, l, context.GetFloat("width", 5f), context.GetFloat("depth", 5f), context.GetFloat("height", 10f), seed, t.LocalPosition.Y);
+                break;
             default: Prop(world, l, archetype, seed); break;
         }
         return look;
@@ -108,15 +111,50 @@ public static class LevelArt
 
     /// <summary>
     /// Dresses a built level: each path's set piece for the movement style run along it, then scenery beside
-    /// the paths (under "Scenery"), kept off the paths, the set pieces, the slabs and the placements.
+    /// the paths (under "Scenery"), kept off the paths, the set pieces, the slabs, the placements, the buildings the
+    /// level places (<paramref name="blocks"/>) and the lines along which the character looks at its encounters.
     /// </summary>
     public static void DressLevel(World world, Transform level, IReadOnlyList<(Transform path, IReadOnlyList<Vector3> points, SplineFollowing.TypeJump style)> paths,
-        IReadOnlyList<GroundSlab> slabs, IReadOnlyList<Vector3> placements, int seed)
+        IReadOnlyList<GroundSlab> slabs, IReadOnlyList<Vector3> placements, int seed,
+        IReadOnlyList<GroundSlab>? blocks = null, IReadOnlyList<(Vector3 from, Vector3 to)>? sightLines = null)
     {
         var keepouts = new List<Keepout>();
         foreach (var (path, points, style) in paths) SetPieces.Build(world, path, points, style, slabs, keepouts);
         foreach (var p in placements) keepouts.Add(new Keepout(new Vector2(p.X, p.Z), new Vector2(p.X, p.Z), 1.2f));
+        foreach (var b in blocks ?? [])
+        {
+            // Along the longer side, as wide as the shorter, a little clear of its walls.
+            var along = Vector3.Transform(b.Width > b.Depth ? Vector3.UnitX : Vector3.UnitZ, b.Rotation);
+            float half = MathF.Abs(b.Width - b.Depth) * 0.5f;
+            var a = new Vector2(b.Center.X - along.X * half, b.Center.Z - along.Z * half);
+            var c = new Vector2(b.Center.X + along.X * half, b.Center.Z + along.Z * half);
+            keepouts.Add(new Keepout(a, c, MathF.Max(b.Width, b.Depth) * 0.5f - half + 0.4f));
+        }
+        foreach (var (from, to) in sightLines ?? [])
+            keepouts.Add(new Keepout(new Vector2(from.X, from.Z), new Vector2(to.X, to.Z), SightLineClearance));
         LevelScenery.Build(world, level, paths.Select(p => p.points).ToList(), keepouts, slabs, seed);
+    }
+
+    /// <summary>How far scenery keeps off the line from where the character stops to what it then faces.</summary>
+    public const float SightLineClearance = 0.9f;
+
+    /// <summary>
+    /// The lines along which the character looks at its encounters: from where the last run (or the start) left it
+    /// to each goal of every later task until the next run.
+    /// </summary>
+    public static List<(Vector3 from, Vector3 to)> SightLines(Content.LevelFile level, IReadOnlyDictionary<string, SceneObject> placed)
+    {
+        var lines = new List<(Vector3, Vector3)>();
+        Vector3? stand = level.StartPoint != null && placed.TryGetValue(level.StartPoint, out var s) ? s.Transform.LocalPosition : null;
+        foreach (var task in level.Tasks ?? [])
+            foreach (var id in task?.Goals ?? [])
+            {
+                if (id == null || !placed.TryGetValue(id, out var goal)) continue;
+                if (goal.GetComponent<Portal>() is { } portal) stand = (portal._toPortalPoint ?? goal).Transform.LocalPosition;
+                else if (goal.GetComponent<Waypoint>() != null) stand = goal.Transform.LocalPosition;
+                else if (stand is { } from) lines.Add((from, goal.Transform.LocalPosition));
+            }
+        return lines;
     }
 
     /// <summary>
@@ -134,19 +172,40 @@ public static class LevelArt
         return b.Build();
     }
 
-    /// <summary>A level's floor: a slab of ground, top just under the walking height, with a low edge round it.</summary>
-    public static void Ground(World world, Transform t, float width, float depth)
+    /// <summary>
+    /// A level's floor: a slab of ground, top just under the walking height. A raised slab (a terrace the way
+    /// climbs onto) stands on a block of wall down into the ground, with a band of edge round its top. No kerb
+    /// stands above the top: slabs overlap where the way turns, and a kerb would run across the other slab.
+    /// </summary>
+    public static void Ground(World world, Transform t, float width, float depth, float height = 0f)
     {
         float w = MathF.Max(1f, width), d = MathF.Max(1f, depth);
-        var art = Shared($"ground {w:0.0}x{d:0.0}", () =>
+        // Quantised so terraces of similar height share a mesh; the top stays where the placement says.
+        float raised = height > 0.05f ? MathF.Ceiling(height / 0.1f) * 0.1f : 0f;
+        var art = Shared($"ground {w:0.0}x{d:0.0}/{raised:0.0}", () =>
         {
             var b = new ArtBuilder("level ground").Shade(0.8f, 1f, -0.4f, 0f);
             b.Box(ArtMaterial.Ground, new Vector3(0f, -0.22f, 0f), new Vector3(w, 0.4f, d));
-            foreach (float s in new[] { -1f, 1f })
-                b.Box(ArtMaterial.Edge, new Vector3(s * (w * 0.5f + 0.12f), -0.14f, 0f), new Vector3(0.26f, 0.36f, d + 0.5f));
+            if (raised > 0f)
+            {
+                b.Box(ArtMaterial.Edge, new Vector3(0f, -0.2f, 0f), new Vector3(w + 0.04f, 0.3f, d + 0.04f));
+                b.Shade(0.55f, 0.9f, -raised - 0.3f, -0.4f);
+                b.Box(ArtMaterial.Wall, new Vector3(0f, -0.4f - raised * 0.5f, 0f), new Vector3(w - 0.1f, raised + 0.01f, d - 0.1f));
+            }
             return b.Build();
         });
         Piece(world, t, "Floor", art, Vector3.Zero);
+    }
+
+    /// <summary>A building a level places beside its way (a street), standing on the ground under its placement.</summary>
+    public static void Building(World world, Transform t, float width, float depth, float height, int seed, float above)
+    {
+        // Quantised to half metres so a street's buildings share a few meshes.
+        float Q(float v) => MathF.Max(1f, MathF.Round(v * 2f) / 2f);
+        float w = Q(width), d = Q(depth), h = Q(height);
+        int v = Math.Abs(seed) % 4;
+        var art = Shared($"street building {w:0.0}x{d:0.0}x{h:0.0}/{v}", () => WorldArt.Building(w, d, h, v + 40));
+        Piece(world, t, "Building", art, new Vector3(0f, -above, 0f));
     }
 
     /// <summary>A glowing ring on the ground where the character starts.</summary>

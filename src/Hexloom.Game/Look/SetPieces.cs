@@ -136,7 +136,11 @@ public static class SetPieces
                 Bridge(world, parent, track, style, slabs, keepouts, surface);
                 break;
         }
-        Floors(world, parent, track, surface, lift);
+        // A plain run or steps that end at another height than they start climb (or descend) on the path itself:
+        // their floor follows it, and a ramp stands on a block down into the ground.
+        bool climbs = style is Style.BasicJump or Style.StepsRun && MathF.Abs(track.Last.Y - track.First.Y) > 0.05f;
+        Floors(world, parent, track, surface, lift, climbs);
+        if (climbs && style == Style.BasicJump) RampBlocks(world, parent, track);
         if (style == Style.StepsRun) StepBlocks(world, parent, track, surface, stepsBase);
         for (int i = 0; i < track.Count - 1; i += 4)
             keepouts.Add(new Keepout(XZ(track.P[i]), XZ(track.P[Math.Min(track.Count - 1, i + 4)]), LevelArt.PathWidth * 0.5f));
@@ -163,8 +167,9 @@ public static class SetPieces
     }
 
     /// <summary>Floor tiles on the ground under every stretch the character runs on it.</summary>
-    private static void Floors(World world, Transform parent, Track track, Surface[] surface, float lift)
+    private static void Floors(World world, Transform parent, Track track, Surface[] surface, float lift, bool onPath = false)
     {
+        float Height(float d) => onPath ? track.At(d).Y : track.Ground(d);
         int n = 0;
         foreach (var (from, to, kind) in Runs(surface))
         {
@@ -176,8 +181,8 @@ public static class SetPieces
             for (int c = 0; c < chunks; c++)
             {
                 float a = d0 + (d1 - d0) * c / chunks, b = d0 + (d1 - d0) * (c + 1) / chunks;
-                var pa = track.At(a) with { Y = track.Ground(a) };
-                var pb = track.At(b) with { Y = track.Ground(b) };
+                var pa = track.At(a) with { Y = Height(a) };
+                var pb = track.At(b) with { Y = Height(b) };
                 // Where the character leaves the ground the floor stops under it, not past it.
                 bool openStart = c > 0 || from == 0 || surface[from - 1] != Surface.Air;
                 bool openEnd = c < chunks - 1 || to == track.Count - 1 || surface[to + 1] != Surface.Air;
@@ -185,6 +190,42 @@ public static class SetPieces
                 n++;
             }
         }
+    }
+
+    private const float RampChunk = 2f;
+
+    /// <summary>The body under a ramp: wedges in pieces along it, their tops just under the paving, down into the ground.</summary>
+    private static void RampBlocks(World world, Transform parent, Track track)
+    {
+        int pieces = Math.Max(1, (int)MathF.Ceiling(track.Length / RampChunk));
+        for (int i = 0; i < pieces; i++)
+        {
+            float a = track.Length * i / pieces, b = track.Length * (i + 1) / pieces;
+            var pa = track.At(a); var pb = track.At(b);
+            if (MathF.Max(pa.Y, pb.Y) < 0.08f) continue;
+            var dir = Flat(pb - pa);
+            float len = dir.Length();
+            if (len < 0.05f) continue;
+            // Quantised so the pieces of a ramp share a few meshes; overlapping a little closes the joints.
+            float l = MathF.Round((len + 0.1f) * 10f) / 10f, ha = MathF.Round(pa.Y * 20f) / 20f, hb = MathF.Round(pb.Y * 20f) / 20f;
+            var art = LevelArt.SharedMesh($"ramp {l:0.0}/{ha:0.00}/{hb:0.00}", () => RampBlock(l, ha, hb, LevelArt.PathWidth - 0.12f));
+            LevelArt.Piece(world, parent, $"Ramp {i}", art, Flat(pa) - Vector3.Normalize(dir) * 0.05f, Along(dir));
+        }
+    }
+
+    /// <summary>A wedge along +Z, <paramref name="length"/> long: its top from height <paramref name="from"/> to <paramref name="to"/>, its foot under the ground.</summary>
+    public static ArtMesh RampBlock(float length, float from, float to, float width)
+    {
+        const float foot = -0.3f, under = 0.1f;
+        var b = new ArtBuilder("ramp").Shade(0.55f, 0.95f, foot, MathF.Max(from, to));
+        float x = width * 0.5f, ya = from - under, yb = to - under;
+        Vector3 P(float px, float py, float pz) => new(px, py, pz);
+        b.Quad(ArtMaterial.Wall, P(-x, foot, 0f), P(-x, foot, length), P(-x, yb, length), P(-x, ya, 0f), -Vector3.UnitX);
+        b.Quad(ArtMaterial.Wall, P(x, foot, 0f), P(x, foot, length), P(x, yb, length), P(x, ya, 0f), Vector3.UnitX);
+        b.Quad(ArtMaterial.Wall, P(-x, foot, 0f), P(x, foot, 0f), P(x, ya, 0f), P(-x, ya, 0f), -Vector3.UnitZ);
+        b.Quad(ArtMaterial.Wall, P(-x, foot, length), P(x, foot, length), P(x, yb, length), P(-x, yb, length), Vector3.UnitZ);
+        b.Quad(ArtMaterial.Edge, P(-x, ya, 0f), P(x, ya, 0f), P(x, yb, length), P(-x, yb, length), Vector3.UnitY);
+        return b.Build();
     }
 
     /// <summary>Blocks under a climbing run, one per stride, each topped with a tread at the path's height.</summary>

@@ -207,17 +207,15 @@ public static class SpellEffectsLayout
         fire.Duration = 1f;
         fire.EmissionRate = 120f;
         fire.Shape = ParticleShape.Sphere;
-        fire.ShapeRadius = 0.07f;
+        fire.ShapeRadius = 0.1f;
         fire.StartSpeed = new FloatRange(0.05f, 0.3f);
         fire.StartLifetime = new FloatRange(0.15f, 0.35f);
-        fire.StartSize = new FloatRange(0.07f, 0.16f);
+        fire.StartSize = new FloatRange(0.12f, 0.24f);
         fire.StartColorMin = new Color(1f, 0.75f, 0.2f);
         fire.StartColorMax = new Color(1f, 0.3f, 0.05f);
         fire.EndSizeFactor = 0.2f;
         fire.Gravity = new Vector3(0f, 1.2f, 0f);
         fire.Additive = true;
-        fire.ShapeRadius = 0.1f;
-        fire.StartSize = new FloatRange(0.12f, 0.24f);
         ball._effect = fire;
 
         // Shed flames that stay where they were left and burn down, and a dark smoke behind them.

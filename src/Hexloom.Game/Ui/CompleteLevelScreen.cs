@@ -17,7 +17,7 @@ public sealed class CompleteLevelScreen : FinishLevelScreen
     public const float LoseItDelay = 2f;
     public const float LoseItFade = 0.3f;
     /// <summary>Canvas units at the top kept for the title; the reward panel and the spell progress sit below.</summary>
-    public const float TitleBand = 260f;
+    public const float TitleBand = 330f;
 
     internal SceneObject? _completePanel;
     internal Text? _levelFinishedText;
@@ -173,18 +173,19 @@ public sealed class CompleteLevelScreen : FinishLevelScreen
         screen._completePanel = panel.Owner;
 
         // The lit title, over the spell progress and the reward alike: rays turning behind a banner.
-        var shine = UiFactory.CreateImage(backdrop, "TitleShine", sprites.Star, new Color(1f, 0.8f, 0.28f, 0.34f)).At(0.5f, 0.925f, 0f, 0f, 760f, 760f);
+        // It sits under the coin counter's row, which stays up to take the level's coins.
+        var shine = UiFactory.CreateImage(backdrop, "TitleShine", sprites.Star, new Color(1f, 0.8f, 0.28f, 0.34f)).At(0.5f, 0.875f, 0f, 0f, 760f, 760f);
         shine.RaycastTarget = false;
         var rays = UiFactory.CreateImage(shine, "Rays", sprites.Star, new Color(1f, 0.9f, 0.5f, 0.22f));
         rays.RectTransform.Stretch();
         rays.RectTransform.LocalRotation = 36f;
         rays.RaycastTarget = false;
         screen._titleShine = shine.RectTransform;
-        var banner = UiFactory.CreateImage(backdrop, "Banner", sprites.Panel, new Color(0.42f, 0.22f, 0.78f), ImageType.Sliced).At(0.5f, 0.925f, 0f, 0f, 960f, 180f);
+        var banner = UiFactory.CreateImage(backdrop, "Banner", sprites.Panel, new Color(0.42f, 0.22f, 0.78f), ImageType.Sliced).At(0.5f, 0.875f, 0f, 0f, 960f, 140f);
         banner.RaycastTarget = false;
         UiFactory.CreateImage(banner, "Edge", sprites.PanelOutline, gold, ImageType.Sliced).RectTransform.Stretch(-6f, -6f, -6f, -6f);
         var title = UiFactory.CreateText(banner, "Title", "LEVEL 1 COMPLETED!", 84f, Color.White);
-        title.RectTransform.Stretch(40f, 20f, 40f, 20f);
+        title.RectTransform.Stretch(40f, 12f, 40f, 12f);
         title.Bold = true;
         title.BestFit = true;
         title.MinFontSize = 48f;

@@ -12,24 +12,29 @@ public class RecognizerFamiliesTests(ITestOutputHelper output)
 {
     private const int Count = 1000;
 
-    public static TheoryData<string, string, double, int> Families => new()
+    // Seeds of the strokes each family is drawn from. The recognizer's settings were tuned on strokes from other
+    // seeds than these, so the rates below are held-out rates, not the ones it was fitted to.
+    private static readonly int[] Seeds = { 1, 2 };
+
+    public static TheoryData<string, string, double> Families => new()
     {
-        // family, rune expected ("" = none), the share that must come out that way, seed.
-        // The sloppy families stand below the 97 in 100 wanted of them (0.91, 0.82, 0.85, 0.997 measured):
-        // their rows hold what is reached, so it cannot slip back while the rest is worked on.
-        { "circle", "Circle", 0.97, 1 },
-        { "sloppy circle", "Circle", 0.89, 2 },
-        { "bolt", "Bolt", 0.97, 3 },
-        { "sloppy bolt", "Bolt", 0.80, 4 },
-        { "up", "Up", 0.97, 5 },
-        { "sloppy up", "Up", 0.83, 6 },
-        { "tornado", "Tornado", 0.97, 7 },
-        { "sloppy tornado", "Tornado", 0.97, 8 },
-        { "line", "", 0.995, 9 },
-        { "arc", "", 0.995, 10 },
-        { "s-curve", "", 0.995, 11 },
-        { "shallow v", "", 0.995, 12 },
-        { "swipe", "", 0.995, 13 },
+        // family, rune expected ("" = none), the share that must come out that way.
+        { "circle", "Circle", 0.99 },
+        { "sloppy circle", "Circle", 0.97 },
+        { "bolt", "Bolt", 0.99 },
+        { "sloppy bolt", "Bolt", 0.97 },
+        { "up", "Up", 0.99 },
+        { "sloppy up", "Up", 0.97 },
+        { "tornado", "Tornado", 0.99 },
+        { "sloppy tornado", "Tornado", 0.97 },
+        // Strokes meant to cut: taken for a rune at most 1 time in 200.
+        { "line", "", 0.995 },
+        { "arc", "", 0.995 },
+        { "s-curve", "", 0.995 },
+        { "shallow v", "", 0.995 },
+        { "swipe", "", 0.995 },
+        // Aimless wanders: a few wind like a spiral or bend like a rune, no more than 3 in 100.
+        { "scribble", "", 0.97 },
     };
 
     private static Func<Vector2[]> Maker(StrokeFactory f, string family) => family switch
@@ -39,25 +44,30 @@ public class RecognizerFamiliesTests(ITestOutputHelper output)
         "up" => f.Up, "sloppy up" => f.SloppyUp,
         "tornado" => f.Tornado, "sloppy tornado" => f.SloppyTornado,
         "line" => f.Line, "arc" => f.Arc, "s-curve" => f.SCurve, "shallow v" => f.ShallowV, "swipe" => f.Swipe,
+        "scribble" => f.Scribble,
         _ => throw new ArgumentException(family),
     };
 
     [Theory]
     [MemberData(nameof(Families))]
-    public void Each_family_comes_out_as_it_was_meant(string family, string expected, double share, int seed)
+    public void Each_family_comes_out_as_it_was_meant(string family, string expected, double share)
     {
         var lib = RuneData.Library();
-        var make = Maker(new StrokeFactory(20261225 + seed * 7919), family);
-        int right = 0;
+        int total = Count * Seeds.Length, right = 0;
         var wrong = new Dictionary<string, int>();
-        for (int i = 0; i < Count; i++)
+        foreach (int seed in Seeds)
         {
-            var r = lib.Recognize(make());
-            string got = r.IsEmpty ? "" : r.Pattern.Id;
-            if (got == expected) right++;
-            else wrong[got.Length == 0 ? "(none)" : got] = wrong.GetValueOrDefault(got.Length == 0 ? "(none)" : got) + 1;
+            var make = Maker(new StrokeFactory(20261225 + (seed * 31 + family.Length) * 7919), family);
+            for (int i = 0; i < Count; i++)
+            {
+                var r = lib.Recognize(make());
+                string got = r.IsEmpty ? "(none)" : r.Pattern.Id;
+                if (got == (expected.Length == 0 ? "(none)" : expected)) right++;
+                else wrong[got] = wrong.GetValueOrDefault(got) + 1;
+            }
         }
-        output.WriteLine($"{family}: {right}/{Count} " + string.Join(", ", wrong.Select(kv => $"{kv.Key}={kv.Value}")));
-        Assert.True(right >= Count * share, $"{family}: {right} of {Count} came out as '{expected}' ({string.Join(", ", wrong.Select(kv => $"{kv.Key}={kv.Value}"))})");
+        string misses = string.Join(", ", wrong.Select(kv => $"{kv.Key}={kv.Value}"));
+        output.WriteLine($"{family}: {right}/{total} {misses}");
+        Assert.True(right >= total * share, $"{family}: {right} of {total} came out as '{expected}' ({misses})");
     }
 }

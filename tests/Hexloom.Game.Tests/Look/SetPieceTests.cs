@@ -9,8 +9,9 @@ using Hexloom.Game.Tests;
 namespace Hexloom.Tests.Look;
 
 /// <summary>
-/// The two fixture levels in SetPieceLevels/Levels: "Climbs" runs steps, columns, a wall run and wall jumps;
-/// "Crossings" a hop, a bridge over a gap between its slabs and a broken bridge.
+/// The fixture levels in SetPieceLevels/Levels: "Climbs" runs steps, columns, a wall run and wall jumps;
+/// "Crossings" a hop, a bridge over a gap between its slabs and a broken bridge; "Terraces" a plain run up a ramp
+/// between two buildings onto a turned terrace, where an enemy waits off to the side.
 /// </summary>
 public class SetPieceTests
 {
@@ -207,4 +208,67 @@ public class SetPieceTests
         w.Tick(1f / 60f);
         Assert.True(scenery.IsDestroyed);
     }
+
+    [Fact]
+    public void A_ramp_stands_under_a_climbing_plain_run_and_a_raised_slab_stands_on_a_block_down_to_the_ground()
+    {
+        using var f = new GameFixture();
+        var level = Level(f.NewWorld(), "Terraces");
+        var ramp = PathObject(level, "ramp");
+        var tiles = Pieces(ramp, "Path");
+        var blocks = Pieces(ramp, "Ramp");
+        Assert.NotEmpty(blocks);
+        foreach (var s in Samples(ramp).Where(s => s.Y > 0.15f))
+        {
+            // The paving follows the climb, and the ramp's body fills the space under it down into the ground.
+            Assert.Contains(tiles, t => Covers(t, s) && Top(t) > s.Y - 0.15f && Bottom(t) < s.Y);
+            var under = blocks.Where(b => Covers(b, s)).ToList();
+            Assert.True(under.Count > 0, $"the paving floats at {s}");
+            Assert.Contains(under, b => Bottom(b) < 0f);
+        }
+        // Each piece of the ramp's body stays under the paving it carries.
+        foreach (var b in blocks)
+        {
+            float paving = Samples(ramp).Where(s => Covers(b, s)).Max(s => s.Y);
+            Assert.True(Top(b) < paving + 0.02f, $"{b.Name} pokes through the paving: {Top(b):0.00} over {paving:0.00}");
+        }
+        // Level paving stays without a body: nothing under the flat start.
+        Assert.DoesNotContain(blocks, b => Covers(b, new Vector3(0f, 0f, 2f)));
+
+        var terrace = level.FindChild("terrace")!;
+        var floor = terrace.GetComponentsInChildren<MeshFilter>().Select(m => m.Owner).Single();
+        Assert.Equal(1.2f, Top(floor), 1);
+        Assert.True(Bottom(floor) < 0f, "the terrace floats");
+        var low = level.FindChild("low")!.GetComponentsInChildren<MeshFilter>().Select(m => m.Owner).Single();
+        Assert.True(Bottom(low) > -0.5f, "a slab on the ground has no block under it");
+    }
+
+    [Fact]
+    public void Scenery_keeps_off_the_buildings_a_level_places_and_off_the_line_from_the_character_to_each_encounter()
+    {
+        using var f = new GameFixture();
+        var w = f.NewWorld();
+        var level = Level(w, "Terraces");
+        var shop = level.FindChild("shop")!;
+        Assert.Equal(0f, Bottom(shop.GetComponentsInChildren<MeshFilter>().Select(m => m.Owner).Single()), 2);
+        var stand = level.FindChild("toRamp")!.Transform.Position;
+        var enemy = level.FindChild("enemy")!.Transform.Position;
+        var line = new Keepout(new Vector2(stand.X, stand.Z), new Vector2(enemy.X, enemy.Z), 0f);
+        var scenery = Pieces(level.FindChild(LevelScenery.RootName)!, "").Where(p => !p.Name.StartsWith("Skyline", StringComparison.Ordinal)).ToList();
+        Assert.NotEmpty(scenery);
+        foreach (var piece in scenery)
+            foreach (var v in piece.GetComponent<MeshFilter>()!.Mesh!.Positions.Select(piece.Transform.TransformPoint))
+            {
+                foreach (var id in new[] { "shop", "hall" })
+                {
+                    var b = level.FindChild(id)!;
+                    var l = b.Transform.InverseTransformPoint(v);
+                    Assert.False(MathF.Abs(l.X) < 2.2f && MathF.Abs(l.Z) < 2.5f, $"{piece.Name} reaches into the building '{id}' at {v}");
+                }
+                Assert.True(line.Distance(new Vector2(v.X, v.Z)) > LevelArt.SightLineClearance - 0.05f, $"{piece.Name} stands between the character and the enemy at {v}");
+            }
+    }
+
+    private static float Bottom(SceneObject piece) =>
+        piece.GetComponent<MeshFilter>()!.Mesh!.Positions.Min(v => piece.Transform.TransformPoint(v).Y);
 }

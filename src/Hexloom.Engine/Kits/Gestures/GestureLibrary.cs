@@ -26,6 +26,11 @@ public sealed class GestureLibrary
     private int[] _cornerCount = Array.Empty<int>();
     private float[] _cornerTurns = Array.Empty<float>();
     private const int MaxCorners = 6;
+    private const int MaxLegs = MaxCorners + 1;
+    // Each cloud's legs between its ends and corners: how many (0 past MaxCorners), headings and length shares.
+    private int[] _legCount = Array.Empty<int>();
+    private float[] _legHeading = Array.Empty<float>();
+    private float[] _legShare = Array.Empty<float>();
     private float[] _lastDistance = Array.Empty<float>();
     private float[] _lastOrdered = Array.Empty<float>();
     private int _cloudCount;
@@ -92,13 +97,22 @@ public sealed class GestureLibrary
             Array.Resize(ref _cornerCount, _cloudPattern.Length);
             Array.Resize(ref _steadiness, _cloudPattern.Length);
             Array.Resize(ref _cornerTurns, _cloudPattern.Length * MaxCorners);
+            Array.Resize(ref _legCount, _cloudPattern.Length);
+            Array.Resize(ref _legHeading, _cloudPattern.Length * MaxLegs);
+            Array.Resize(ref _legShare, _cloudPattern.Length * MaxLegs);
         }
         cloud.CopyTo(_clouds.AsSpan(_cloudCount * n, n));
         _cloudPattern[_cloudCount] = patternIndex;
         _roundness[_cloudCount] = PointCloud.Roundness(cloud);
         _turning[_cloudCount] = MathF.Abs(PointCloud.NetTurning(cloud));
         _steadiness[_cloudCount] = PointCloud.Steadiness(cloud);
-        _cornerCount[_cloudCount] = PointCloud.Corners(cloud, _cornerTurns.AsSpan(_cloudCount * MaxCorners, MaxCorners));
+        Span<int> at = stackalloc int[MaxCorners];
+        int corners = PointCloud.Corners(cloud, _cornerTurns.AsSpan(_cloudCount * MaxCorners, MaxCorners), default, at);
+        _cornerCount[_cloudCount] = corners;
+        Span<float> straightness = stackalloc float[MaxLegs];
+        _legCount[_cloudCount] = corners <= MaxCorners
+            ? PointCloud.Legs(cloud, at[..corners], _legHeading.AsSpan(_cloudCount * MaxLegs, MaxLegs), _legShare.AsSpan(_cloudCount * MaxLegs, MaxLegs), straightness)
+            : 0;
         _cloudCount++;
     }
 
@@ -135,17 +149,15 @@ public sealed class GestureLibrary
         return Match(cloud, acceptAll: true);
     }
 
-    private void Try(int c, ReadOnlySpan<Vector2> cloud, Span<float> patternBest, Span<int> patternCloud, ref float best)
+    private void Try(int c, ReadOnlySpan<Vector2> cloud, Span<float> patternBest, Span<int> patternCloud, float limit)
     {
         int n = PointCount;
         int p = _cloudPattern[c];
-        // Nothing past ContenderRatio times the best so far is scored below, so stop there.
-        float bound = MathF.Min(patternBest[p], best * ContenderRatio);
-        float d = PointCloud.Distance(cloud, _clouds.AsSpan(c * n, n), bound, out float ordered);
+        // Nothing past the pattern's best so far, or past the limit, is worth finishing.
+        float d = PointCloud.Distance(cloud, _clouds.AsSpan(c * n, n), MathF.Min(patternBest[p], limit), out float ordered);
         _lastDistance[c] = d;
         _lastOrdered[c] = ordered;
         if (d < patternBest[p]) { patternBest[p] = d; patternCloud[p] = c; }
-        if (d < best) best = d;
     }
 
     private RecognitionResult Match(ReadOnlySpan<Vector2> cloud, bool acceptAll = false)
@@ -153,87 +165,168 @@ public sealed class GestureLibrary
         int n = PointCount;
         int patterns = _patterns.Count;
         if (_cloudCount == 0) return RecognitionResult.Empty;
+        var shape = new StrokeShape(cloud, stackalloc float[MaxCorners], stackalloc float[MaxLegs], stackalloc float[MaxLegs], stackalloc float[MaxLegs], stackalloc float[MaxLegs]);
+        int drawings = _cloudCount / _copies;
+        Span<bool> fits = drawings <= 512 ? stackalloc bool[drawings] : new bool[drawings];
         Span<float> patternBest = patterns <= 128 ? stackalloc float[patterns] : new float[patterns];
         Span<int> patternCloud = patterns <= 128 ? stackalloc int[patterns] : new int[patterns];
         patternBest.Fill(float.MaxValue);
         patternCloud.Fill(-1);
         _lastDistance.AsSpan(0, _cloudCount).Fill(float.MaxValue);
         _lastOrdered.AsSpan(0, _cloudCount).Fill(float.MaxValue);
-        float best = float.MaxValue;
-        // Untilted drawings first; a drawing's tilted copies are tried only when it came close, since a tilt of
-        // a few degrees never turns a poor match into the best one.
-        // A drawing that winds so differently that its score would be 0 is not worth matching at all.
-        float turning = MathF.Abs(PointCloud.NetTurning(cloud));
-        for (int c = 0; c < _cloudCount; c += _copies)
-            if (MathF.Abs(turning - _turning[c]) < TurningSlack + TurningRange) Try(c, cloud, patternBest, patternCloud, ref best);
-        if (best == float.MaxValue) return RecognitionResult.Empty;
         // The full score is never above the cloud part alone, and a tilt never shrinks the cloud distance by a
-        // fifth: a stroke this far from every drawing is answered at once.
-        if (!acceptAll && ScoreOf(best * 0.8f / PointCloud.WeightSum(n)) < AcceptanceScore) return RecognitionResult.Empty;
+        // fifth: a drawing further than this can never be accepted.
+        float weightSum = PointCloud.WeightSum(n);
+        float floor = acceptAll ? 0f : MathUtil.Clamp01(AcceptanceScore * LoosestFactor);
+        float limit = acceptAll ? float.MaxValue : (1f - floor) * 0.5f * weightSum / 0.8f;
+        // Only drawings the stroke can be at all are matched: one that winds so differently that its score would
+        // be 0, or whose corners the stroke does not have (a smooth arc against a caret, a wave against a zig-zag),
+        // is never the answer however near its points lie. Untilted drawings first; a drawing's tilted copies are
+        // tried only when it came close to its pattern's best, since a tilt of a few degrees never turns a poor
+        // match into the best one.
+        bool any = false;
+        for (int c = 0, d = 0; c < _cloudCount; c += _copies, d++)
+        {
+            fits[d] = Fits(c, ref shape, floor);
+            if (fits[d]) { Try(c, cloud, patternBest, patternCloud, limit); any = true; }
+        }
+        if (!any) return RecognitionResult.Empty;
         if (_copies > 1)
         {
             for (int c = 0; c < _cloudCount; c += _copies)
             {
-                if (_lastDistance[c] > best * TiltRatio) continue;
-                for (int k = 1; k < _copies; k++) Try(c + k, cloud, patternBest, patternCloud, ref best);
+                if (_lastDistance[c] > patternBest[_cloudPattern[c]] * TiltRatio || _lastDistance[c] >= limit * 1.25f) continue;
+                for (int k = 1; k < _copies; k++) Try(c + k, cloud, patternBest, patternCloud, limit);
             }
         }
-        float weightSum = PointCloud.WeightSum(n);
-        float roundness = PointCloud.Roundness(cloud);
-        Span<float> corners = stackalloc float[MaxCorners];
-        Span<float> softness = stackalloc float[MaxCorners];
-        int cornerCount = PointCloud.Corners(cloud, corners, softness);
-        // A corner of a rune is crisp and turns well round; a wave's bends are neither.
-        bool crisp = true;
-        for (int k = 0; k < Math.Min(cornerCount, MaxCorners); k++)
-            crisp &= softness[k] <= CornerSoftness;
-        float closure = PointCloud.Closure(cloud);
-        float steadiness = PointCloud.Steadiness(cloud);
-        // How much further from the middle one end lies than the other: a spiral starts inside and ends outside.
-        float spread = MathF.Abs(cloud[0].Length() - cloud[^1].Length());
-        bool strongBest = false;
-        float bestScore = -1f;
-        int bestPattern = -1;
+        float bestScore = -1f, looseScore = -1f;
+        int bestPattern = -1, loosePattern = -1;
         for (int p = 0; p < patterns; p++)
         {
             int pc = patternCloud[p];
-            if (pc < 0 || patternBest[p] > best * ContenderRatio) continue;
+            if (pc < 0 || patternBest[p] >= limit) continue;
             // The cloud ignores drawing order; weigh in the in-order distance to the pattern's drawings tried above.
             float ordered = float.MaxValue;
             float turnGap = float.MaxValue;
-            bool sameCorners = false, strong = false;
+            float loose = 0f;
             for (int c = 0; c < _cloudCount; c++)
             {
-                if (_cloudPattern[c] != p) continue;
+                if (_cloudPattern[c] != p || !fits[c / _copies]) continue;
                 ordered = MathF.Min(ordered, _lastOrdered[c]);
-                float gap = MathF.Abs(turning - _turning[c]);
+                float gap = MathF.Abs(shape.Turning - _turning[c]);
                 turnGap = MathF.Min(turnGap, gap);
-                bool same = (_cornerCount[c] == 0 || crisp) && SameCorners(c, corners[..Math.Min(cornerCount, MaxCorners)], cornerCount, turning);
-                sameCorners |= same;
-                strong |= same && Resembles(c, gap, cornerCount, closure, steadiness, spread);
+                if (c % _copies == 0) loose = MathF.Max(loose, Resembles(c, gap, ref shape));
             }
-            // A stroke whose corners are not the drawing's (a smooth arc against a caret, a wave against a
-            // zig-zag, a wide dip against a sharp one) is not that pattern, however near its points lie.
-            if (!sameCorners) continue;
             float score = ScoreOf(patternBest[p] / weightSum + OrderedWeight * ordered);
             // A stroke much flatter than the drawing it matched (a swipe against a zig-zag) is not that shape.
             float expected = _roundness[pc];
-            if (expected > 0f) score *= MathUtil.Clamp01(roundness / (expected * FlatnessTolerance));
+            if (expected > 0f) score *= MathUtil.Clamp01(shape.Roundness / (expected * FlatnessTolerance));
             // Nor is a stroke that winds much more or less than any drawing of the pattern (a wander taken for a zig-zag).
             score *= MathUtil.Clamp01(1f - (turnGap - TurningSlack) / TurningRange);
-            if (score > bestScore) { bestScore = score; bestPattern = p; strongBest = strong; }
+            if (score > bestScore) { bestScore = score; bestPattern = p; }
+            // Where the cloud is unsure, the shape decides: a loose drawing with the very structure of one of the
+            // pattern's drawings (its winding and closure, or its corners and the legs between them) is still that pattern.
+            if (loose > 0f && score >= AcceptanceScore * loose && score > looseScore) { looseScore = score; loosePattern = p; }
         }
         if (bestPattern < 0) return RecognitionResult.Empty;
-        if (!acceptAll && bestScore < AcceptanceScore)
-        {
-            // Where the cloud is unsure, the shape decides: a loose drawing with the pattern's very corners and
-            // winding (and, for a ring, closed) is still that pattern.
-            if (!strongBest || bestScore < AcceptanceScore * LooseFactor) return RecognitionResult.Empty;
-            return new RecognitionResult(_patterns[bestPattern], AcceptanceScore);
-        }
-        return new RecognitionResult(_patterns[bestPattern], bestScore);
+        if (acceptAll || bestScore >= AcceptanceScore) return new RecognitionResult(_patterns[bestPattern], bestScore);
+        // An acceptance score above 1 stands for "answer nothing", which no shape overrules.
+        if (loosePattern >= 0 && AcceptanceScore <= 1f) return new RecognitionResult(_patterns[loosePattern], AcceptanceScore);
+        return RecognitionResult.Empty;
     }
 
+    /// <summary>What the recognizer reads of a stroke beside its cloud, once per stroke.</summary>
+    private ref struct StrokeShape
+    {
+        public float Turning, Steadiness, Reach, Spread, Inner, Roundness;
+        public int CornerCount, LegCount;
+        public bool Crisp, StraightLegs;
+        public Span<float> Corners, Heading, Share;
+        // The stroke split into SplitCount + 1 legs where it bends most (worked out on demand, for drawings whose
+        // corners the stroke's own do not meet): the legs, and whether they are straight and bend sharply enough.
+        public int SplitCount;
+        public bool SplitFits;
+        public Span<float> SplitHeading, SplitShare;
+        private readonly ReadOnlySpan<Vector2> _cloud;
+
+        /// <summary>Splits the stroke into <paramref name="corners"/> + 1 legs unless it already is.</summary>
+        public void EnsureSplit(int corners)
+        {
+            if (SplitCount == corners) return;
+            SplitCount = corners;
+            SplitFits = false;
+            if (corners < 1 || corners > MaxCorners) return;
+            Span<int> at = stackalloc int[corners];
+            if (PointCloud.Split(_cloud, at) > SplitError) return;
+            Span<float> straightness = stackalloc float[MaxCorners + 1];
+            int legs = PointCloud.Legs(_cloud, at, SplitHeading, SplitShare, straightness);
+            for (int j = 0; j < legs; j++) if (straightness[j] < SplitStraightness) return;
+            // Bent, not curved: most of each bend's turn comes close to it (a wave turns all along).
+            for (int j = 0; j < corners; j++)
+            {
+                float turn = MathF.Abs(Wrap(SplitHeading[j + 1] - SplitHeading[j]));
+                int from = j > 0 ? at[j - 1] : 0, to = j + 1 < corners ? at[j + 1] : _cloud.Length - 1;
+                if (MathF.Abs(PointCloud.LocalTurn(_cloud, at[j], BendReach, from, to)) < turn * BendShare) return;
+            }
+            SplitFits = true;
+        }
+
+        public StrokeShape(ReadOnlySpan<Vector2> cloud, Span<float> corners, Span<float> heading, Span<float> share, Span<float> splitHeading, Span<float> splitShare)
+        {
+            _cloud = cloud;
+            SplitHeading = splitHeading;
+            SplitShare = splitShare;
+            SplitCount = -1;
+            Turning = MathF.Abs(PointCloud.NetTurning(cloud));
+            Steadiness = PointCloud.Steadiness(cloud);
+            Reach = PointCloud.Reach(cloud);
+            Roundness = PointCloud.Roundness(cloud);
+            // How much further from the middle one end lies than the other: a spiral starts inside and ends outside.
+            Spread = MathF.Abs(cloud[0].Length() - cloud[^1].Length());
+            Inner = MathF.Min(cloud[0].Length(), cloud[^1].Length());
+            Corners = corners;
+            Heading = heading;
+            Share = share;
+            Span<float> softness = stackalloc float[MaxCorners];
+            Span<int> at = stackalloc int[MaxCorners];
+            CornerCount = PointCloud.Corners(cloud, Corners, softness, at);
+            int kept = Math.Min(CornerCount, MaxCorners);
+            // A corner of a rune is crisp and turns well round; a wave's bends are neither.
+            Crisp = true;
+            for (int k = 0; k < kept; k++) Crisp &= softness[k] <= CornerSoftness;
+            Corners = Corners[..kept];
+            Span<float> straightness = stackalloc float[MaxCorners + 1];
+            LegCount = CornerCount <= MaxCorners ? PointCloud.Legs(cloud, at[..kept], Heading, Share, straightness) : 0;
+            StraightLegs = LegCount > 0;
+            for (int j = 0; j < LegCount; j++) StraightLegs &= straightness[j] >= LegStraightness;
+        }
+    }
+
+    /// <summary>
+    /// Whether a drawing is worth matching against the stroke: winding and as round as it, so near that the
+    /// penalties for either leave at least <paramref name="floor"/> of the score, and with its corners.
+    /// </summary>
+    private bool Fits(int c, ref StrokeShape shape, float floor)
+    {
+        if (MathF.Abs(shape.Turning - _turning[c]) >= TurningSlack + TurningRange * (1f - floor)) return false;
+        if (shape.Roundness < _roundness[c] * FlatnessTolerance * floor) return false;
+        // A spiral winds one way all along: a wander that happens to loop about as often does not.
+        if (_turning[c] > SpiralTurning) return shape.Steadiness >= _steadiness[c] - SpiralSteadiness;
+        if ((_cornerCount[c] == 0 || shape.Crisp) && SameCorners(c, shape.Corners, shape.CornerCount, shape.Turning)) return true;
+        // Corners rounded or run together by a hurried hand: the stroke may still bend into the drawing's legs.
+        return _turning[c] <= SpiralTurning && Bent(c, ref shape);
+    }
+
+    /// <summary>Whether the stroke, split into as many legs as a cornered drawing has, bends into legs that run as the drawing's do.</summary>
+    private bool Bent(int c, ref StrokeShape shape)
+    {
+        int legs = _legCount[c];
+        if (legs < 2) return false;
+        shape.EnsureSplit(legs - 1);
+        if (!shape.SplitFits) return false;
+        return LegsAgree(c, shape.SplitHeading, shape.SplitShare, reversed: false, BendLeastTurn)
+            || LegsAgree(c, shape.SplitHeading, shape.SplitShare, reversed: true, BendLeastTurn);
+    }
     /// <summary>
     /// Whether a stroke's corners agree with a drawing's: as many, turning the same ways relative to each other,
     /// each at least <see cref="CornerShare"/> as sharp, in either drawing direction. Spirals are judged by their
@@ -251,23 +344,6 @@ public sealed class GestureLibrary
         var drawing = _cornerTurns.AsSpan(c * MaxCorners, count);
         return Agree(drawing, stroke, reversed: false) || Agree(drawing, stroke, reversed: true);
     }
-
-    /// <summary>A stroke that has a drawing's shape in every respect the cloud cannot see.</summary>
-    private bool Resembles(int c, float turnGap, int strokeCorners, float closure, float steadiness, float spread)
-    {
-        float turning = _turning[c];
-        // Turning as steadily one way (or back and forth) as the drawing does: a wander does neither.
-        float steady = MathF.Abs(steadiness - _steadiness[c]);
-        if (turning > SpiralTurning) return steady <= SteadinessSlack && turnGap <= turning * 0.25f && spread >= SpiralSpread;
-        if (_cornerCount[c] == 0) return steady <= SteadinessSlack && strokeCorners == 0 && turnGap <= RingTurningSlack && (turning < 5f || closure <= RingGap);
-        // Corners and a zig-zag's back-and-forth are too easily met by a wander: the cloud has the last word.
-        return false;
-    }
-
-    // A ring closed short or drawn a little past its start still winds about once.
-    private const float RingTurningSlack = 1.7f;
-    private const float SteadinessSlack = 0.2f;
-    private const float SpiralSpread = 0.25f;
 
     private static bool Agree(ReadOnlySpan<float> drawing, ReadOnlySpan<float> stroke, bool reversed)
     {
@@ -287,17 +363,115 @@ public sealed class GestureLibrary
         return true;
     }
 
+    /// <summary>
+    /// How far below the acceptance score (as a share of it) a stroke that has this drawing's shape in every respect
+    /// the cloud cannot see may still score; 0 when it does not have that shape.
+    /// </summary>
+    private float Resembles(int c, float turnGap, ref StrokeShape shape)
+    {
+        float turning = _turning[c];
+        // Turning as steadily one way (or back and forth) as the drawing does: a wander does neither.
+        float steady = MathF.Abs(shape.Steadiness - _steadiness[c]);
+        if (turning > SpiralTurning)
+            return steady <= SteadinessSlack && turnGap <= turning * 0.25f && shape.Spread >= SpiralSpread && shape.Inner <= SpiralInner ? SpiralLoose : 0f;
+        if (_cornerCount[c] == 0)
+        {
+            // A ring: one loop, closed short or drawn a little past its start, round rather than flat.
+            if (turning < RingTurning) return 0f;
+            bool ring = steady <= SteadinessSlack && shape.CornerCount == 0
+                && shape.Turning >= turning * RingLeast && shape.Turning <= turning * RingMost
+                && shape.Reach <= RingGap && shape.Roundness >= RingRoundness;
+            return ring ? RingLoose : 0f;
+        }
+        // Corners, crisp and as many as the drawing's: the legs between them must run as the drawing's do.
+        if (shape.Crisp && shape.StraightLegs && shape.LegCount == _legCount[c]
+            && (LegsAgree(c, shape.Heading, shape.Share, reversed: false) || LegsAgree(c, shape.Heading, shape.Share, reversed: true))) return LegLoose;
+        return Bent(c, ref shape) ? LegLoose : 0f;
+    }
+
+    /// <summary>
+    /// Whether the stroke's legs run as the drawing's do: turned as a whole by at most <see cref="LegTilt"/>, each
+    /// heading then within <see cref="LegSlack"/> of the drawing's, each about as long a share of the whole, and each
+    /// corner between them turning at least <see cref="LegTurnShare"/> as far as the drawing's and not much further.
+    /// </summary>
+    private bool LegsAgree(int c, ReadOnlySpan<float> strokeHeading, ReadOnlySpan<float> strokeShare, bool reversed, float leastTurn = 0f)
+    {
+        int legs = _legCount[c];
+        var heading = _legHeading.AsSpan(c * MaxLegs, legs);
+        var share = _legShare.AsSpan(c * MaxLegs, legs);
+        Span<float> delta = stackalloc float[MaxLegs];
+        float sx = 0f, sy = 0f;
+        for (int j = 0; j < legs; j++)
+        {
+            int k = reversed ? legs - 1 - j : j;
+            float h = strokeHeading[k] + (reversed ? MathF.PI : 0f);
+            delta[j] = Wrap(h - heading[j]);
+            sx += share[j] * MathF.Cos(delta[j]);
+            sy += share[j] * MathF.Sin(delta[j]);
+            float ratio = strokeShare[k] / MathF.Max(share[j], 1e-6f);
+            if (ratio < 1f / LegStretch || ratio > LegStretch) return false;
+        }
+        float tilt = MathF.Atan2(sy, sx);
+        if (MathF.Abs(tilt) > LegTilt) return false;
+        for (int j = 0; j < legs; j++)
+        {
+            if (MathF.Abs(Wrap(delta[j] - tilt)) > LegSlack) return false;
+            if (j == 0) continue;
+            float drawn = MathF.Abs(Wrap(heading[j] - heading[j - 1]));
+            float turned = MathF.Abs(Wrap(delta[j] - delta[j - 1] + heading[j] - heading[j - 1]));
+            if (turned < MathF.Max(drawn * LegTurnShare, leastTurn) || turned > drawn + LegOverTurn) return false;
+        }
+        return true;
+    }
+
+    private static float Wrap(float a)
+    {
+        while (a > MathF.PI) a -= MathF.Tau;
+        while (a < -MathF.PI) a += MathF.Tau;
+        return a;
+    }
+
     // Softness (see PointCloud.Corners) and turn, in radians, that a rune's corner may not pass.
     private const float CornerSoftness = 0.34f;
-    private const float MinCornerTurn = 58f * MathUtil.Deg2Rad;
-    // A ring whose ends lie further apart than this share of its size is not closed.
-    private const float RingGap = 0.6f;
+    private const float MinCornerTurn = 55f * MathUtil.Deg2Rad;
     // A stroke's corner must turn at least this share of the drawing's corner.
-    private const float CornerShare = 0.5f;
+    private const float CornerShare = 0.42f;
     // Net turning in radians beyond which a drawing is a spiral (more than about one and a half turns).
     private const float SpiralTurning = 9f;
-    // With the pattern's corners and winding, a stroke scoring this share of the acceptance score is accepted.
-    private const float LooseFactor = 0.88f;
+    private const float SteadinessSlack = 0.2f;
+    private const float SpiralSpread = 0.25f;
+    private const float SpiralSteadiness = 0.1f;
+    // A spiral's inner end lies near the middle of the drawing.
+    private const float SpiralInner = 0.25f;
+    // A spiral with its drawing's winding and spread is accepted from this share of the acceptance score.
+    private const float SpiralLoose = 0.88f;
+    // A smooth drawing winding at least this far (radians) is a ring. A stroke winding this share of it or more,
+    // up to the most, coming back within RingGap of its start and no flatter than RingRoundness, is a ring too.
+    private const float RingTurning = 5f;
+    private const float RingLeast = 0.75f, RingMost = 1.4f;
+    private const float RingGap = 0.6f;
+    private const float RingRoundness = 0.45f;
+    private const float RingLoose = 0.75f;
+    // Legs: how straight each must run, how much the whole may be turned and each leg beyond that, how much
+    // longer or shorter a share each may take, and how much of the drawing's turn each corner must keep.
+    private const float LegStraightness = 0.93f;
+    private const float LegTilt = 45f * MathUtil.Deg2Rad;
+    private const float LegSlack = 30f * MathUtil.Deg2Rad;
+    private const float LegStretch = 2.2f;
+    private const float LegTurnShare = 0.7f;
+    // Nor may a corner turn this much further than the drawing's (a hairpin is not a zig-zag's corner).
+    private const float LegOverTurn = 40f * MathUtil.Deg2Rad;
+    private const float LegLoose = 0.75f;
+    // A stroke split into legs may lie at most SplitError from them, and each bend must turn at least BendShare
+    // of its turn within BendReach points of it.
+    private const float SplitError = 0.1f;
+    private const float SplitStraightness = 0.88f;
+    private const int BendReach = 3;
+    private const float BendShare = 0.75f;
+    // A bend stands for a corner only if it turns at least this far (radians): a wide dip is a cut, not a caret.
+    private const float BendLeastTurn = 88f * MathUtil.Deg2Rad;
+    // The lowest of the loose shares above: below it nothing is accepted.
+    private const float LoosestFactor = RingLoose < LegLoose ? RingLoose : LegLoose;
 
     // Weight of the in-order distance beside the cloud distance.
     private const float OrderedWeight = 0.25f;
@@ -306,8 +480,6 @@ public sealed class GestureLibrary
     private const float TurningRange = 3f;
     // A stroke may be this much flatter than its drawing before its score drops.
     private const float FlatnessTolerance = 0.5f;
-    // Patterns whose cloud distance is within this factor of the best are scored in full.
-    private const float ContenderRatio = 1.3f;
     // Tilted copies are tried for drawings within this factor of the best untilted distance.
     private const float TiltRatio = 1.15f;
 

@@ -202,7 +202,14 @@ public static class PointCloud
     /// how much the heading still turns a little way off, as a share of the corner's turn (0 for a crisp corner
     /// between straight legs, towards <see cref="SharpnessRatio"/> for the tightest bend that still counts).
     /// </summary>
-    public static int Corners(ReadOnlySpan<Vector2> pts, Span<float> turns, Span<float> softness, float minDegrees = CornerDegrees)
+    public static int Corners(ReadOnlySpan<Vector2> pts, Span<float> turns, Span<float> softness, float minDegrees = CornerDegrees) =>
+        Corners(pts, turns, softness, default, minDegrees);
+
+    /// <summary>
+    /// As <see cref="Corners(ReadOnlySpan{Vector2}, Span{float}, Span{float}, float)"/>, also writing the index of
+    /// each corner's point into <paramref name="at"/>.
+    /// </summary>
+    public static int Corners(ReadOnlySpan<Vector2> pts, Span<float> turns, Span<float> softness, Span<int> at, float minDegrees = CornerDegrees)
     {
         int n = pts.Length;
         if (n < 9 || n > 256) return 0;
@@ -245,6 +252,7 @@ public static class PointCloud
             if (MathF.Max(before, after) > t * SharpnessRatio) continue;
             if (count < turns.Length) turns[count] = turn[i];
             if (count < softness.Length) softness[count] = MathF.Max(before, after) / t;
+            if (count < at.Length) at[count] = i;
             count++;
         }
         return count;
@@ -265,6 +273,111 @@ public static class PointCloud
 
     /// <summary>Distance between a prepared stroke's ends, in units of its larger side (0 for a closed ring).</summary>
     public static float Closure(ReadOnlySpan<Vector2> pts) => pts.Length < 2 ? 0f : Vector2.Distance(pts[0], pts[^1]);
+
+    /// <summary>
+    /// How near a prepared stroke comes back to where it began, in units of its larger side: the smallest distance
+    /// from either end to the last (or first) third of the stroke. 0 for a ring drawn to or past its start, about
+    /// the end gap for one closed short, large for an open stroke.
+    /// </summary>
+    public static float Reach(ReadOnlySpan<Vector2> pts)
+    {
+        int n = pts.Length;
+        if (n < 2) return 0f;
+        int third = Math.Max(1, n / 3);
+        float best = float.MaxValue;
+        for (int i = n - third; i < n; i++) best = MathF.Min(best, Vector2.DistanceSquared(pts[0], pts[i]));
+        for (int i = 0; i < third; i++) best = MathF.Min(best, Vector2.DistanceSquared(pts[^1], pts[i]));
+        return MathF.Sqrt(best);
+    }
+
+    /// <summary>
+    /// The straight legs between a prepared stroke's ends and its corners (at <paramref name="cornerAt"/>, in drawing
+    /// order): each leg's heading in radians, its share of the legs' summed length, and how straight it runs (1 less
+    /// the mean distance of its points from its chord over the chord's length: 1 for a straight leg). The spans hold one more entry than there are corners; returns the leg count.
+    /// </summary>
+    public static int Legs(ReadOnlySpan<Vector2> pts, ReadOnlySpan<int> cornerAt, Span<float> heading, Span<float> share, Span<float> straightness)
+    {
+        int legs = cornerAt.Length + 1;
+        if (pts.Length < 2 || heading.Length < legs || share.Length < legs || straightness.Length < legs) return 0;
+        float sum = 0f;
+        int from = 0;
+        for (int j = 0; j < legs; j++)
+        {
+            int to = j < cornerAt.Length ? cornerAt[j] : pts.Length - 1;
+            var chord = pts[to] - pts[from];
+            float len = chord.Length();
+            // Mean distance of the leg's points from its chord, against the chord's length: tremble adds little,
+            // a leg that bows like an arc a lot.
+            float off = 0f;
+            for (int i = from + 1; i < to; i++)
+            {
+                var v = pts[i] - pts[from];
+                off += MathF.Abs(chord.X * v.Y - chord.Y * v.X);
+            }
+            heading[j] = MathF.Atan2(chord.Y, chord.X);
+            share[j] = len;
+            straightness[j] = len > 1e-6f ? 1f - (to - from > 1 ? off / (len * len * (to - from - 1)) : 0f) : 0f;
+            sum += len;
+            from = to;
+        }
+        for (int j = 0; j < legs; j++) share[j] = sum > 1e-6f ? share[j] / sum : 0f;
+        return legs;
+    }
+
+    /// <summary>
+    /// Splits a prepared stroke into <paramref name="at"/>.Length + 1 legs where it bends most, whether or not the
+    /// bends are sharp enough to be corners: each split goes at the point furthest from the chord of the leg it lies
+    /// on. Writes the split points' indices in drawing order; returns the largest distance left between the stroke
+    /// and the legs (in units of its larger side).
+    /// </summary>
+    public static float Split(ReadOnlySpan<Vector2> pts, Span<int> at)
+    {
+        int n = pts.Length, count = at.Length;
+        if (n < 3) return float.MaxValue;
+        int made = 0;
+        float worst = 0f;
+        for (int round = 0; round <= count; round++)
+        {
+            // The point furthest from its leg's chord, over every leg made so far.
+            float far = -1f;
+            int farAt = -1, farSlot = 0;
+            int from = 0;
+            for (int j = 0; j <= made; j++)
+            {
+                int to = j < made ? at[j] : n - 1;
+                var a = pts[from];
+                var chord = pts[to] - a;
+                float len = chord.Length();
+                for (int i = from + 1; i < to; i++)
+                {
+                    var v = pts[i] - a;
+                    float d = len > 1e-6f ? MathF.Abs(chord.X * v.Y - chord.Y * v.X) / len : v.Length();
+                    if (d > far) { far = d; farAt = i; farSlot = j; }
+                }
+                from = to;
+            }
+            if (round == count) { worst = MathF.Max(0f, far); break; }
+            if (farAt < 0) return float.MaxValue;
+            for (int k = made; k > farSlot; k--) at[k] = at[k - 1];
+            at[farSlot] = farAt;
+            made++;
+        }
+        return worst;
+    }
+
+    /// <summary>
+    /// How much of a bend's turn happens close to it: the turn between the chords <paramref name="reach"/> points
+    /// before and after point <paramref name="i"/> (going no further than <paramref name="from"/> and
+    /// <paramref name="to"/>), in radians (signed as <see cref="NetTurning"/>).
+    /// </summary>
+    public static float LocalTurn(ReadOnlySpan<Vector2> pts, int i, int reach, int from = 0, int to = int.MaxValue)
+    {
+        int a = Math.Max(Math.Max(0, from), i - reach), b = Math.Min(Math.Min(pts.Length - 1, to), i + reach);
+        var u = pts[i] - pts[a];
+        var v = pts[b] - pts[i];
+        if (u.LengthSquared() < 1e-12f || v.LengthSquared() < 1e-12f) return 0f;
+        return MathF.Atan2(u.X * v.Y - u.Y * v.X, Vector2.Dot(u, v));
+    }
 
     /// <summary>Default turn, in degrees, that makes a corner.</summary>
     public const float CornerDegrees = 55f;
@@ -304,18 +417,7 @@ public static class PointCloud
         Span<int> left = n <= 64 ? stackalloc int[n] : new int[n];
         rowMin.Fill(float.MaxValue);
         colMin.Fill(float.MaxValue);
-        for (int i = 0; i < n; i++)
-        {
-            var p = a[i];
-            int row = i * n;
-            for (int j = 0; j < n; j++)
-            {
-                float d = Vector2.Distance(p, b[j]);
-                dist[row + j] = d;
-                if (d < rowMin[i]) rowMin[i] = d;
-                if (d < colMin[j]) colMin[j] = d;
-            }
-        }
+        FillDistances(a, b, dist, rowMin, colMin);
         ordered = OrderedFromMatrix(dist, n);
         // Four starts per direction: more barely changes the answer and costs linearly.
         int step = Math.Max(1, n / 4);
@@ -336,6 +438,48 @@ public static class PointCloud
             }
         }
         return best;
+    }
+
+    /// <summary>Every point-to-point distance, row by row, with each row's and column's smallest; eight at a time where the machine can.</summary>
+    private static void FillDistances(ReadOnlySpan<Vector2> a, ReadOnlySpan<Vector2> b, Span<float> dist, Span<float> rowMin, Span<float> colMin)
+    {
+        int n = a.Length;
+        int lanes = Vector<float>.Count;
+        int wide = Vector.IsHardwareAccelerated && n >= lanes ? n - n % lanes : 0;
+        Span<float> bx = n <= 256 ? stackalloc float[n] : new float[n];
+        Span<float> by = n <= 256 ? stackalloc float[n] : new float[n];
+        for (int j = 0; j < n; j++) { bx[j] = b[j].X; by[j] = b[j].Y; }
+        for (int i = 0; i < n; i++)
+        {
+            var p = a[i];
+            int row = i * n;
+            float least = float.MaxValue;
+            if (wide > 0)
+            {
+                var px = new Vector<float>(p.X);
+                var py = new Vector<float>(p.Y);
+                var low = new Vector<float>(float.MaxValue);
+                for (int j = 0; j < wide; j += lanes)
+                {
+                    var dx = new Vector<float>(bx[j..]) - px;
+                    var dy = new Vector<float>(by[j..]) - py;
+                    var d = Vector.SquareRoot(dx * dx + dy * dy);
+                    d.CopyTo(dist[(row + j)..]);
+                    low = Vector.Min(low, d);
+                    Vector.Min(new Vector<float>(colMin[j..]), d).CopyTo(colMin[j..]);
+                }
+                for (int k = 0; k < lanes; k++) least = MathF.Min(least, low[k]);
+            }
+            for (int j = wide; j < n; j++)
+            {
+                float dx = bx[j] - p.X, dy = by[j] - p.Y;
+                float d = MathF.Sqrt(dx * dx + dy * dy);
+                dist[row + j] = d;
+                if (d < least) least = d;
+                if (d < colMin[j]) colMin[j] = d;
+            }
+            rowMin[i] = least;
+        }
     }
 
     private static float OrderedFromMatrix(ReadOnlySpan<float> dist, int n)
