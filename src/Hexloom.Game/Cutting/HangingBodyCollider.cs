@@ -14,6 +14,7 @@ public abstract class HangingBodyCollider : Behaviour, ICutable
     private const int HitsToDrop = 3;
 
     [RuntimeOnly] private bool _falled;
+    [RuntimeOnly] private int _groundContacts;
     internal ObjectType _objectType = ObjectType.Props;
     internal Rigidbody? _body;
     [RuntimeOnly] public int countHits;
@@ -42,12 +43,34 @@ public abstract class HangingBodyCollider : Behaviour, ICutable
 
     protected override void OnCollisionEnter(Collision collision)
     {
-        if (_falled || collision.OtherLayer != Layers.Ground) return;
-        Land();
-        _falled = true;
+        if (collision.OtherLayer != Layers.Ground) return;
+        _groundContacts++;
+        TryLand();
     }
 
-    /// <summary>The body has reached the ground for the first time.</summary>
+    protected override void OnCollisionExit(Collision collision)
+    {
+        if (collision.OtherLayer == Layers.Ground && _groundContacts > 0) _groundContacts--;
+    }
+
+    // A body that touches the ground while it still hangs (a platform or ledge under it) is not opened by that:
+    // only a released one lands, at once if it was already resting on the ground when it was let go.
+    protected override void FixedUpdate()
+    {
+        if (_groundContacts > 0) TryLand();
+    }
+
+    private void TryLand()
+    {
+        if (_falled || !Released) return;
+        _falled = true;
+        Land();
+    }
+
+    /// <summary>Whether the chest or cage has been let go of its chains.</summary>
+    protected abstract bool Released { get; }
+
+    /// <summary>The body has reached the ground for the first time after its release.</summary>
     protected abstract void Land();
 }
 
@@ -56,6 +79,8 @@ public sealed class ChestCollider : HangingBodyCollider
 {
     internal ChestCut? _chestCut;
 
+    protected override bool Released => _chestCut is not { IsDestroyed: false } chest || chest.ChestFall;
+
     protected override void Land() => _chestCut?.OpenChest();
 }
 
@@ -63,6 +88,8 @@ public sealed class ChestCollider : HangingBodyCollider
 public sealed class CellCollider : HangingBodyCollider
 {
     internal TeenCut? _teenCut;
+
+    protected override bool Released => _teenCut is not { IsDestroyed: false } cage || cage.ChestFall;
 
     protected override void Land()
     {

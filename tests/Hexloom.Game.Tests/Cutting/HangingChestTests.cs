@@ -140,6 +140,30 @@ public sealed class HangingChestTests : IDisposable
     }
 
     [Fact]
+    public void HangingChestThatTouchesGroundOpensOnlyOnceReleased()
+    {
+        var s = new CutScene(_fx);
+        var chestObj = s.Place("Chest", new Vector3(0, 0, 5), new { coinsReward = 3 });
+        var chest = chestObj.GetComponent<ChestCut>()!;
+        var body = chestObj.Transform.GetChild(1).Owner.GetComponent<ChestCollider>()!;
+        // A ledge of ground laid under the hanging chest, already touching its body.
+        var ledge = s.World.CreateObject("Ledge");
+        ledge.Layer = Layers.Ground;
+        ledge.Transform.Position = body.Transform.Position - new Vector3(0f, 0.2f, 0f);
+        ledge.AddComponent<BoxCollider>().Size = new Vector3(1.5f, 0.3f, 1.5f);
+
+        s.Seconds(1f);
+        Assert.False(body.Falled);
+        Assert.False(chest.IsOpened);
+
+        Links(chestObj, 2)[0].PrepareForSlicing(true, true);
+        Links(chestObj, 3)[0].PrepareForSlicing(true, true);
+        s.TickUntil(() => chest.IsOpened, 1f);
+        Assert.True(chest.IsOpened);
+        Assert.True(body.Falled);
+    }
+
+    [Fact]
     public void ChestThatHasNotLandedAfterTwoSecondsReportsThenStillPaysWhenItLands()
     {
         var s = new CutScene(_fx);
