@@ -99,7 +99,7 @@ public static class AutoplayRunner
                 host.Frame(world);
             }
             GameBoot.Flush();
-            if (host.Profile != null) profiles.Add(LoadLine(level, frameMs) + host.Profile.Report().Format($"level {level}"));
+            if (host.Profile != null) profiles.Add(LoadLine(level, frameMs, host.Profile.LoadReport()) + host.Profile.Report().Format($"level {level}"));
             if (!open) break; // the window was closed: no result for this level
             var result = player.Result ?? player.Stop($"stopped after {options.Frames} frames");
             if (recorder != null) RunRecording.EndWorld(recorder, result.ToJson());
@@ -117,13 +117,13 @@ public static class AutoplayRunner
     }
 
     /// <summary>Frames that make up a level's load: its start and the first frames drawn after it.</summary>
-    public const int LoadFrames = 3;
+    public const int LoadFrames = FrameProfile.LoadFrames;
 
     /// <summary>
     /// One level's start and steadiness, for --profile: the load (the first frames together), then the median and
     /// the slowest of the frames after it.
     /// </summary>
-    public static string LoadLine(int level, List<double> frameMs)
+    public static string LoadLine(int level, List<double> frameMs, string? loadPhases = null)
     {
         double load = 0;
         for (int i = 0; i < Math.Min(LoadFrames, frameMs.Count); i++) load += frameMs[i];
@@ -131,7 +131,7 @@ public static class AutoplayRunner
         int slowest = rest.Count == 0 ? -1 : rest.IndexOf(rest.Max());
         double median = Percentile(rest, 0.5), max = slowest < 0 ? 0 : rest[slowest];
         return string.Create(System.Globalization.CultureInfo.InvariantCulture,
-            $"level {level} load: {load:0.0} ms in frames 1-{LoadFrames}; after it median {median:0.00} ms, max {max:0.0} ms ({(median > 0 ? max / median : 0):0.0}x, frame {slowest + LoadFrames + 1})\n");
+            $"level {level} load: {load:0.0} ms in frames 1-{LoadFrames}; after it median {median:0.00} ms, max {max:0.0} ms ({(median > 0 ? max / median : 0):0.0}x, frame {slowest + LoadFrames + 1}){(loadPhases != null ? "\n  load: " + loadPhases : "")}\n");
     }
 
     /// <summary>The value below which the given share of the samples lie (nearest rank); 0 for none.</summary>

@@ -27,6 +27,8 @@ public enum FramePhase
 public sealed class FrameProfile
 {
     private readonly long[] _ticks = new long[5];
+    private readonly long[] _loadTicks = new long[5];
+    private int _loadUploads, _loadGcAtStart;
     private long _draws, _triangles, _uploads;
     private int _seen, _frames;
     private long _allocatedAtStart;
@@ -46,10 +48,16 @@ public sealed class FrameProfile
     /// <summary>True inside a frame that counts.</summary>
     public bool Counting => _inFrame && _seen > WarmupFrames;
 
+    /// <summary>The first frames, the level's load, whose phases <see cref="LoadReport"/> gives apart.</summary>
+    public const int LoadFrames = 3;
+
+    private bool InLoad => _inFrame && _seen <= LoadFrames;
+
     public void BeginFrame()
     {
         _seen++;
         _inFrame = true;
+        if (_seen == 1) _loadGcAtStart = GC.CollectionCount(0);
         if (_seen == WarmupFrames + 1)
         {
             _mainThreadId = ThreadCpu.CurrentThreadId();
@@ -60,8 +68,11 @@ public sealed class FrameProfile
         _frameStart = Stopwatch.GetTimestamp();
     }
 
+    private int _gcAtLoadEnd;
+
     public void EndFrame()
     {
+        if (_seen == LoadFrames) _gcAtLoadEnd = GC.CollectionCount(0);
         if (Counting) _frames++;
         _inFrame = false;
     }
@@ -71,12 +82,14 @@ public sealed class FrameProfile
     {
         long now = Stopwatch.GetTimestamp();
         if (Counting) _ticks[(int)phase] += now - since;
+        else if (InLoad) _loadTicks[(int)phase] += now - since;
         return now;
     }
 
     public void Add(FramePhase phase, long ticks)
     {
         if (Counting) _ticks[(int)phase] += ticks;
+        else if (InLoad) _loadTicks[(int)phase] += ticks;
     }
 
     public void CountDraw(int triangles)
@@ -90,6 +103,16 @@ public sealed class FrameProfile
     public void CountUpload()
     {
         if (Counting) _uploads++;
+        else if (InLoad) _loadUploads++;
+    }
+
+    /// <summary>Where the first <see cref="LoadFrames"/> frames went, summed: "update 40.1, physics 3.2 …".</summary>
+    public string LoadReport()
+    {
+        double Ms(FramePhase p) => _loadTicks[(int)p] * 1000.0 / Stopwatch.Frequency;
+        int gc = (_seen > LoadFrames ? _gcAtLoadEnd : GC.CollectionCount(0)) - _loadGcAtStart;
+        return string.Create(CultureInfo.InvariantCulture,
+            $"update {Ms(FramePhase.Update):F1}, physics {Ms(FramePhase.Physics):F1}, draw {Ms(FramePhase.Draw) - Ms(FramePhase.Uploads):F1}, uploads {Ms(FramePhase.Uploads):F1} ({_loadUploads}), present {Ms(FramePhase.Present):F1} ms; {gc} gen0 collections");
     }
 
     /// <summary>The per-frame means so far.</summary>
