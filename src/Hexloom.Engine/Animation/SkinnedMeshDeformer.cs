@@ -108,6 +108,12 @@ public sealed class SkinnedMeshDeformer : Behaviour
 
     private static SkinnedMesh Coarse(SkinnedMesh skin) => s_coarse.GetValue(skin, k => SkinnedMeshSimplifier.Simplify(k, CoarseCellsAcross));
 
+    /// <summary>
+    /// Makes the coarse copy of <paramref name="skin"/> now, so a deformer that needs it later finds it made. Any thread:
+    /// a skin prepared ahead of its level keeps that work off the frames where its creatures first stand far away.
+    /// </summary>
+    public static void PrepareCoarse(SkinnedMesh skin) => Coarse(skin);
+
     // Picks the detail by how tall the creature stands in the frame of the main camera.
     private void ChooseDetail(SkinnedMesh skin)
     {

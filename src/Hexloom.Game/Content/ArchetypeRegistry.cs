@@ -55,8 +55,12 @@ public sealed class ArchetypeContext
     public float GetFloat(string key, float fallback) =>
         TryGetValue(key, out var v) && v.ValueKind == JsonValueKind.Number && v.TryGetSingle(out var f) && float.IsFinite(f) ? f : fallback;
 
-    public int GetInt(string key, int fallback) =>
-        TryGetValue(key, out var v) && v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out var i) ? i : fallback;
+    public int GetInt(string key, int fallback) => IntValue(Placement, key, fallback);
+
+    /// <summary>A placement's whole-number value, read as its builder reads it.</summary>
+    public static int IntValue(LevelPlacement placement, string key, int fallback) =>
+        placement.Values != null && placement.Values.TryGetValue(key, out var v) && v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out var i)
+            ? i : fallback;
 
     public string? GetString(string key) => TryGetValue(key, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString() : null;
 
@@ -66,6 +70,9 @@ public sealed class ArchetypeContext
 
     /// <summary>Another level template (a portal's bonus level), loaded through the same library.</summary>
     public Level? Template(string? resourceName) => resourceName == null ? null : _templates(resourceName);
+
+    /// <summary>Another level template, loaded through the same library only when it is first asked for.</summary>
+    public LevelTemplateRef? TemplateLater(string? resourceName) => resourceName == null ? null : new LevelTemplateRef(resourceName, _templates);
 
     /// <summary>Runs once every placement of the level exists (references to later placements).</summary>
     public void Defer(Action action) => _deferred.Add(action);
@@ -124,7 +131,8 @@ public sealed class ArchetypeRegistry
             p._portalType = c.GetString("portalType") == nameof(PortalType.ToMainLevel) ? PortalType.ToMainLevel : PortalType.ToBonusLevel;
             p._followingHandlerObj = SplineOn(c.Path(c.GetString("path")), SplineFollowing.TypeJump.BasicJump)?.Owner;
             p._portalFX = c.AddChild("PortalFX", Vector3.Zero);
-            if (p._portalType == PortalType.ToBonusLevel) p._level = c.Template(c.GetString("bonusLevel"));
+            // Built when the level has started, not with it: most runs never take the portal.
+            if (p._portalType == PortalType.ToBonusLevel) p._bonusLevel = c.TemplateLater(c.GetString("bonusLevel"));
             var backId = c.GetString("backPoint");
             c.Defer(() => p._toPortalPoint = c.FindPlacement(backId) ?? c.Object);
         }) { PathKeys = ["path"], RequiredKeys = ["path"], PlacementKeys = ["backPoint"], TemplateKeys = ["bonusLevel"] });

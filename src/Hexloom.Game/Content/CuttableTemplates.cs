@@ -38,7 +38,7 @@ internal static class CuttableTemplates
         var obj = world.CreateObject(name, parent);
         obj.Layer = layer;
         obj.Transform.LocalPosition = localPosition;
-        obj.AddComponent<MeshFilter>().Mesh = Primitives.Box(size);
+        obj.AddComponent<MeshFilter>().Mesh = SharedPrimitives.Box(size);
         obj.AddComponent<MeshRenderer>().Material = Lit(name, color);
         obj.AddComponent<BoxCollider>().Size = size;
         return obj;
@@ -80,7 +80,7 @@ internal static class CuttableTemplates
     {
         var group = world.CreateObject(name, parent);
         var links = new List<ChainCut>();
-        var mesh = Primitives.Box(new Vector3(0.05f, LinkLength, 0.025f));
+        var mesh = SharedPrimitives.Box(new Vector3(0.05f, LinkLength, 0.025f));
         // The shared iron, which the palette darkens against bright skies and lights against night ones.
         var material = WorldMaterials.Of(world)[ArtMaterial.Metal];
         var insides = Lit("ChainLinkInsides", new Color(0.66f, 0.68f, 0.72f));
@@ -225,7 +225,7 @@ internal static class CuttableTemplates
         // The captive stands on the cage floor, sad until the cage opens; its goal is completed by its gift.
         var teen = w.CreateObject("Teen", cell.Transform);
         teen.Transform.LocalPosition = new Vector3(0f, -size.Y * 0.5f + 0.05f, 0f);
-        var captive = CreatureGenerator.Captive(c.GetInt("seed", 0));
+        var captive = CreatureBlueprints.Captive(c.GetInt("seed", 0));
         var rig = captive.BuildOnto(teen);
         teen.AddComponent<MeshFilter>().Mesh = rig.Deformer!.Mesh;
         teen.AddComponent<SkinnedMeshView>();

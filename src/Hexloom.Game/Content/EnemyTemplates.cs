@@ -17,6 +17,14 @@ internal static class EnemyTemplates
     private static readonly Material CreatureMaterial = new(ShaderKind.Lit, "Creature") { Color = Color.White };
     private static readonly Material Insides = new(ShaderKind.Lit, "CreatureInsides") { Color = new Color(0.6f, 0.05f, 0.08f) };
 
+    /// <summary>The family each creature archetype generates.</summary>
+    public static readonly IReadOnlyDictionary<string, CreatureKind> Kinds = new Dictionary<string, CreatureKind>(StringComparer.Ordinal)
+    {
+        ["Stickman"] = CreatureKind.Stickman, ["Zombie"] = CreatureKind.Zombie, ["Skeleton"] = CreatureKind.Skeleton,
+        ["PumpkinBoss"] = CreatureKind.PumpkinBoss, ["AlienBoss"] = CreatureKind.AlienBoss, ["SirenBoss"] = CreatureKind.SirenBoss,
+        ["SkeletonBoss"] = CreatureKind.SkeletonBoss,
+    };
+
     public static void Register(ArchetypeRegistry r)
     {
         r.Register(new Archetype("Stickman", GoalKind.Enemy, c => Build(c, CreatureKind.Stickman, AudioType.ScreamStickman, boss: false)));
@@ -33,7 +41,7 @@ internal static class EnemyTemplates
         var w = c.World;
         var root = c.Object;
         root.Layer = Layers.Enemy;
-        var blueprint = CreatureGenerator.Create(kind, c.GetInt("seed", 0));
+        var blueprint = CreatureBlueprints.Get(kind, c.GetInt("seed", 0));
         float height = blueprint.Height;
 
         var rootBody = root.AddComponent<Rigidbody>();
@@ -103,13 +111,13 @@ internal static class EnemyTemplates
         gun.Layer = Layers.Pieces;
         gun.Transform.LocalPosition = new Vector3(0f, -0.09f, 0.05f) * scale;
         var size = new Vector3(0.06f, 0.09f, 0.32f) * scale;
-        gun.AddComponent<MeshFilter>().Mesh = Primitives.Box(size);
+        gun.AddComponent<MeshFilter>().Mesh = SharedPrimitives.Box(size);
         gun.AddComponent<MeshRenderer>().Material = GunMetal;
         gun.AddComponent<BoxCollider>().Size = size;
         var grip = w.CreateObject("Grip", gun.Transform);
         grip.Transform.LocalPosition = new Vector3(0f, 0.07f, -0.1f) * scale;
         grip.Transform.LocalRotation = MathUtil.Euler(-15f, 0f, 0f);
-        grip.AddComponent<MeshFilter>().Mesh = Primitives.Box(new Vector3(0.05f, 0.12f, 0.07f) * scale);
+        grip.AddComponent<MeshFilter>().Mesh = SharedPrimitives.Box(new Vector3(0.05f, 0.12f, 0.07f) * scale);
         grip.AddComponent<MeshRenderer>().Material = GunGrip;
         var body = gun.AddComponent<Rigidbody>();
         body.IsKinematic = true;
@@ -151,17 +159,17 @@ internal static class EnemyTemplates
         // A light frame round the dark back: the bar reads on a night sky and a bright one alike.
         var frame = w.CreateObject("Frame", bar.Transform);
         frame.Transform.LocalPosition = new Vector3(0f, 0f, 0.012f);
-        frame.AddComponent<MeshFilter>().Mesh = Primitives.Box(new Vector3(width + 0.1f, 0.16f, 0.01f));
+        frame.AddComponent<MeshFilter>().Mesh = SharedPrimitives.Box(new Vector3(width + 0.1f, 0.16f, 0.01f));
         frame.AddComponent<MeshRenderer>().Material = new Material(ShaderKind.Unlit, "HPFrame") { Color = new Color(0.94f, 0.93f, 0.98f) };
         var back = w.CreateObject("Back", bar.Transform);
-        back.AddComponent<MeshFilter>().Mesh = Primitives.Box(new Vector3(width + 0.04f, 0.1f, 0.02f));
+        back.AddComponent<MeshFilter>().Mesh = SharedPrimitives.Box(new Vector3(width + 0.04f, 0.1f, 0.02f));
         back.AddComponent<MeshRenderer>().Material = new Material(ShaderKind.Unlit, "HPBack") { Color = new Color(0.1f, 0.1f, 0.1f) };
         // The fill shrinks toward its left end: its pivot is there.
         var fill = w.CreateObject("Fill", bar.Transform);
         fill.Transform.LocalPosition = new Vector3(-width * 0.5f, 0f, -0.015f);
         var fillMesh = w.CreateObject("FillMesh", fill.Transform);
         fillMesh.Transform.LocalPosition = new Vector3(width * 0.5f, 0f, 0f);
-        fillMesh.AddComponent<MeshFilter>().Mesh = Primitives.Box(new Vector3(width, 0.08f, 0.02f));
+        fillMesh.AddComponent<MeshFilter>().Mesh = SharedPrimitives.Box(new Vector3(width, 0.08f, 0.02f));
         fillMesh.AddComponent<MeshRenderer>().Material = new Material(ShaderKind.Unlit, "HPFill") { Color = new Color(0.85f, 0.12f, 0.12f) };
         var anchor = bar.AddComponent<BossBarAnchor>();
         anchor._headLocal = bar.Transform.LocalPosition;

@@ -39,6 +39,9 @@ public sealed class LevelLibrary
         return n;
     }
 
+    /// <summary>Whether the template of <paramref name="resourceName"/> has been built (or refused) already.</summary>
+    internal bool IsLoaded(string resourceName) => _cache.ContainsKey(resourceName);
+
     /// <summary>Puts a template made in code under a resource name (tests, generated levels).</summary>
     public void Register(string resourceName, SceneObject template) => _cache[resourceName] = template;
 
@@ -51,6 +54,52 @@ public sealed class LevelLibrary
         return built;
     }
 
+    /// <summary>
+    /// Starts generating, on worker threads, the creatures of a level and of the bonus levels its portals lead to,
+    /// so that building its template later finds them made. Only the files are read here; a missing or broken one is
+    /// left to <see cref="GetTemplate"/> to report.
+    /// </summary>
+    public void Prefetch(string resourceName) => PrepareCreatures(null, resourceName);
+
+    // The level given (already read) or named, and the bonus levels reached through portals from there.
+    private void PrepareCreatures(LevelFile? first, string resourceName)
+    {
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        var keys = new List<CreatureBlueprints.Key>();
+        var next = new Queue<string>();
+        next.Enqueue(resourceName);
+        while (next.Count > 0 && seen.Count < 8)
+        {
+            var name = next.Dequeue();
+            if (!seen.Add(name)) continue;
+            var level = seen.Count == 1 && first != null ? first : TryRead(name);
+            if (level == null) continue;
+            keys.AddRange(CreatureKeys(level));
+            foreach (var o in level.Objects ?? [])
+                if (o?.Archetype == "Portal" && o.Values?.TryGetValue("bonusLevel", out var bonus) == true && bonus.ValueKind == JsonValueKind.String)
+                    next.Enqueue(bonus.GetString()!);
+        }
+        CreatureBlueprints.Prepare(keys);
+    }
+
+    private LevelFile? TryRead(string resourceName)
+    {
+        try { return Loader?.ReadText(resourceName, Extension) is { } text ? LevelJson.Parse(text) : null; }
+        catch (Exception e) when (e is JsonException or InvalidOperationException or NotSupportedException) { return null; }
+    }
+
+    /// <summary>The generated creatures a level places: its enemies and its caged captives.</summary>
+    internal static IEnumerable<CreatureBlueprints.Key> CreatureKeys(LevelFile level)
+    {
+        foreach (var o in level.Objects ?? [])
+        {
+            if (o?.Archetype is not { } archetype) continue;
+            int seed = ArchetypeContext.IntValue(o, "seed", 0);
+            if (EnemyTemplates.Kinds.TryGetValue(archetype, out var kind)) yield return new CreatureBlueprints.Key(kind, seed);
+            else if (archetype == "Cage") yield return CreatureBlueprints.Key.Captive(seed);
+        }
+    }
+
     private SceneObject? Load(string resourceName)
     {
         var text = Loader?.ReadText(resourceName, Extension);
@@ -61,6 +110,8 @@ public sealed class LevelLibrary
         try
         {
             level = LevelJson.Parse(text);
+            // Generated on worker threads while the rest of the level is built here.
+            PrepareCreatures(level, resourceName);
             faults = LevelValidator.Validate(file, level, Registry, Exists);
         }
         catch (JsonException e)

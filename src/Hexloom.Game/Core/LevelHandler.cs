@@ -18,6 +18,7 @@ public sealed class LevelHandler : Behaviour
     [RuntimeOnly] private SceneObject? _levelInstance;
     [RuntimeOnly] private Level? _bonusLevelTemplate;
     [RuntimeOnly] private PaletteType _currentPaletteType;
+    [RuntimeOnly] private int _framesSinceStart = -1;
     public int LevelsCount = 27;
 
     public int CurrentLevelNumber { get; private set; }
@@ -98,6 +99,30 @@ public sealed class LevelHandler : Behaviour
             return;
         }
         CurrentLevel = level;
+        _framesSinceStart = 0;
+    }
+
+    /// <summary>Frames after a level's start before its portals' bonus levels are built (the start screen still shows).</summary>
+    public const int BonusLevelsAfterFrames = 4;
+    /// <summary>Frames after a level's start before the next level's creatures are generated, off the load's frames.</summary>
+    public const int PrefetchAfterFrames = 30;
+
+    protected override void Update()
+    {
+        if (_framesSinceStart < 0) return;
+        _framesSinceStart++;
+        if (_framesSinceStart == BonusLevelsAfterFrames && _levelInstance != null)
+        {
+            // Built here rather than on entering the portal, so that frame stays as light as the rest.
+            foreach (var portal in _levelInstance.GetComponentsInChildren<Portal>(includeInactive: true)) _ = portal.BonusLevelTemplate;
+        }
+        else if (_framesSinceStart == PrefetchAfterFrames)
+        {
+            // The level after this one is the likely next; a retry finds this one's template kept.
+            var next = ResourceName(WrapLevelNumber(CurrentLevelNumber + 1, LevelsCount));
+            World.GetService<LevelLibrary>()?.Prefetch(next);
+            _framesSinceStart = -1;
+        }
     }
 
     public void ChangeCurrentLevelToBonus(Level level, Transform backPoint)

@@ -9,6 +9,7 @@ public sealed class Portal : Goal
     internal SceneObject? _toPortalPoint;
     internal SceneObject? _portalFX;
     internal Level? _level;
+    internal Content.LevelTemplateRef? _bonusLevel;
     internal PortalType _portalType;
     [RuntimeOnly] private Transform? _player;
     [RuntimeOnly] private IFollowingHandler? _followingHandler;
@@ -16,7 +17,8 @@ public sealed class Portal : Goal
     [RuntimeOnly] private bool _skipped;
 
     public PortalType PortalType => _portalType;
-    public Level? BonusLevelTemplate => _level;
+    /// <summary>The bonus level's template (built the first time it is asked for).</summary>
+    public Level? BonusLevelTemplate => _level ?? _bonusLevel?.Get();
     public bool IsFinished => _finished;
     public bool IsSkipped => _skipped;
 
@@ -58,8 +60,8 @@ public sealed class Portal : Goal
                 if (levels.MainLevelBackPoint is { } back) game.PlayerMover.ResetToStartPoint(back);
                 return;
             }
-            if (_portalType != PortalType.ToBonusLevel || _level == null) return;
-            levels.ChangeCurrentLevelToBonus(_level, (_toPortalPoint ?? Owner).Transform);
+            if (_portalType != PortalType.ToBonusLevel || BonusLevelTemplate is not { } bonus) return;
+            levels.ChangeCurrentLevelToBonus(bonus, (_toPortalPoint ?? Owner).Transform);
             if (levels.CurrentLevel?.StartPoint is { } start) game.PlayerMover.ResetToStartPoint(start);
         }
         InvokeGoalReachedEvent();
