@@ -32,6 +32,8 @@ if (options.Scene == null && StartChecks.ContentProblems(options) is { } problem
 }
 // The sounds load (or, without content/Audio, render) on other cores while the window and the scene are made.
 Hexloom.SoundBank.Warm();
+// So do the interface's pictures.
+Hexloom.UiArtWarmup.Start();
 if (options.ReplayPath != null) return ReplayRunner.Run(options);
 if (options.Autoplay != null) return AutoplayRunner.Run(options);
 return options.Headless ? HeadlessRunner.Run(options) : WindowRunner.Run(options);

@@ -1,24 +1,30 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Hexloom.Engine.Rendering;
 
 namespace Hexloom.Engine.Ui;
 
 /// <summary>
 /// Signed distances of simple shapes, in the unit square of a cell: x right, y up, both -1..1. Negative
-/// inside. Painting turns a distance into anti-aliased coverage of about one pixel.
+/// inside. Painting turns a distance into anti-aliased coverage of about one pixel. The shapes and the paint loop
+/// are compiled optimized at once: they run per pixel during start-up, long before tiered compilation would.
 /// </summary>
 public static class Sdf
 {
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float Circle(Vector2 p, Vector2 c, float r) => Vector2.Distance(p, c) - r;
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float Ring(Vector2 p, Vector2 c, float r, float thickness) => MathF.Abs(Vector2.Distance(p, c) - r) - thickness * 0.5f;
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float Box(Vector2 p, Vector2 c, Vector2 half, float radius)
     {
         var q = Vector2.Abs(p - c) - half + new Vector2(radius);
         return Vector2.Max(q, Vector2.Zero).Length() + MathF.Min(MathF.Max(q.X, q.Y), 0f) - radius;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float Segment(Vector2 p, Vector2 a, Vector2 b, float r)
     {
         var pa = p - a; var ba = b - a;
@@ -27,6 +33,7 @@ public static class Sdf
     }
 
     /// <summary>A stroke through the points (round caps and joins) of half-width r.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float Polyline(Vector2 p, ReadOnlySpan<Vector2> pts, float r)
     {
         float d = float.MaxValue;
@@ -35,6 +42,7 @@ public static class Sdf
     }
 
     /// <summary>Any simple polygon (either winding).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float Polygon(Vector2 p, ReadOnlySpan<Vector2> v)
     {
         float d = Vector2.DistanceSquared(p, v[0]);
@@ -51,6 +59,7 @@ public static class Sdf
         return s * MathF.Sqrt(d);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static Vector2 Rotate(Vector2 p, float degrees)
     {
         float a = degrees * (MathF.PI / 180f);
@@ -62,6 +71,7 @@ public static class Sdf
     public static float Subtract(float a, float b) => MathF.Max(a, -b);
     public static float Intersect(float a, float b) => MathF.Max(a, b);
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float SmoothUnion(float a, float b, float k)
     {
         float h = Math.Clamp(0.5f + 0.5f * (b - a) / k, 0f, 1f);
@@ -87,6 +97,7 @@ public readonly struct SdfCell
     private Vector2 Point(int px, int py) =>
         new((px + 0.5f - _w * 0.5f) / _pxPerUnit, -(py + 0.5f - _h * 0.5f) / _pxPerUnit);
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Paint(Func<Vector2, float> sdf, Color color, float grow = 0f)
     {
         var pix = _tex.Pixels;

@@ -80,6 +80,8 @@ public sealed class RuneViewHandler : Behaviour
         }
     }
 
+    // Optimized at once: it runs once per glyph at start-up, in loops over every pixel.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     private static Sprite BakeInked(Sprite glyph)
     {
         var src = glyph.Texture;
