@@ -125,13 +125,21 @@ public static class AutoplayRunner
     /// </summary>
     public static string LoadLine(int level, List<double> frameMs, string? loadPhases = null)
     {
+        var c = System.Globalization.CultureInfo.InvariantCulture;
         double load = 0;
         for (int i = 0; i < Math.Min(LoadFrames, frameMs.Count); i++) load += frameMs[i];
-        var rest = frameMs.Count > LoadFrames ? frameMs.GetRange(LoadFrames, frameMs.Count - LoadFrames) : [];
-        int slowest = rest.Count == 0 ? -1 : rest.IndexOf(rest.Max());
-        double median = Percentile(rest, 0.5), max = slowest < 0 ? 0 : rest[slowest];
-        return string.Create(System.Globalization.CultureInfo.InvariantCulture,
-            $"level {level} load: {load:0.0} ms in frames 1-{LoadFrames}; after it median {median:0.00} ms, max {max:0.0} ms ({(median > 0 ? max / median : 0):0.0}x, frame {slowest + LoadFrames + 1}){(loadPhases != null ? "\n  load: " + loadPhases : "")}\n");
+        var line = new System.Text.StringBuilder();
+        line.Append(c, $"level {level} load: {load:0.0} ms in frames 1-{LoadFrames}; ");
+        if (frameMs.Count <= LoadFrames) line.Append("no frames after it");
+        else
+        {
+            var rest = frameMs.GetRange(LoadFrames, frameMs.Count - LoadFrames);
+            int slowest = rest.IndexOf(rest.Max());
+            double median = Percentile(rest, 0.5), max = rest[slowest];
+            line.Append(c, $"after it median {median:0.00} ms, max {max:0.0} ms ({(median > 0 ? max / median : 0):0.0}x, frame {slowest + LoadFrames + 1})");
+        }
+        if (loadPhases != null) line.Append("\n  load: ").Append(loadPhases);
+        return line.Append('\n').ToString();
     }
 
     /// <summary>The value below which the given share of the samples lie (nearest rank); 0 for none.</summary>

@@ -64,6 +64,16 @@ public class AutoplayCommandLineTests
         }
     }
 
+    [Theory]
+    // The first three frames are the load; the median and the slowest are of the frames after them.
+    [InlineData(new[] { 30.0, 40, 50, 10, 12, 11, 60, 10 }, "level 4 load: 120.0 ms in frames 1-3; after it median 11.00 ms, max 60.0 ms (5.5x, frame 7)")]
+    [InlineData(new[] { 30.0, 40 }, "level 4 load: 70.0 ms in frames 1-3; no frames after it")]
+    public void The_profile_line_of_a_level_gives_its_load_and_its_slowest_frame_after_it(double[] frames, string expected)
+    {
+        var line = AutoplayRunner.LoadLine(4, [.. frames], "update 1.0");
+        Assert.Equal(expected + "\n  load: update 1.0\n", line);
+    }
+
     [XvfbFact]
     public void In_the_window_each_line_also_carries_the_median_and_p99_frame_times()
     {

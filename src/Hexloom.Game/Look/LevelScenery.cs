@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Hexloom.Engine;
 using Hexloom.Engine.Kits.Paths;
 using Hexloom.Engine.Rendering;
@@ -36,6 +37,7 @@ public static class LevelScenery
         public void Add(ArtMesh art, Vector3 position, Quaternion rotation, float scale = 1f) =>
             Add(art, Matrix4x4.CreateScale(scale) * Matrix4x4.CreateFromQuaternion(rotation) * Matrix4x4.CreateTranslation(position));
 
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public void Add(ArtMesh art, Matrix4x4 m)
         {
             var src = art.Mesh;
@@ -69,6 +71,8 @@ public static class LevelScenery
         }
     }
 
+    // Runs once per level, far too seldom to be tiered up, over every spot beside every path: optimized at once.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static SceneObject Build(World world, Transform level, IReadOnlyList<IReadOnlyList<Vector3>> paths,
         IReadOnlyList<Keepout> keepouts, IReadOnlyList<GroundSlab> slabs, int seed)
     {
@@ -80,6 +84,7 @@ public static class LevelScenery
         Quaternion Yaw(float a) => Quaternion.CreateFromAxisAngle(Vector3.UnitY, a);
 
         var placed = new List<(Vector2 at, Kind kind)>();
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         bool Free(Vector2 p, Kind kind)
         {
             var (_, _, reach, spacing) = Rules(kind);
@@ -153,9 +158,11 @@ public static class LevelScenery
     }
 
     /// <summary>Points every 2.4 m along a path (xz) with its direction, from 10 m before its start to 14 m past its end.</summary>
-    private static IEnumerable<(Vector2 at, Vector2 dir)> Spine(IReadOnlyList<Vector3> points)
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static List<(Vector2 at, Vector2 dir)> Spine(IReadOnlyList<Vector3> points)
     {
-        if (points.Count < 2) yield break;
+        var spine = new List<(Vector2, Vector2)>();
+        if (points.Count < 2) return spine;
         var path = new VertexPath(new BezierPath(points), VertexPathSettings.Default);
         static Vector2 XZ(Vector3 v) => new(v.X, v.Z);
         static Vector2 Dir(Vector3 v) { var d = new Vector2(v.X, v.Z); return d.LengthSquared() > 1e-8f ? Vector2.Normalize(d) : Vector2.UnitY; }
@@ -163,10 +170,11 @@ public static class LevelScenery
         var endDir = Dir(path.GetDirectionAtDistance(path.Length));
         for (float d = -10f; d <= path.Length + 14f; d += 2.4f)
         {
-            if (d < 0f) yield return (XZ(path.StartPoint) + startDir * d, startDir);
-            else if (d > path.Length) yield return (XZ(path.EndPoint) + endDir * (d - path.Length), endDir);
-            else yield return (XZ(path.GetPointAtDistance(d)), Dir(path.GetDirectionAtDistance(d)));
+            if (d < 0f) spine.Add((XZ(path.StartPoint) + startDir * d, startDir));
+            else if (d > path.Length) spine.Add((XZ(path.EndPoint) + endDir * (d - path.Length), endDir));
+            else spine.Add((XZ(path.GetPointAtDistance(d)), Dir(path.GetDirectionAtDistance(d))));
         }
+        return spine;
     }
 
     /// <summary>Skyline bands ahead of the level, behind it and along both sides, facing it.</summary>

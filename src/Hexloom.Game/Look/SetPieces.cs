@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Hexloom.Engine;
 using Hexloom.Engine.Kits.Paths;
 using Style = Hexloom.SplineFollowing.TypeJump;
@@ -81,6 +82,8 @@ public static class SetPieces
         }
     }
 
+    // The set-piece builders run once per path of a level: too seldom to be tiered up, so optimized at once.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static Track Sample(IReadOnlyList<Vector3> points)
     {
         if (points.Count < 2)
@@ -102,6 +105,7 @@ public static class SetPieces
     /// scenery must keep off to <paramref name="keepouts"/>. <paramref name="slabs"/> are the level's floor
     /// slabs: where a bridge's path leaves them is its chasm.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void Build(World world, Transform parent, IReadOnlyList<Vector3> points, Style style,
         IReadOnlyList<GroundSlab> slabs, List<Keepout> keepouts)
     {
@@ -167,6 +171,7 @@ public static class SetPieces
     }
 
     /// <summary>Floor tiles on the ground under every stretch the character runs on it.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void Floors(World world, Transform parent, Track track, Surface[] surface, float lift, bool onPath = false)
     {
         float Height(float d) => onPath ? track.At(d).Y : track.Ground(d);
@@ -281,6 +286,7 @@ public static class SetPieces
     /// A tall wall beside each side the inner points lean to, spanning them, its face just beyond the farthest
     /// the character gets: one wall for a wall run, two for wall jumps.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void Walls(World world, Transform parent, IReadOnlyList<Vector3> points, Track track, List<Keepout> keepouts,
         out Vector3 dir, out Vector3 right)
     {
@@ -319,6 +325,7 @@ public static class SetPieces
     /// The bridge and its chasm. The chasm is where the path leaves the level's slabs; when it never does, the
     /// middle of the path. A bridge run crosses it on planks; a bridge jump on two halves broken at the dip.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void Bridge(World world, Transform parent, Track track, Style style, IReadOnlyList<GroundSlab> slabs,
         List<Keepout> keepouts, Surface[] surface)
     {

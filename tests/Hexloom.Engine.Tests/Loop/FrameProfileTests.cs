@@ -30,6 +30,25 @@ public class FrameProfileTests
     }
 
     [Fact]
+    public void The_load_frames_are_summed_apart_by_phase()
+    {
+        var p = new FrameProfile();
+        long ms = Stopwatch.Frequency / 1000;
+        for (int f = 0; f < 40; f++)
+        {
+            p.BeginFrame();
+            p.Add(FramePhase.Update, f < FrameProfile.LoadFrames ? 20 * ms : ms);
+            p.Add(FramePhase.Draw, 5 * ms);
+            p.Add(FramePhase.Uploads, f == 1 ? 3 * ms : 0);
+            if (f == 1) { p.CountUpload(); p.CountUpload(); }
+            p.EndFrame();
+        }
+        // The three load frames: 60 ms of update, 15 of drawing of which 3 were two uploads; the frames after them apart.
+        Assert.StartsWith("update 60.0, physics 0.0, draw 12.0, uploads 3.0 (2), present 0.0 ms", p.LoadReport());
+        Assert.Equal(1.0, p.Report().UpdateMs, 3);
+    }
+
+    [Fact]
     public void A_world_tick_marks_its_phases()
     {
         var w = new World { Profile = new FrameProfile(warmupFrames: 0) };
