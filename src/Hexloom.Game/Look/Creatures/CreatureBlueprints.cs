@@ -16,8 +16,11 @@ public static class CreatureBlueprints
         public static Key Captive(int seed) => new(null, seed);
     }
 
-    /// <summary>How many blueprints are kept: a level and the next one, and their bonus levels, with room to spare.</summary>
-    public const int Capacity = 96;
+    /// <summary>
+    /// How many blueprints are kept: a level and the next one, and their bonus levels, with room to spare (a level's
+    /// template keeps its own alive as long as it is kept).
+    /// </summary>
+    public const int Capacity = 48;
 
     private static readonly ConcurrentDictionary<Key, Lazy<CreatureBlueprint>> s_made = new();
     private static readonly ConcurrentQueue<Key> s_order = new();
