@@ -59,10 +59,10 @@ public sealed class LevelLibrary
     /// so that building its template later finds them made. Only the files are read here; a missing or broken one is
     /// left to <see cref="GetTemplate"/> to report.
     /// </summary>
-    public void Prefetch(string resourceName) => PrepareCreatures(null, resourceName);
+    public void Prefetch(string resourceName) => PrepareCreatures(null, resourceName, oneByOne: true);
 
     // The level given (already read) or named, and the bonus levels reached through portals from there.
-    private void PrepareCreatures(LevelFile? first, string resourceName)
+    private void PrepareCreatures(LevelFile? first, string resourceName, bool oneByOne = false)
     {
         var seen = new HashSet<string>(StringComparer.Ordinal);
         var keys = new List<CreatureBlueprints.Key>();
@@ -79,7 +79,7 @@ public sealed class LevelLibrary
                 if (o?.Archetype == "Portal" && o.Values?.TryGetValue("bonusLevel", out var bonus) == true && bonus.ValueKind == JsonValueKind.String)
                     next.Enqueue(bonus.GetString()!);
         }
-        CreatureBlueprints.Prepare(keys);
+        CreatureBlueprints.Prepare(keys, oneByOne);
     }
 
     private LevelFile? TryRead(string resourceName)

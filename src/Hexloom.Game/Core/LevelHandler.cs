@@ -104,8 +104,11 @@ public sealed class LevelHandler : Behaviour
 
     /// <summary>Frames after a level's start before its portals' bonus levels are built (the start screen still shows).</summary>
     public const int BonusLevelsAfterFrames = 4;
-    /// <summary>Frames after a level's start before the next level's creatures are generated, off the load's frames.</summary>
-    public const int PrefetchAfterFrames = 30;
+    /// <summary>
+    /// Frames after a level's start before the next level's creatures are generated (on a worker): past the load's
+    /// frames, before the player can have tapped to run.
+    /// </summary>
+    public const int PrefetchAfterFrames = 12;
 
     protected override void Update()
     {

@@ -33,17 +33,25 @@ public static class CreatureBlueprints
 
     public static CreatureBlueprint Get(Key key) => Entry(key).Value;
 
-    /// <summary>Starts generating, on worker threads, each of <paramref name="keys"/> not made or under way yet.</summary>
-    public static void Prepare(IEnumerable<Key> keys)
+    /// <summary>
+    /// Starts generating each of <paramref name="keys"/> not made or under way yet: side by side on worker threads
+    /// (a level about to be built waits for them), or <paramref name="oneByOne"/> on a single worker (ahead of time,
+    /// while a level plays, so the renderer keeps its cores).
+    /// </summary>
+    public static void Prepare(IEnumerable<Key> keys, bool oneByOne = false)
     {
+        var entries = new List<Lazy<CreatureBlueprint>>();
         foreach (var key in keys)
+            if (!s_made.ContainsKey(key)) entries.Add(Entry(key));
+        if (entries.Count == 0) return;
+        // Whichever thread asks first makes a blueprint; the others wait for that one. The coarse copy, which a
+        // creature seen far away is skinned from, is made on the worker too, off the main thread.
+        if (oneByOne)
         {
-            if (s_made.ContainsKey(key)) continue;
-            var entry = Entry(key);
-            // Whichever thread asks first makes it; the others wait for that one. The coarse copy, which a creature
-            // seen far away is skinned from, is made here too, off the main thread.
-            ThreadPool.UnsafeQueueUserWorkItem(static e => Make(e), entry, preferLocal: false);
+            ThreadPool.UnsafeQueueUserWorkItem(static list => { foreach (var e in list) Make(e); }, entries, preferLocal: false);
+            return;
         }
+        foreach (var entry in entries) ThreadPool.UnsafeQueueUserWorkItem(static e => Make(e), entry, preferLocal: false);
     }
 
     private static void Make(Lazy<CreatureBlueprint> entry)
