@@ -44,6 +44,25 @@ public readonly struct Frustum
             && Vector4.Dot(_near, c) >= -radius && Vector4.Dot(_far, c) >= -radius;
     }
 
+    /// <summary>
+    /// Whether world-space bounds may be seen: false only when the whole box lies outside one plane. Tighter than a
+    /// sphere round a long, flat box (a stretch of path or wall). Empty or unbounded boxes always pass.
+    /// </summary>
+    public bool Intersects(in Bounds world)
+    {
+        if (world.IsEmpty || !float.IsFinite(world.Min.X + world.Min.Y + world.Min.Z + world.Max.X + world.Max.Y + world.Max.Z)) return true;
+        return Inside(_left, world) && Inside(_right, world) && Inside(_bottom, world) && Inside(_top, world) && Inside(_near, world) && Inside(_far, world);
+    }
+
+    // The box's corner furthest along the plane's normal is on its inner side.
+    private static bool Inside(Vector4 p, in Bounds b)
+    {
+        float x = p.X >= 0f ? b.Max.X : b.Min.X;
+        float y = p.Y >= 0f ? b.Max.Y : b.Min.Y;
+        float z = p.Z >= 0f ? b.Max.Z : b.Min.Z;
+        return p.X * x + p.Y * y + p.Z * z + p.W >= 0f;
+    }
+
     /// <summary>Whether local-space bounds under <paramref name="model"/> may be seen. Empty bounds always pass.</summary>
     public bool Intersects(in Bounds local, in Matrix4x4 model)
     {
