@@ -5,8 +5,8 @@ using EngineMesh = Hexloom.Engine.Rendering.Mesh;
 namespace Hexloom.Engine.Raylib;
 
 /// <summary>
-/// Keeps each uploaded sub-mesh's index buffer down to the triangles that face the eye (<see cref="FacingCull"/>), and
-/// worked out again only when the mesh or the eye, in the mesh's own space, moved. A surface drawn without it gets its
+/// Keeps each uploaded sub-mesh's index buffer down to the triangles that face the eye and reach the view
+/// (<see cref="FacingCull"/>), worked out again only when the mesh or the view, in the mesh's own space, moved. A surface drawn without it gets its
 /// whole index list back first, so no draw ever sees another's cut-down list.
 /// </summary>
 internal sealed unsafe class FacingCuller
@@ -20,6 +20,7 @@ internal sealed unsafe class FacingCuller
         public bool Valid;
         public int Version;
         public Vector3 Eye;
+        public Matrix4x4 View;
         public bool Mirrored;
         public int KeptTriangles;
         /// <summary>The buffer holds a cut-down list.</summary>
@@ -29,8 +30,8 @@ internal sealed unsafe class FacingCuller
     // One per upload of a part, keyed by the part's own vertex map: it goes when the cache drops the upload.
     private readonly System.Runtime.CompilerServices.ConditionalWeakTable<int[], State> _states = new();
 
-    /// <summary>The triangles to draw: the front-facing ones, first in the part's index buffer.</summary>
-    public int Cull(in GpuPart part, EngineMesh mesh, in Matrix4x4 model, Vector3 eye)
+    /// <summary>The triangles to draw: the ones that face the eye and reach the view, first in the part's index buffer.</summary>
+    public int Cull(in GpuPart part, EngineMesh mesh, in Matrix4x4 model, Vector3 eye, in Matrix4x4 viewProjection)
     {
         var gpu = part.Mesh;
         int all = gpu.TriangleCount;
@@ -38,17 +39,18 @@ internal sealed unsafe class FacingCuller
         var local = Vector3.Transform(eye, toLocal);
         bool mirrored = model.GetDeterminant() < 0f;
         var s = _states.GetValue(part.Sources, static _ => new State());
-        if (s.Valid && s.Version == mesh.Version && s.Eye == local && s.Mirrored == mirrored) return s.KeptTriangles;
+        var toClip = model * viewProjection;
+        if (s.Valid && s.Version == mesh.Version && s.Eye == local && s.Mirrored == mirrored && s.View == toClip) return s.KeptTriangles;
         if (s.Scratch.Length < all * 3) s.Scratch = new ushort[all * 3];
         var indices = new ReadOnlySpan<ushort>(gpu.Indices, all * 3);
-        int n = FacingCull.KeepFacing(indices, mesh.PositionSpan, part.First, part.Sources, local, mirrored, s.Scratch);
+        int n = FacingCull.KeepVisible(indices, mesh.PositionSpan, part.First, part.Sources, local, mirrored, Frustum.FromViewProjection(toClip), s.Scratch);
         if (n < all * 3)
         {
             fixed (ushort* p = s.Scratch) Raylib_cs.Raylib.UpdateMeshBuffer(gpu, IndicesBuffer, p, n * sizeof(ushort), 0);
             s.Partial = true;
         }
         else if (s.Partial) Upload(gpu, s);
-        s.Valid = true; s.Version = mesh.Version; s.Eye = local; s.Mirrored = mirrored;
+        s.Valid = true; s.Version = mesh.Version; s.Eye = local; s.Mirrored = mirrored; s.View = toClip;
         s.KeptTriangles = n / 3;
         return s.KeptTriangles;
     }

@@ -42,6 +42,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     // and store every tile once more, so only frames far heavier than a level's start pay for the overlap.
     private const int FlushTriangles = 60000;
     private int _unflushedTriangles;
+    private Matrix4x4 _viewProjection;
 
     public int FrameWidth { get; private set; }
     public int FrameHeight { get; private set; }
@@ -190,6 +191,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 
         float time = (float)world.Time.Time;
         var frustum = Frustum.FromViewProjection(view * proj);
+        _viewProjection = view * proj;
         if (!ReferenceEquals(_settledFor, registry))
         {
             foreach (var b in _settled.Batches) _cache.Forget(b.Mesh);
@@ -279,11 +281,11 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         var part = _cache.GetPart(mesh, subMesh);
         var gpu = part.Mesh;
         if (gpu.VertexCount == 0) return;
-        // Single-sided opaque surfaces that keep still lose their back faces before the hand-over (worked out again
-        // only when they or the eye move); meshes that change every frame are not worth the test, and anything else
-        // gets its whole list back.
+        // Single-sided opaque surfaces that keep still lose their back faces and what lies outside the view before the
+        // hand-over (worked out again only when they or the view move); meshes that change every frame are not worth
+        // the test, and anything else gets its whole list back.
         gpu.TriangleCount = opaquePass && !mat.DoubleSided && !mesh.IsDynamic
-            ? _facing.Cull(part, mesh, model, _frameUniforms.CameraPosition) : _facing.Restore(part);
+            ? _facing.Cull(part, mesh, model, _frameUniforms.CameraPosition, _viewProjection) : _facing.Restore(part);
         if (gpu.TriangleCount == 0) return;
         var v = MaterialProperties.Resolve(mat, block, time);
         var features = Features(mat, v, part, mesh.Bounds, model);

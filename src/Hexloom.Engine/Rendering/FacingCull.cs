@@ -21,8 +21,20 @@ public static class FacingCull
     /// that turns the winding round, so the other side is the front.
     /// </summary>
     public static int KeepFacing(ReadOnlySpan<ushort> indices, ReadOnlySpan<Vector3> positions, int first, ReadOnlySpan<int> sources,
-        Vector3 eye, bool mirrored, Span<ushort> kept)
+        Vector3 eye, bool mirrored, Span<ushort> kept) => Keep(indices, positions, first, sources, eye, mirrored, null, kept);
+
+    /// <summary>
+    /// As <see cref="KeepFacing"/>, also dropping the triangles wholly outside one plane of <paramref name="view"/> (given
+    /// in the same space as the positions): clipping would leave nothing of them.
+    /// </summary>
+    public static int KeepVisible(ReadOnlySpan<ushort> indices, ReadOnlySpan<Vector3> positions, int first, ReadOnlySpan<int> sources,
+        Vector3 eye, bool mirrored, in Frustum view, Span<ushort> kept) => Keep(indices, positions, first, sources, eye, mirrored, view, kept);
+
+    private static int Keep(ReadOnlySpan<ushort> indices, ReadOnlySpan<Vector3> positions, int first, ReadOnlySpan<int> sources,
+        Vector3 eye, bool mirrored, Frustum? view, Span<ushort> kept)
     {
+        bool clip = view.HasValue;
+        var fr = view.GetValueOrDefault();
         int w = 0;
         float sign = mirrored ? -1f : 1f;
         const float margin2 = Margin * Margin;
@@ -40,6 +52,7 @@ public static class FacingCull
             var toEye = eye - a;
             float d = Vector3.Dot(n, toEye) * sign;
             if (d < 0f && d * d > margin2 * n.LengthSquared() * toEye.LengthSquared()) continue;
+            if (clip && fr.Excludes(a, b, c)) continue;
             // NaN corners fail the test above and are kept: what the renderer makes of them is its own business.
             Keep(kept, ref w, ia, ib, ic);
         }

@@ -63,6 +63,20 @@ public readonly struct Frustum
         return p.X * x + p.Y * y + p.Z * z + p.W >= 0f;
     }
 
+    /// <summary>True when the triangle lies wholly outside one plane: clipping would leave nothing of it.</summary>
+    public bool Excludes(Vector3 a, Vector3 b, Vector3 c) =>
+        Beyond(_left, a, b, c) || Beyond(_right, a, b, c) || Beyond(_bottom, a, b, c) || Beyond(_top, a, b, c)
+        || Beyond(_near, a, b, c) || Beyond(_far, a, b, c);
+
+    // A little inside the plane still counts as in: the renderer's clipping, not this, decides the borderline ones.
+    private const float ExcludeMargin = 1e-4f;
+
+    private static bool Beyond(Vector4 p, Vector3 a, Vector3 b, Vector3 c)
+    {
+        var n = new Vector3(p.X, p.Y, p.Z);
+        return Vector3.Dot(n, a) + p.W < -ExcludeMargin && Vector3.Dot(n, b) + p.W < -ExcludeMargin && Vector3.Dot(n, c) + p.W < -ExcludeMargin;
+    }
+
     /// <summary>Whether local-space bounds under <paramref name="model"/> may be seen. Empty bounds always pass.</summary>
     public bool Intersects(in Bounds local, in Matrix4x4 model)
     {

@@ -21,14 +21,29 @@ public class FacingCullTests
         return area > 0f;
     }
 
-    public static TheoryData<string, bool> Cases => new()
+    // Clipping leaves nothing of a triangle whose three corners are outside the same clip plane (-w ≤ x, y, z ≤ w).
+    private static bool GlClipsAway(Vector3 a, Vector3 b, Vector3 c, Matrix4x4 viewProjection)
     {
-        { "sphere", false }, { "box", false }, { "sphere", true }, { "box", true },
+        Span<Vector4> v = [Vector4.Transform(new Vector4(a, 1f), viewProjection), Vector4.Transform(new Vector4(b, 1f), viewProjection), Vector4.Transform(new Vector4(c, 1f), viewProjection)];
+        for (int axis = 0; axis < 3; axis++)
+            for (int side = -1; side <= 1; side += 2)
+            {
+                bool all = true;
+                foreach (var q in v) all &= side * q[axis] > q.W;
+                if (all) return true;
+            }
+        return false;
+    }
+
+    public static TheoryData<string, bool, bool> Cases => new()
+    {
+        { "sphere", false, false }, { "box", false, false }, { "sphere", true, false }, { "box", true, false },
+        { "sphere", false, true }, { "sphere", true, true },
     };
 
     [Theory]
     [MemberData(nameof(Cases))]
-    public void A_dropped_triangle_is_one_the_renderer_would_cull_and_a_closed_mesh_loses_about_half(string shape, bool mirrored)
+    public void A_dropped_triangle_is_one_the_renderer_would_cull_or_clip_away(string shape, bool mirrored, bool clip)
     {
         var mesh = shape == "sphere" ? Primitives.SmoothSphere(1f, 24, 16) : Primitives.Box(new Vector3(2f, 1f, 3f));
         var idx = mesh.IndexSpan(0);
@@ -39,13 +54,16 @@ public class FacingCullTests
         Matrix4x4.Invert(model, out var toLocal);
         var rng = new Random(11);
         var kept = new ushort[indices.Length];
-        int dropped = 0, total = 0;
+        int dropped = 0, total = 0, clipped = 0;
         for (int trial = 0; trial < 40; trial++)
         {
             var eye = new Vector3(rng.NextSingle() * 16f - 8f, rng.NextSingle() * 10f - 3f, rng.NextSingle() * 8f - 2f);
             var rot = Quaternion.CreateFromYawPitchRoll(rng.NextSingle() * 0.6f - 0.3f, rng.NextSingle() * 0.4f - 0.2f, 0f);
             var viewProjection = CameraMath.GlView(eye, rot) * CameraMath.GlPerspective(60f, 9f / 16f, 0.1f, 200f);
-            int n = FacingCull.KeepFacing(indices, mesh.PositionSpan, 0, default, Vector3.Transform(eye, toLocal), mirrored, kept);
+            var local = Vector3.Transform(eye, toLocal);
+            int n = clip
+                ? FacingCull.KeepVisible(indices, mesh.PositionSpan, 0, default, local, mirrored, Frustum.FromViewProjection(model * viewProjection), kept)
+                : FacingCull.KeepFacing(indices, mesh.PositionSpan, 0, default, local, mirrored, kept);
             var keptSet = new HashSet<(int, int, int)>();
             for (int t = 0; t < n; t += 3) keptSet.Add((kept[t], kept[t + 1], kept[t + 2]));
             for (int t = 0; t < indices.Length; t += 3)
@@ -54,11 +72,15 @@ public class FacingCullTests
                 if (keptSet.Contains((indices[t], indices[t + 1], indices[t + 2]))) continue;
                 dropped++;
                 var (a, b, c) = (mesh.Positions[indices[t]], mesh.Positions[indices[t + 1]], mesh.Positions[indices[t + 2]]);
-                bool culled = GlCulls(Vector3.Transform(a, model), Vector3.Transform(b, model), Vector3.Transform(c, model), viewProjection, out bool inFront);
+                var (wa, wb, wc) = (Vector3.Transform(a, model), Vector3.Transform(b, model), Vector3.Transform(c, model));
+                bool culled = GlCulls(wa, wb, wc, viewProjection, out bool inFront);
+                if (clip && GlClipsAway(wa, wb, wc, viewProjection)) { clipped++; continue; }
                 if (inFront) Assert.True(culled, $"triangle {t / 3} dropped for the eye at {eye}, but the renderer draws it");
             }
         }
-        Assert.InRange(dropped / (double)total, 0.3, 0.7);
+        // A closed mesh turns about half its faces away; the view, moving about, also loses some of it past its sides.
+        Assert.InRange(dropped / (double)total, 0.3, clip ? 0.95 : 0.7);
+        if (clip) Assert.True(clipped > 0, "no triangle was left out for lying outside the view");
     }
 
     [Fact]
