@@ -6,7 +6,8 @@ namespace Hexloom.Engine.Raylib;
 
 /// <summary>
 /// Keeps each uploaded sub-mesh's index buffer down to the triangles that face the eye and reach the view
-/// (<see cref="FacingCull"/>), worked out again only when the mesh or the view, in the mesh's own space, moved. A surface drawn without it gets its
+/// (<see cref="FacingCull"/>), worked out again only when the mesh or the view, in the mesh's own space, moved. A surface
+/// that moved since its last draw is handed over whole: working it out every frame would cost more than it saves. A surface drawn without it gets its
 /// whole index list back first, so no draw ever sees another's cut-down list.
 /// </summary>
 internal sealed unsafe class FacingCuller
@@ -21,6 +22,8 @@ internal sealed unsafe class FacingCuller
         public int Version;
         public Vector3 Eye;
         public Matrix4x4 View;
+        /// <summary>Where the surface was drawn last; one drawn somewhere else each time (moving, or a mesh several objects share) is not culled.</summary>
+        public Matrix4x4 Model;
         public bool Mirrored;
         public int KeptTriangles;
         /// <summary>The buffer holds a cut-down list.</summary>
@@ -36,9 +39,14 @@ internal sealed unsafe class FacingCuller
         var gpu = part.Mesh;
         int all = gpu.TriangleCount;
         if (all < MinTriangles || gpu.Indices == null || part.Sources == null || !Matrix4x4.Invert(model, out var toLocal)) return Restore(part);
+        var s = _states.GetValue(part.Sources, static _ => new State());
+        if (s.Model != model)
+        {
+            s.Model = model;
+            return Restore(part);
+        }
         var local = Vector3.Transform(eye, toLocal);
         bool mirrored = model.GetDeterminant() < 0f;
-        var s = _states.GetValue(part.Sources, static _ => new State());
         var toClip = model * viewProjection;
         if (s.Valid && s.Version == mesh.Version && s.Eye == local && s.Mirrored == mirrored && s.View == toClip) return s.KeptTriangles;
         if (s.Scratch.Length < all * 3) s.Scratch = new ushort[all * 3];
