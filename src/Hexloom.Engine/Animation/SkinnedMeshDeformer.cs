@@ -100,13 +100,13 @@ public sealed class SkinnedMeshDeformer : Behaviour
     public const int CoarseCellsAcross = 24;
 
     /// <summary>
-    /// The coarse copies, finest first: below each share of the frame's height, that many cells across. Every step keeps
-    /// a cell at most 1/300 of the frame tall, so a smaller creature loses no more of its shape than a larger one.
+    /// The coarse copies, finest first: below each share of the frame's height, that many cells across. The further steps
+    /// keep a cell under 1/350 of the frame, finer than the first: a thin limb folds away once a cell is wider than it.
     /// </summary>
     public static ReadOnlySpan<(float belowShare, int cellsAcross)> CoarseLevels => s_levels;
 
     private static readonly (float, int)[] s_levels =
-        [(CoarseBelowScreenShare, CoarseCellsAcross), (CoarseBelowScreenShare / 2f, CoarseCellsAcross / 2), (CoarseBelowScreenShare / 3f, CoarseCellsAcross / 3)];
+        [(CoarseBelowScreenShare, CoarseCellsAcross), (0.045f, 16), (0.02f, 12)];
 
     /// <summary>Coming back up a level takes this many times the share that sent the creature down.</summary>
     private const float DetailHysteresis = 1.2f;

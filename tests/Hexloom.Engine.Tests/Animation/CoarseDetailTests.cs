@@ -12,16 +12,16 @@ public class CoarseDetailTests
     [InlineData(0.50f, 0, 0)]
     [InlineData(0.07f, 0, 1)]
     [InlineData(0.03f, 0, 2)]
-    [InlineData(0.02f, 0, 3)]
+    [InlineData(0.015f, 0, 3)]
     [InlineData(0.001f, 1, 3)]
     // Growing back: a level is left only past 1.2 × the share that sent it down.
     [InlineData(0.09f, 1, 1)]
     [InlineData(0.097f, 1, 0)]
-    [InlineData(0.045f, 2, 2)]
-    [InlineData(0.049f, 2, 1)]
+    [InlineData(0.050f, 2, 2)]
+    [InlineData(0.055f, 2, 1)]
     [InlineData(0.2f, 3, 0)]
-    [InlineData(0.0300f, 3, 3)]
-    [InlineData(0.0330f, 3, 2)]
+    [InlineData(0.022f, 3, 3)]
+    [InlineData(0.025f, 3, 2)]
     public void The_level_follows_the_creatures_size_with_hysteresis_on_the_way_back(float share, int current, int expected) =>
         Assert.Equal(expected, SkinnedMeshDeformer.DetailFor(share, current));
 
