@@ -54,7 +54,7 @@ internal sealed unsafe class FacingCuller
         int n = FacingCull.KeepVisible(indices, mesh.PositionSpan, part.First, part.Sources, local, mirrored, Frustum.FromViewProjection(toClip), s.Scratch);
         if (n < all * 3)
         {
-            fixed (ushort* p = s.Scratch) Raylib_cs.Raylib.UpdateMeshBuffer(gpu, IndicesBuffer, p, n * sizeof(ushort), 0);
+            fixed (ushort* p = s.Scratch) GpuCache.UpdateBuffer(gpu, IndicesBuffer, p, n * sizeof(ushort), 0);
             s.Partial = true;
         }
         else if (s.Partial) Upload(gpu, s);
@@ -73,7 +73,7 @@ internal sealed unsafe class FacingCuller
 
     private static void Upload(Raylib_cs.Mesh gpu, State s)
     {
-        Raylib_cs.Raylib.UpdateMeshBuffer(gpu, IndicesBuffer, gpu.Indices, gpu.TriangleCount * 3 * sizeof(ushort), 0);
+        GpuCache.UpdateBuffer(gpu, IndicesBuffer, gpu.Indices, gpu.TriangleCount * 3 * sizeof(ushort), 0);
         s.Partial = false;
         s.Valid = false; // the next culled draw works it out afresh
     }
