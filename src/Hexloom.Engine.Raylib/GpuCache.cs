@@ -150,7 +150,7 @@ internal sealed unsafe class GpuCache : IDisposable
     // the caller wait for its thread to catch up on a large one; so updates go over in pieces below that size.
     internal const int UpdatePieceBytes = 7 * 1024;
 
-    private static void UpdateBuffer(Raylib_cs.Mesh m, int index, void* data, int bytes, int offset)
+    internal static void UpdateBuffer(Raylib_cs.Mesh m, int index, void* data, int bytes, int offset)
     {
         int piece = DriverThreading.Asked ? UpdatePieceBytes : int.MaxValue;
         for (int done = 0; done < bytes; done += piece)

@@ -17,6 +17,7 @@ namespace Hexloom.Engine.Raylib;
 public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 {
     private readonly GpuCache _cache = new();
+    private readonly FacingCuller _facing = new();
     private readonly DrawList _drawList = new();
     private readonly SettledBatches _settled = new();
     private readonly List<(float distanceSq, StaticBatch batch)> _batchOrder = new();
@@ -41,6 +42,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     // and store every tile once more, so only frames far heavier than a level's start pay for the overlap.
     private const int FlushTriangles = 60000;
     private int _unflushedTriangles;
+    private Matrix4x4 _viewProjection;
 
     public int FrameWidth { get; private set; }
     public int FrameHeight { get; private set; }
@@ -189,6 +191,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 
         float time = (float)world.Time.Time;
         var frustum = Frustum.FromViewProjection(view * proj);
+        _viewProjection = view * proj;
         if (!ReferenceEquals(_settledFor, registry))
         {
             foreach (var b in _settled.Batches) _cache.Forget(b.Mesh);
@@ -210,13 +213,13 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             DrawSurface(opaque[i].Mesh, opaque[i].SubMesh, opaque[i].Material, opaque[i].Block, opaque[i].Model, time, opaquePass: true);
         foreach (var b in _settled.Batches)
         {
-            if (!frustum.Intersects(b.Mesh.Bounds, Matrix4x4.Identity)) continue;
+            if (!frustum.Intersects(b.Mesh.Bounds)) continue;
             DrawSurface(b.Mesh, 0, b.Material, null, Matrix4x4.Identity, time, opaquePass: true);
         }
         _batchOrder.Clear();
         foreach (var b in _batches)
         {
-            if (b.Material.Transparent || !frustum.Intersects(b.Mesh.Bounds, Matrix4x4.Identity)) continue;
+            if (b.Material.Transparent || !frustum.Intersects(b.Mesh.Bounds)) continue;
             _batchOrder.Add((Vector3.DistanceSquared(b.Mesh.Bounds.Center, camPos), b));
         }
         _batchOrder.Sort(NearerFirst);
@@ -289,6 +292,12 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         var part = _cache.GetPart(mesh, subMesh);
         var gpu = part.Mesh;
         if (gpu.VertexCount == 0) return;
+        // Single-sided opaque surfaces that keep still lose their back faces and what lies outside the view before the
+        // hand-over (worked out again only when they or the view move); meshes that change every frame are not worth
+        // the test, and anything else gets its whole list back.
+        gpu.TriangleCount = opaquePass && !mat.DoubleSided && !mesh.IsDynamic
+            ? _facing.Cull(part, mesh, model, _frameUniforms.CameraPosition, _viewProjection) : _facing.Restore(part);
+        if (gpu.TriangleCount == 0) return;
         var v = MaterialProperties.Resolve(mat, block, time);
         var features = Features(mat, v, part, mesh.Bounds, model);
         var program = Program(features);

@@ -44,8 +44,8 @@ public static class CreatureBlueprints
         foreach (var key in keys)
             if (!s_made.ContainsKey(key)) entries.Add(Entry(key));
         if (entries.Count == 0) return;
-        // Whichever thread asks first makes a blueprint; the others wait for that one. The coarse copy, which a
-        // creature seen far away is skinned from, is made on the worker too, off the main thread.
+        // Whichever thread asks first makes a blueprint; the others wait for that one. The coarse copies, which a
+        // creature seen far away is skinned from, are made on the worker too, off the main thread.
         if (oneByOne)
         {
             ThreadPool.UnsafeQueueUserWorkItem(static list => { foreach (var e in list) Make(e); }, entries, preferLocal: false);
