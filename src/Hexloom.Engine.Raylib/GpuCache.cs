@@ -32,7 +32,10 @@ internal sealed unsafe class GpuCache : IDisposable
     private readonly Dictionary<EngineMesh, GpuMesh> _meshes = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<EngineTexture, GpuTexture> _textures = new(ReferenceEqualityComparer.Instance);
     private readonly List<object> _evict = new();
-    private readonly Dictionary<int, int> _remap = new();
+    // Upload's vertex remap: engine vertex -> uploaded vertex, valid where its stamp is this upload's.
+    private int[] _remapOf = new int[1024], _remapStampOf = new int[1024];
+    private int _remapStamp;
+    private readonly List<int> _sources = new();
     private long _frame;
 
     public Texture2D White { get; private set; }
@@ -80,6 +83,32 @@ internal sealed unsafe class GpuCache : IDisposable
         return subMesh < g.Parts.Length ? g.Parts[subMesh] : default;
     }
 
+    /// <summary>
+    /// Draws from now on only the faces of <paramref name="mesh"/>'s first sub-mesh (single-sided, in world space,
+    /// still) that face <paramref name="camera"/>. The renderer would cull the others anyway, but only after fetching,
+    /// transforming and assembling them, which under a software renderer costs the main thread about a third of what
+    /// a drawn face costs. The faces are sorted again only when the camera has moved. Returns the faces kept.
+    /// </summary>
+    public int KeepFacing(EngineMesh mesh, Vector3 camera)
+    {
+        GetPart(mesh, 0);
+        var g = _meshes[mesh];
+        if (g.Parts.Length == 0 || g.Parts[0].Mesh.VertexCount == 0) return 0;
+        ref var part = ref g.Parts[0];
+        if (part.Facing is { } f && f.Camera == camera) return part.Mesh.TriangleCount;
+        long start = Profile != null ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
+        f = part.Facing ??= new FacingState(part.Mesh);
+        int kept = f.Keep(camera);
+        if (kept != part.Mesh.TriangleCount || !f.Uploaded)
+        {
+            fixed (ushort* p = f.Indices) Raylib_cs.Raylib.UpdateMeshBuffer(part.Mesh, RlMesh.VboIdIndexIndices, p, kept * 3 * sizeof(ushort), 0);
+            f.Uploaded = true;
+        }
+        part.Mesh.TriangleCount = kept;
+        if (Profile != null) Profile.Mark(FramePhase.Uploads, start);
+        return kept;
+    }
+
     /// <summary>Meshes uploaded whole, and rewritten in place, since the start (for tests and the benchmark).</summary>
     public int FullUploads { get; private set; }
     public int InPlaceUpdates { get; private set; }
@@ -90,7 +119,7 @@ internal sealed unsafe class GpuCache : IDisposable
         bool hasColors = mesh.Colors.Count == mesh.VertexCount && mesh.VertexCount > 0;
         if (mesh.VertexCount != g.VertexCount || hasColors != g.HasColors || mesh.SubMeshCount != g.Parts.Length) return false;
         for (int s = 0; s < g.Parts.Length; s++)
-            if (mesh.IndexSpan(s).Length / 3 != g.Parts[s].Mesh.TriangleCount) return false;
+            if (g.Parts[s].Facing != null || mesh.IndexSpan(s).Length / 3 != g.Parts[s].Mesh.TriangleCount) return false;
         var pos = mesh.PositionSpan;
         var nrm = mesh.NormalSpan;
         var uv = mesh.UvSpan;
@@ -154,18 +183,26 @@ internal sealed unsafe class GpuCache : IDisposable
         var nrm = mesh.NormalSpan;
         var uv = mesh.UvSpan;
         var col = CollectionsMarshal.AsSpan(mesh.Colors);
-        // One raylib mesh per sub-mesh, holding only the vertices it uses (16-bit indices).
-        _remap.Clear();
+        // One raylib mesh per sub-mesh, holding only the vertices it uses (16-bit indices), in first-use order.
         int triCount = idx.Length / 3;
+        if (_remapOf.Length < pos.Length) _remapOf = new int[Math.Max(pos.Length, _remapOf.Length * 2)];
+        _remapStamp++;
+        if (_remapStampOf.Length < _remapOf.Length) { _remapStampOf = new int[_remapOf.Length]; }
+        _sources.Clear();
         foreach (int v in idx.Slice(0, triCount * 3))
-            if ((uint)v < (uint)pos.Length && !_remap.ContainsKey(v)) _remap[v] = _remap.Count;
-        if (_remap.Count > 65535)
+        {
+            if ((uint)v >= (uint)pos.Length || _remapStampOf[v] == _remapStamp) continue;
+            _remapStampOf[v] = _remapStamp;
+            _remapOf[v] = _sources.Count;
+            _sources.Add(v);
+        }
+        if (_sources.Count > 65535)
         {
             // Drawing it would wrap the 16-bit indices into garbage: skip it and say so once per version.
-            Log?.Error($"[Renderer]: sub-mesh {subMesh} of '{mesh.Name}' uses {_remap.Count} vertices; at most 65,535 fit one draw. It is not drawn.");
+            Log?.Error($"[Renderer]: sub-mesh {subMesh} of '{mesh.Name}' uses {_sources.Count} vertices; at most 65,535 fit one draw. It is not drawn.");
             return default;
         }
-        var m = new RlMesh(_remap.Count, triCount);
+        var m = new RlMesh(_sources.Count, triCount);
         m.AllocVertices(); m.AllocNormals(); m.AllocTexCoords(); m.AllocIndices();
         bool hasColors = col.Length == pos.Length;
         if (hasColors) m.AllocColors();
@@ -173,11 +210,11 @@ internal sealed unsafe class GpuCache : IDisposable
         var mn = m.NormalsAs<Vector3>();
         var mt = m.TexCoordsAs<Vector2>();
         var mc = hasColors ? m.ColorsAs<byte>() : default;
-        var sources = new int[_remap.Count];
+        var sources = _sources.ToArray();
         bool opaqueColors = true;
-        foreach (var (src, dst) in _remap)
+        for (int dst = 0; dst < sources.Length; dst++)
         {
-            sources[dst] = src;
+            int src = sources[dst];
             mv[dst] = pos[src];
             mn[dst] = src < nrm.Length ? nrm[src] : Vector3.UnitY;
             mt[dst] = src < uv.Length ? uv[src] : Vector2.Zero;
@@ -190,7 +227,10 @@ internal sealed unsafe class GpuCache : IDisposable
         }
         var mi = m.IndicesAs<ushort>();
         for (int i = 0; i < triCount * 3; i++)
-            mi[i] = (ushort)(_remap.TryGetValue(idx[i], out var r2) ? r2 : 0);
+        {
+            int v = idx[i];
+            mi[i] = (ushort)((uint)v < (uint)pos.Length ? _remapOf[v] : 0);
+        }
         var (flat, maxEdge) = Facets(mv, mn, mi);
         Raylib_cs.Raylib.UploadMesh(ref m, dynamic);
         FullUploads++;
@@ -299,4 +339,34 @@ internal struct GpuPart
     public float MaxEdge;
     /// <summary>No vertex colour is translucent (true without colours).</summary>
     public bool OpaqueColors;
+    /// <summary>Set once the part draws only the faces towards the camera (<see cref="GpuCache.KeepFacing"/>).</summary>
+    public FacingState? Facing;
+}
+
+/// <summary>A part's faces as planes, and the index list of those that faced the camera last time.</summary>
+internal sealed unsafe class FacingState
+{
+    private readonly Vector4[] _planes;
+    private readonly ushort* _all;
+    private readonly int _indexCount;
+
+    public FacingState(RlMesh mesh)
+    {
+        _indexCount = mesh.TriangleCount * 3;
+        _all = (ushort*)mesh.Indices;
+        _planes = new Vector4[mesh.TriangleCount];
+        Indices = new ushort[_indexCount];
+        FrontFaces.Planes(new ReadOnlySpan<Vector3>(mesh.Vertices, mesh.VertexCount), new ReadOnlySpan<ushort>(_all, _indexCount), _planes);
+        Camera = new Vector3(float.NaN);
+    }
+
+    public Vector3 Camera { get; private set; }
+    public ushort[] Indices { get; }
+    public bool Uploaded;
+
+    public int Keep(Vector3 camera)
+    {
+        Camera = camera;
+        return FrontFaces.Keep(_planes, new ReadOnlySpan<ushort>(_all, _indexCount), camera, Indices);
+    }
 }

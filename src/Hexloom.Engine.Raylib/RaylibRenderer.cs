@@ -210,6 +210,8 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         foreach (var b in _settled.Batches)
         {
             if (!frustum.Intersects(b.Mesh.Bounds, Matrix4x4.Identity)) continue;
+            // Piles of pieces: about half their faces point away, and handing those over costs more than culling them here.
+            if (!b.Material.DoubleSided) _cache.KeepFacing(b.Mesh, camPos);
             DrawSurface(b.Mesh, 0, b.Material, null, Matrix4x4.Identity, time, opaquePass: true);
         }
         _batchOrder.Clear();

@@ -8,14 +8,17 @@ public readonly record struct SurfaceKey(ShaderKind Shader, bool DoubleSided, in
 /// <summary>One merged mesh of settled renderers, in world space, drawn with <see cref="Material"/>.</summary>
 public sealed class SettledBatch
 {
-    internal SettledBatch(SurfaceKey key, Material material, int serial)
+    internal SettledBatch(SurfaceKey key, (int x, int z) chunk, Material material, int serial)
     {
         Key = key;
+        Chunk = chunk;
         Material = material;
         Mesh = new Mesh($"settled {material.Name} {serial}");
     }
 
     public SurfaceKey Key { get; }
+    /// <summary>The ground square (<see cref="SettledBatches.ChunkSize"/> across) its members' centres stand in.</summary>
+    public (int X, int Z) Chunk { get; }
     /// <summary>The material of the first member; every member's material has the same <see cref="Key"/>.</summary>
     public Material Material { get; internal set; }
     public Mesh Mesh { get; }
@@ -41,6 +44,11 @@ public sealed class SettledBatches
     public const int BatchVertices = 16384;
     /// <summary>New folds a frame, in vertices: a level's start does not fold everything in one frame.</summary>
     public const int FoldVerticesPerFrame = 8192;
+    /// <summary>
+    /// Batches hold renderers whose centres stand in one ground square this wide, so a batch covers one place: the
+    /// piles the camera has left behind drop out of view instead of being drawn with the pile in front.
+    /// </summary>
+    public const float ChunkSize = 8f;
 
     private sealed class Tracked
     {
@@ -56,7 +64,7 @@ public sealed class SettledBatches
     }
 
     private readonly Dictionary<MeshRenderer, Tracked> _tracked = new(ReferenceEqualityComparer.Instance);
-    private readonly Dictionary<SurfaceKey, List<SettledBatch>> _byKey = new();
+    private readonly Dictionary<(SurfaceKey key, (int, int) chunk), List<SettledBatch>> _byKey = new();
     private readonly List<SettledBatch> _batches = new();
     private readonly List<MeshRenderer> _gone = new();
     private int _frame;
@@ -127,7 +135,7 @@ public sealed class SettledBatches
             if (b.Members.Count == 0)
             {
                 _batches.RemoveAt(i);
-                _byKey[b.Key].Remove(b);
+                _byKey[(b.Key, b.Chunk)].Remove(b);
                 b.Mesh.Clear();
                 continue;
             }
@@ -177,18 +185,20 @@ public sealed class SettledBatches
 
     private void Fold(MeshRenderer r, Tracked t, Mesh mesh)
     {
+        var centre = Vector3.Transform(mesh.Bounds.IsEmpty ? Vector3.Zero : mesh.Bounds.Center, t.Model);
+        var chunk = ((int)MathF.Floor(centre.X / ChunkSize + 0.5f), (int)MathF.Floor(centre.Z / ChunkSize + 0.5f));
         for (int s = 0; s < mesh.SubMeshCount; s++)
         {
             int indices = mesh.Indices(s).Count;
             if (indices == 0) continue;
             var mat = r.MaterialFor(s)!;
             var key = KeyOf(mat);
-            if (!_byKey.TryGetValue(key, out var list)) _byKey[key] = list = new List<SettledBatch>();
+            if (!_byKey.TryGetValue((key, chunk), out var list)) _byKey[(key, chunk)] = list = new List<SettledBatch>();
             int need = Math.Min(mesh.VertexCount, indices);
             var b = list.Count > 0 ? list[^1] : null;
             if (b == null || b.VertexCount + need > BatchVertices)
             {
-                b = new SettledBatch(key, mat, ++_serial);
+                b = new SettledBatch(key, chunk, mat, ++_serial);
                 list.Add(b);
                 _batches.Add(b);
             }
@@ -260,5 +270,43 @@ public sealed class SettledBatches
             b.VertexCount += hi - lo + 1;
         }
         dst.MarkChanged();
+    }
+}
+
+/// <summary>
+/// Picks the faces of a still world-space mesh whose front a camera can see, so a software renderer is not handed
+/// the back faces it would transform only to cull them. Front faces are clockwise: (b - a) × (c - a) points out.
+/// </summary>
+public static class FrontFaces
+{
+    /// <summary>Each triangle's plane (outward normal, unnormalised, and offset) into <paramref name="planes"/>.</summary>
+    public static void Planes(ReadOnlySpan<Vector3> positions, ReadOnlySpan<ushort> indices, Span<Vector4> planes)
+    {
+        int tris = indices.Length / 3;
+        for (int t = 0; t < tris; t++)
+        {
+            var a = positions[indices[t * 3]];
+            var n = Vector3.Cross(positions[indices[t * 3 + 1]] - a, positions[indices[t * 3 + 2]] - a);
+            planes[t] = new Vector4(n, -Vector3.Dot(n, a));
+        }
+    }
+
+    /// <summary>
+    /// Copies the triangles of <paramref name="indices"/> that face <paramref name="camera"/> (edge-on ones too) to
+    /// the start of <paramref name="kept"/>, in their order, and returns how many.
+    /// </summary>
+    public static int Keep(ReadOnlySpan<Vector4> planes, ReadOnlySpan<ushort> indices, Vector3 camera, Span<ushort> kept)
+    {
+        var c = new Vector4(camera, 1f);
+        int n = 0;
+        for (int t = 0; t < planes.Length; t++)
+        {
+            if (Vector4.Dot(planes[t], c) < 0f) continue;
+            kept[n * 3] = indices[t * 3];
+            kept[n * 3 + 1] = indices[t * 3 + 1];
+            kept[n * 3 + 2] = indices[t * 3 + 2];
+            n++;
+        }
+        return n;
     }
 }

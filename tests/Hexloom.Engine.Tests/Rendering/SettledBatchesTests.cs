@@ -144,4 +144,48 @@ public class SettledBatchesTests
         Assert.Equal(perFrame * 3, s.Settled.FoldedCount);
         Assert.All(s.Settled.Batches, b => Assert.InRange(b.Mesh.VertexCount, 1, SettledBatches.BatchVertices + SettledBatches.MaxMeshVertices));
     }
+
+    [Fact]
+    public void Batches_keep_to_one_place_so_a_pile_out_of_view_is_not_drawn_with_one_in_view()
+    {
+        var s = new Scene();
+        var mat = Solid("grey", Color.Gray);
+        var near = new[] { new Vector3(1, 0, 1), new Vector3(2.5f, 1, -1) };
+        var far = new[] { new Vector3(1, 0, 30), new Vector3(-1, 0, 31) };
+        foreach (var p in near.Concat(far)) RenderFixtures.MeshObject(s.World, mat, p);
+        s.Frame(SettledBatches.StillFrames);
+
+        Assert.Equal(4, s.Settled.FoldedCount);
+        Assert.Equal(2, s.Settled.Batches.Count);
+        Assert.All(s.Settled.Batches, b => Assert.Equal(2, b.MemberCount));
+        var nearBatch = s.Settled.Batches.Single(b => b.Mesh.Bounds.Center.Z < 10);
+        Assert.True(nearBatch.Mesh.Bounds.Max.Z < 3, "the near batch reaches no farther than its own cubes");
+        Assert.NotEqual(nearBatch.Chunk, s.Settled.Batches.Single(b => b != nearBatch).Chunk);
+    }
+
+    [Theory]
+    [InlineData(0f, 0f, -10f, 2)]   // straight at one side: its two faces
+    [InlineData(10f, 10f, -10f, 6)] // at a corner: three sides
+    [InlineData(0.5f, 0f, -10f, 4)] // level with the +X side: its edge-on faces are kept with the near side
+    [InlineData(0f, 0f, 0f, 0)]     // inside: every face points away
+    public void Front_faces_are_the_ones_whose_outside_the_camera_is_on(float x, float y, float z, int expected)
+    {
+        var cube = Primitives.Cube();
+        var idx = cube.IndexSpan(0).ToArray().Select(i => (ushort)i).ToArray();
+        var planes = new Vector4[idx.Length / 3];
+        FrontFaces.Planes(cube.PositionSpan, idx, planes);
+        var camera = new Vector3(x, y, z);
+        var kept = new ushort[idx.Length];
+        int n = FrontFaces.Keep(planes, idx, camera, kept);
+
+        Assert.Equal(expected, n);
+        // Every kept face, and only those, has the camera on the side its normals point to; order is kept.
+        var keptFaces = Enumerable.Range(0, n).Select(t => (kept[t * 3], kept[t * 3 + 1], kept[t * 3 + 2])).ToList();
+        var sees = Enumerable.Range(0, idx.Length / 3).Where(t =>
+        {
+            var a = cube.Positions[idx[t * 3]];
+            return Vector3.Dot(cube.Normals[idx[t * 3]], camera - a) >= -1e-6f;
+        }).Select(t => (idx[t * 3], idx[t * 3 + 1], idx[t * 3 + 2])).ToList();
+        Assert.Equal(sees, keptFaces);
+    }
 }
