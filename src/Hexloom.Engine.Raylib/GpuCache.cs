@@ -95,14 +95,15 @@ internal sealed unsafe class GpuCache : IDisposable
         var g = _meshes[mesh];
         if (g.Parts.Length == 0 || g.Parts[0].Mesh.VertexCount == 0) return 0;
         ref var part = ref g.Parts[0];
-        if (part.Facing is { } f && f.Camera == camera) return part.Mesh.TriangleCount;
+        if (part.Facing is { } f && Vector3.DistanceSquared(f.Camera, camera) <= FacingState.Margin * FacingState.Margin) return part.Mesh.TriangleCount;
         long start = Profile != null ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
         f = part.Facing ??= new FacingState(part.Mesh);
         int kept = f.Keep(camera);
-        if (kept != part.Mesh.TriangleCount || !f.Uploaded)
+        fixed (ushort* p = f.Indices)
         {
-            fixed (ushort* p = f.Indices) Raylib_cs.Raylib.UpdateMeshBuffer(part.Mesh, RlMesh.VboIdIndexIndices, p, kept * 3 * sizeof(ushort), 0);
-            f.Uploaded = true;
+            uint buffer = part.Mesh.VboId != null ? part.Mesh.VboId[RlMesh.VboIdIndexIndices] : 0u;
+            if (!GlBuffers.Replace(buffer, p, kept * 3 * sizeof(ushort)))
+                Raylib_cs.Raylib.UpdateMeshBuffer(part.Mesh, RlMesh.VboIdIndexIndices, p, kept * 3 * sizeof(ushort), 0);
         }
         part.Mesh.TriangleCount = kept;
         if (Profile != null) Profile.Mark(FramePhase.Uploads, start);
@@ -360,13 +361,18 @@ internal sealed unsafe class FacingState
         Camera = new Vector3(float.NaN);
     }
 
+    /// <summary>
+    /// How far the camera may move before the faces are sorted again: faces whose plane passes this close to it are
+    /// kept too, so none that could turn to the camera meanwhile is missing.
+    /// </summary>
+    public const float Margin = 0.25f;
+
     public Vector3 Camera { get; private set; }
     public ushort[] Indices { get; }
-    public bool Uploaded;
 
     public int Keep(Vector3 camera)
     {
         Camera = camera;
-        return FrontFaces.Keep(_planes, new ReadOnlySpan<ushort>(_all, _indexCount), camera, Indices);
+        return FrontFaces.Keep(_planes, new ReadOnlySpan<ushort>(_all, _indexCount), camera, Margin, Indices);
     }
 }

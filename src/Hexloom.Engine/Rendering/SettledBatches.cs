@@ -279,7 +279,7 @@ public sealed class SettledBatches
 /// </summary>
 public static class FrontFaces
 {
-    /// <summary>Each triangle's plane (outward normal, unnormalised, and offset) into <paramref name="planes"/>.</summary>
+    /// <summary>Each triangle's plane (unit outward normal and offset; zero for a face without area) into <paramref name="planes"/>.</summary>
     public static void Planes(ReadOnlySpan<Vector3> positions, ReadOnlySpan<ushort> indices, Span<Vector4> planes)
     {
         int tris = indices.Length / 3;
@@ -287,21 +287,24 @@ public static class FrontFaces
         {
             var a = positions[indices[t * 3]];
             var n = Vector3.Cross(positions[indices[t * 3 + 1]] - a, positions[indices[t * 3 + 2]] - a);
+            float len = n.Length();
+            n = len > 0f && float.IsFinite(len) ? n / len : Vector3.Zero;
             planes[t] = new Vector4(n, -Vector3.Dot(n, a));
         }
     }
 
     /// <summary>
-    /// Copies the triangles of <paramref name="indices"/> that face <paramref name="camera"/> (edge-on ones too) to
-    /// the start of <paramref name="kept"/>, in their order, and returns how many.
+    /// Copies the triangles of <paramref name="indices"/> that face a camera anywhere within <paramref name="margin"/>
+    /// of <paramref name="camera"/> (edge-on ones too) to the start of <paramref name="kept"/>, in their order, and
+    /// returns how many. The choice holds until the camera has moved farther than the margin.
     /// </summary>
-    public static int Keep(ReadOnlySpan<Vector4> planes, ReadOnlySpan<ushort> indices, Vector3 camera, Span<ushort> kept)
+    public static int Keep(ReadOnlySpan<Vector4> planes, ReadOnlySpan<ushort> indices, Vector3 camera, float margin, Span<ushort> kept)
     {
         var c = new Vector4(camera, 1f);
         int n = 0;
         for (int t = 0; t < planes.Length; t++)
         {
-            if (Vector4.Dot(planes[t], c) < 0f) continue;
+            if (Vector4.Dot(planes[t], c) < -margin) continue;
             kept[n * 3] = indices[t * 3];
             kept[n * 3 + 1] = indices[t * 3 + 1];
             kept[n * 3 + 2] = indices[t * 3 + 2];
