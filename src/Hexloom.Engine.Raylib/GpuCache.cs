@@ -135,9 +135,9 @@ internal sealed unsafe class GpuCache : IDisposable
             if (part.First >= 0 && part.First + n <= nrm.Length && (!surface || part.First + n <= uv.Length))
             {
                 // The part's vertices are a run of the mesh's: hand that run over as it stands.
-                fixed (Vector3* p = pos) Raylib_cs.Raylib.UpdateMeshBuffer(m, 0, p + part.First, n * sizeof(Vector3), 0);
-                fixed (Vector3* p = nrm) Raylib_cs.Raylib.UpdateMeshBuffer(m, 2, p + part.First, n * sizeof(Vector3), 0);
-                if (surface) fixed (Vector2* p = uv) Raylib_cs.Raylib.UpdateMeshBuffer(m, 1, p + part.First, n * sizeof(Vector2), 0);
+                fixed (Vector3* p = pos) UpdateBuffer(m, 0, p + part.First, n * sizeof(Vector3), 0);
+                fixed (Vector3* p = nrm) UpdateBuffer(m, 2, p + part.First, n * sizeof(Vector3), 0);
+                if (surface) fixed (Vector2* p = uv) UpdateBuffer(m, 1, p + part.First, n * sizeof(Vector2), 0);
             }
             else
             {
@@ -149,13 +149,13 @@ internal sealed unsafe class GpuCache : IDisposable
                     mv[i] = pos[src];
                     mn[i] = src < nrm.Length ? nrm[src] : Vector3.UnitY;
                 }
-                Raylib_cs.Raylib.UpdateMeshBuffer(m, 0, m.Vertices, n * sizeof(Vector3), 0);
-                Raylib_cs.Raylib.UpdateMeshBuffer(m, 2, m.Normals, n * sizeof(Vector3), 0);
+                UpdateBuffer(m, 0, m.Vertices, n * sizeof(Vector3), 0);
+                UpdateBuffer(m, 2, m.Normals, n * sizeof(Vector3), 0);
                 if (surface)
                 {
                     var mt = m.TexCoordsAs<Vector2>();
                     for (int i = 0; i < n; i++) mt[i] = sources[i] < uv.Length ? uv[sources[i]] : Vector2.Zero;
-                    Raylib_cs.Raylib.UpdateMeshBuffer(m, 1, m.TexCoords, n * sizeof(Vector2), 0);
+                    UpdateBuffer(m, 1, m.TexCoords, n * sizeof(Vector2), 0);
                 }
             }
             if (hasColors && surface)
@@ -168,12 +168,23 @@ internal sealed unsafe class GpuCache : IDisposable
                     mc[i * 4] = r; mc[i * 4 + 1] = gg; mc[i * 4 + 2] = b; mc[i * 4 + 3] = a;
                     opaque &= a == 255;
                 }
-                Raylib_cs.Raylib.UpdateMeshBuffer(m, 3, m.Colors, n * 4, 0);
+                UpdateBuffer(m, 3, m.Colors, n * 4, 0);
                 part.OpaqueColors = opaque;
             }
         }
         InPlaceUpdates++;
         return true;
+    }
+
+    // A threaded GL driver copies small buffer updates into its command queue and returns at once, but makes
+    // the caller wait for its thread to catch up on a large one; so updates go over in pieces below that size.
+    internal const int UpdatePieceBytes = 7 * 1024;
+
+    private static void UpdateBuffer(Raylib_cs.Mesh m, int index, void* data, int bytes, int offset)
+    {
+        int piece = DriverThreading.Asked ? UpdatePieceBytes : int.MaxValue;
+        for (int done = 0; done < bytes; done += piece)
+            Raylib_cs.Raylib.UpdateMeshBuffer(m, index, (byte*)data + done, Math.Min(piece, bytes - done), offset + done);
     }
 
     private GpuPart Upload(EngineMesh mesh, int subMesh, bool dynamic)

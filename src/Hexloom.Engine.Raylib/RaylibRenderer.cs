@@ -197,6 +197,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         }
         _drawList.Build(registry.MeshRenderers, camPos, skipStatic: true, frustum, _settled);
         _settled.EndFrame();
+        UploadAhead(frustum);
 
         // Opaque, near to far where it counts, so the depth test spares the raster threads the hidden pixels: the
         // renderers of their own (hands, creatures, props near the path) first, then the merged batches, the big
@@ -261,6 +262,16 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         Rlgl.EnableDepthMask();
         Rlgl.SetCullFace(1);
         RL.EndMode3D();
+    }
+
+    // Every changed mesh goes over before the first draw: a threaded driver then copies the updates while its
+    // queue is still empty, instead of making the main thread wait behind the draws queued before them.
+    private void UploadAhead(Frustum frustum)
+    {
+        foreach (ref readonly var item in _drawList.Opaque) _cache.GetPart(item.Mesh, item.SubMesh);
+        foreach (ref readonly var item in _drawList.Transparent) _cache.GetPart(item.Mesh, item.SubMesh);
+        foreach (var b in _settled.Batches)
+            if (frustum.Intersects(b.Mesh.Bounds, Matrix4x4.Identity)) _cache.GetPart(b.Mesh, 0);
     }
 
     private void SetFrameUniforms(RenderSettings s, (Vector3 direction, EColor color) light, Vector3 camPos)

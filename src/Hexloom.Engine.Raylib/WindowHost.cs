@@ -43,6 +43,7 @@ public sealed class WindowHost : IDisposable
         _log = log;
         NativeLog.Route(log);
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
+        DriverThreading.Request();
         RL.SetConfigFlags(ConfigFlags.ResizableWindow);
         RL.InitWindow(Math.Max(64, options.Width), Math.Max(64, options.Height), options.Title);
         RL.SetWindowMinSize(90, 160);
