@@ -197,7 +197,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         }
         _drawList.Build(registry.MeshRenderers, camPos, skipStatic: true, frustum, _settled);
         _settled.EndFrame();
-        UploadAhead(frustum);
+        UploadAhead(frustum, camPos);
 
         // Opaque, near to far where it counts, so the depth test spares the raster threads the hidden pixels: the
         // renderers of their own (hands, creatures, props near the path) first, then the merged batches, the big
@@ -266,12 +266,17 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 
     // Every changed mesh goes over before the first draw: a threaded driver then copies the updates while its
     // queue is still empty, instead of making the main thread wait behind the draws queued before them.
-    private void UploadAhead(Frustum frustum)
+    private void UploadAhead(Frustum frustum, Vector3 camPos)
     {
         foreach (ref readonly var item in _drawList.Opaque) _cache.GetPart(item.Mesh, item.SubMesh);
         foreach (ref readonly var item in _drawList.Transparent) _cache.GetPart(item.Mesh, item.SubMesh);
         foreach (var b in _settled.Batches)
-            if (frustum.Intersects(b.Mesh.Bounds, Matrix4x4.Identity)) _cache.GetPart(b.Mesh, 0);
+        {
+            if (!frustum.Intersects(b.Mesh.Bounds, Matrix4x4.Identity)) continue;
+            // The faces towards the camera are chosen here too: a new choice rewrites the batch's index list.
+            if (b.Material.DoubleSided) _cache.GetPart(b.Mesh, 0);
+            else _cache.KeepFacing(b.Mesh, camPos);
+        }
     }
 
     private void SetFrameUniforms(RenderSettings s, (Vector3 direction, EColor color) light, Vector3 camPos)
