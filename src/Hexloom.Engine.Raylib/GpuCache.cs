@@ -83,33 +83,6 @@ internal sealed unsafe class GpuCache : IDisposable
         return subMesh < g.Parts.Length ? g.Parts[subMesh] : default;
     }
 
-    /// <summary>
-    /// Draws from now on only the faces of <paramref name="mesh"/>'s first sub-mesh (single-sided, in world space,
-    /// still) that face <paramref name="camera"/>. The renderer would cull the others anyway, but only after fetching,
-    /// transforming and assembling them, which under a software renderer costs the main thread about a third of what
-    /// a drawn face costs. The faces are sorted again only when the camera has moved. Returns the faces kept.
-    /// </summary>
-    public int KeepFacing(EngineMesh mesh, Vector3 camera)
-    {
-        GetPart(mesh, 0);
-        var g = _meshes[mesh];
-        if (g.Parts.Length == 0 || g.Parts[0].Mesh.VertexCount == 0) return 0;
-        ref var part = ref g.Parts[0];
-        if (part.Facing is { } f && Vector3.DistanceSquared(f.Camera, camera) <= FacingState.Margin * FacingState.Margin) return part.Mesh.TriangleCount;
-        long start = Profile != null ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
-        f = part.Facing ??= new FacingState(part.Mesh);
-        int kept = f.Keep(camera);
-        fixed (ushort* p = f.Indices)
-        {
-            uint buffer = part.Mesh.VboId != null ? part.Mesh.VboId[RlMesh.VboIdIndexIndices] : 0u;
-            if (!GlBuffers.Replace(buffer, p, kept * 3 * sizeof(ushort)))
-                Raylib_cs.Raylib.UpdateMeshBuffer(part.Mesh, RlMesh.VboIdIndexIndices, p, kept * 3 * sizeof(ushort), 0);
-        }
-        part.Mesh.TriangleCount = kept;
-        if (Profile != null) Profile.Mark(FramePhase.Uploads, start);
-        return kept;
-    }
-
     /// <summary>Meshes uploaded whole, and rewritten in place, since the start (for tests and the benchmark).</summary>
     public int FullUploads { get; private set; }
     public int InPlaceUpdates { get; private set; }
@@ -120,7 +93,7 @@ internal sealed unsafe class GpuCache : IDisposable
         bool hasColors = mesh.Colors.Count == mesh.VertexCount && mesh.VertexCount > 0;
         if (mesh.VertexCount != g.VertexCount || hasColors != g.HasColors || mesh.SubMeshCount != g.Parts.Length) return false;
         for (int s = 0; s < g.Parts.Length; s++)
-            if (g.Parts[s].Facing != null || mesh.IndexSpan(s).Length / 3 != g.Parts[s].Mesh.TriangleCount) return false;
+            if (mesh.IndexSpan(s).Length / 3 != g.Parts[s].Mesh.TriangleCount) return false;
         var pos = mesh.PositionSpan;
         var nrm = mesh.NormalSpan;
         var uv = mesh.UvSpan;
@@ -180,7 +153,7 @@ internal sealed unsafe class GpuCache : IDisposable
     // the caller wait for its thread to catch up on a large one; so updates go over in pieces below that size.
     internal const int UpdatePieceBytes = 7 * 1024;
 
-    private static void UpdateBuffer(Raylib_cs.Mesh m, int index, void* data, int bytes, int offset)
+    internal static void UpdateBuffer(Raylib_cs.Mesh m, int index, void* data, int bytes, int offset)
     {
         int piece = DriverThreading.Asked ? UpdatePieceBytes : int.MaxValue;
         for (int done = 0; done < bytes; done += piece)
@@ -351,39 +324,4 @@ internal struct GpuPart
     public float MaxEdge;
     /// <summary>No vertex colour is translucent (true without colours).</summary>
     public bool OpaqueColors;
-    /// <summary>Set once the part draws only the faces towards the camera (<see cref="GpuCache.KeepFacing"/>).</summary>
-    public FacingState? Facing;
-}
-
-/// <summary>A part's faces as planes, and the index list of those that faced the camera last time.</summary>
-internal sealed unsafe class FacingState
-{
-    private readonly Vector4[] _planes;
-    private readonly ushort* _all;
-    private readonly int _indexCount;
-
-    public FacingState(RlMesh mesh)
-    {
-        _indexCount = mesh.TriangleCount * 3;
-        _all = (ushort*)mesh.Indices;
-        _planes = new Vector4[mesh.TriangleCount];
-        Indices = new ushort[_indexCount];
-        FrontFaces.Planes(new ReadOnlySpan<Vector3>(mesh.Vertices, mesh.VertexCount), new ReadOnlySpan<ushort>(_all, _indexCount), _planes);
-        Camera = new Vector3(float.NaN);
-    }
-
-    /// <summary>
-    /// How far the camera may move before the faces are sorted again: faces whose plane passes this close to it are
-    /// kept too, so none that could turn to the camera meanwhile is missing.
-    /// </summary>
-    public const float Margin = 0.25f;
-
-    public Vector3 Camera { get; private set; }
-    public ushort[] Indices { get; }
-
-    public int Keep(Vector3 camera)
-    {
-        Camera = camera;
-        return FrontFaces.Keep(_planes, new ReadOnlySpan<ushort>(_all, _indexCount), camera, Margin, Indices);
-    }
 }

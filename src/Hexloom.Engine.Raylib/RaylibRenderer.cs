@@ -17,6 +17,7 @@ namespace Hexloom.Engine.Raylib;
 public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 {
     private readonly GpuCache _cache = new();
+    private readonly FacingCuller _facing = new();
     private readonly DrawList _drawList = new();
     private readonly SettledBatches _settled = new();
     private readonly List<(float distanceSq, StaticBatch batch)> _batchOrder = new();
@@ -41,6 +42,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     // and store every tile once more, so only frames far heavier than a level's start pay for the overlap.
     private const int FlushTriangles = 60000;
     private int _unflushedTriangles;
+    private Matrix4x4 _viewProjection;
 
     public int FrameWidth { get; private set; }
     public int FrameHeight { get; private set; }
@@ -189,6 +191,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 
         float time = (float)world.Time.Time;
         var frustum = Frustum.FromViewProjection(view * proj);
+        _viewProjection = view * proj;
         if (!ReferenceEquals(_settledFor, registry))
         {
             foreach (var b in _settled.Batches) _cache.Forget(b.Mesh);
@@ -197,7 +200,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         }
         _drawList.Build(registry.MeshRenderers, camPos, skipStatic: true, frustum, _settled);
         _settled.EndFrame();
-        UploadAhead(frustum, camPos);
+        UploadAhead(frustum);
 
         // Opaque, near to far where it counts, so the depth test spares the raster threads the hidden pixels: the
         // renderers of their own (hands, creatures, props near the path) first, then the merged batches, the big
@@ -211,9 +214,8 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         int settledTriangles = 0;
         foreach (var b in _settled.Batches)
         {
-            if (!frustum.Intersects(b.Mesh.Bounds, Matrix4x4.Identity)) continue;
-            // Piles of pieces: about half their faces point away, and handing those over costs more than culling them here.
-            settledTriangles += b.Material.DoubleSided ? b.Mesh.TriangleCount : _cache.KeepFacing(b.Mesh, camPos);
+            if (!frustum.Intersects(b.Mesh.Bounds)) continue;
+            settledTriangles += b.Mesh.TriangleCount;
             DrawSurface(b.Mesh, 0, b.Material, null, Matrix4x4.Identity, time, opaquePass: true);
         }
         // A big pile goes to the raster threads now: left to the end of the frame, they are still filling it when the
@@ -222,7 +224,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         _batchOrder.Clear();
         foreach (var b in _batches)
         {
-            if (b.Material.Transparent || !frustum.Intersects(b.Mesh.Bounds, Matrix4x4.Identity)) continue;
+            if (b.Material.Transparent || !frustum.Intersects(b.Mesh.Bounds)) continue;
             _batchOrder.Add((Vector3.DistanceSquared(b.Mesh.Bounds.Center, camPos), b));
         }
         _batchOrder.Sort(NearerFirst);
@@ -266,17 +268,12 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 
     // Every changed mesh goes over before the first draw: a threaded driver then copies the updates while its
     // queue is still empty, instead of making the main thread wait behind the draws queued before them.
-    private void UploadAhead(Frustum frustum, Vector3 camPos)
+    private void UploadAhead(Frustum frustum)
     {
         foreach (ref readonly var item in _drawList.Opaque) _cache.GetPart(item.Mesh, item.SubMesh);
         foreach (ref readonly var item in _drawList.Transparent) _cache.GetPart(item.Mesh, item.SubMesh);
         foreach (var b in _settled.Batches)
-        {
-            if (!frustum.Intersects(b.Mesh.Bounds, Matrix4x4.Identity)) continue;
-            // The faces towards the camera are chosen here too: a new choice rewrites the batch's index list.
-            if (b.Material.DoubleSided) _cache.GetPart(b.Mesh, 0);
-            else _cache.KeepFacing(b.Mesh, camPos);
-        }
+            if (frustum.Intersects(b.Mesh.Bounds, Matrix4x4.Identity)) _cache.GetPart(b.Mesh, 0);
     }
 
     private void SetFrameUniforms(RenderSettings s, (Vector3 direction, EColor color) light, Vector3 camPos)
@@ -300,6 +297,12 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         var part = _cache.GetPart(mesh, subMesh);
         var gpu = part.Mesh;
         if (gpu.VertexCount == 0) return;
+        // Single-sided opaque surfaces that keep still lose their back faces and what lies outside the view before the
+        // hand-over (worked out again only when they or the view move); meshes that change every frame are not worth
+        // the test, and anything else gets its whole list back.
+        gpu.TriangleCount = opaquePass && !mat.DoubleSided && !mesh.IsDynamic
+            ? _facing.Cull(part, mesh, model, _frameUniforms.CameraPosition, _viewProjection) : _facing.Restore(part);
+        if (gpu.TriangleCount == 0) return;
         var v = MaterialProperties.Resolve(mat, block, time);
         var features = Features(mat, v, part, mesh.Bounds, model);
         var program = Program(features);
@@ -319,8 +322,8 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         if (_unflushedTriangles >= FlushTriangles) { _unflushedTriangles = 0; GlFlush.Flush(); }
     }
 
-    /// <summary>Settled batches drawing this many triangles are flushed right after them.</summary>
-    private const int SettledFlushTriangles = 16000;
+    /// <summary>Settled batches this big (about half their faces face away) are flushed right after them.</summary>
+    private const int SettledFlushTriangles = 32000;
 
     /// <summary>A surface whose bounding sphere spans fewer pixels than this (in radius) is lit at its corners.</summary>
     private const float SmallOnScreenPixels = 40f;

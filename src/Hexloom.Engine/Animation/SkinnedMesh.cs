@@ -57,6 +57,17 @@ public sealed class SkinnedMesh
     public int BoneCount => BoneNames.Length;
 
     /// <summary>
+    /// The sub-mesh that is an ink shell of every sub-mesh below it (-1: none), whose vertex <see cref="ShellStart"/> + i
+    /// stands for vertex i. Coarse copies build their shell from their own coarse body, so the rim keeps hugging it.
+    /// </summary>
+    public int ShellSubMesh { get; init; } = -1;
+
+    /// <summary>The first shell vertex (see <see cref="ShellSubMesh"/>).</summary>
+    public int ShellStart { get; init; }
+
+    internal bool HasShell => ShellSubMesh >= 0 && ShellSubMesh < BindPose.SubMeshCount && ShellStart > 0 && ShellStart * 2 <= BindPose.VertexCount;
+
+    /// <summary>
     /// Builds the data from bones as they stand now (their bind pose), with the mesh given in
     /// <paramref name="meshSpace"/>'s local space: the space the deformer's object will have.
     /// </summary>
@@ -78,7 +89,8 @@ public sealed class SkinnedMesh
 /// <summary>
 /// A coarser copy of a skinned mesh for creatures seen small: vertices snapped together on a grid in the bind pose
 /// (vertices of a cell facing the same way become its first one's place, weights, uv and colour, with the mean of their normals), triangles that
-/// collapse dropped. Sub-meshes stay apart, so every material keeps its faces.
+/// collapse dropped. Sub-meshes stay apart, so every material keeps its faces. An ink shell is not simplified on its own: it is
+/// the coarse body's triangles again, turned inside out, on the shell vertices of the corners they kept.
 /// </summary>
 public static class SkinnedMeshSimplifier
 {
@@ -99,8 +111,11 @@ public static class SkinnedMeshSimplifier
         var normalSums = new List<Vector3>();
         var seen = new HashSet<(int, int, int)>();
         var map = new int[src.VertexCount];
+        bool shell = skin.HasShell;
+        var representative = new List<int>();
         for (int s = 0; s < src.SubMeshCount; s++)
         {
+            if (shell && s == skin.ShellSubMesh) continue;
             Array.Fill(map, -1);
             var idx = src.IndexSpan(s);
             // Vertices as they are first used, so the result does not depend on unused ones.
@@ -119,6 +134,7 @@ public static class SkinnedMeshSimplifier
                     if (colors) dst.Colors.Add(src.Colors[v]);
                     weights.Add(skin.Weights[v]);
                     normalSums.Add(Vector3.Zero);
+                    representative.Add(v);
                 }
                 normalSums[nv] += nrm[v];
                 map[v] = nv;
@@ -140,8 +156,45 @@ public static class SkinnedMeshSimplifier
             float l = n.Length();
             dst.Normals.Add(l > 1e-12f ? n / l : Vector3.UnitY);
         }
+        int shellStart = 0;
+        if (shell) shellStart = AppendShell(skin, dst, representative, weights);
         dst.MarkChanged();
-        return new SkinnedMesh(dst, skin.BoneNames, weights.ToArray(), skin.InverseBindMatrices);
+        return new SkinnedMesh(dst, skin.BoneNames, weights.ToArray(), skin.InverseBindMatrices)
+        {
+            ShellSubMesh = shell ? skin.ShellSubMesh : -1,
+            ShellStart = shellStart,
+        };
+    }
+
+    // One shell vertex per coarse body vertex (the full shell's vertex of the corner it kept), and the body's
+    // triangles below the shell wound the other way.
+    private static int AppendShell(SkinnedMesh skin, Mesh dst, List<int> representative, List<BoneWeight> weights)
+    {
+        var src = skin.BindPose;
+        int start = dst.Positions.Count, from = skin.ShellStart;
+        bool colors = dst.Colors.Count == start;
+        for (int i = 0; i < start; i++)
+        {
+            int v = from + representative[i];
+            if (v >= src.VertexCount) v = representative[i];
+            dst.Positions.Add(src.Positions[v]);
+            dst.Normals.Add(src.Normals[v]);
+            dst.Uvs.Add(v < src.Uvs.Count ? src.Uvs[v] : Vector2.Zero);
+            if (colors) dst.Colors.Add(src.Colors[v]);
+            weights.Add(skin.Weights[v]);
+        }
+        var shellIdx = dst.Indices(skin.ShellSubMesh);
+        for (int s = 0; s < skin.ShellSubMesh; s++)
+        {
+            var idx = dst.Indices(s);
+            for (int t = 0; t + 2 < idx.Count; t += 3)
+            {
+                shellIdx.Add(start + idx[t]);
+                shellIdx.Add(start + idx[t + 2]);
+                shellIdx.Add(start + idx[t + 1]);
+            }
+        }
+        return start;
     }
 
     // Which of the six axis directions a normal leans to most.

@@ -99,14 +99,45 @@ public sealed class SkinnedMeshDeformer : Behaviour
     /// <summary>Grid cells across the creature's largest side for its coarse copy.</summary>
     public const int CoarseCellsAcross = 24;
 
-    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<SkinnedMesh, SkinnedMesh> s_coarse = new();
+    /// <summary>
+    /// The coarse copies, finest first: below each share of the frame's height, that many cells across. The further steps
+    /// keep a cell under 1/350 of the frame, finer than the first: a thin limb folds away once a cell is wider than it.
+    /// </summary>
+    public static ReadOnlySpan<(float belowShare, int cellsAcross)> CoarseLevels => s_levels;
 
-    [RuntimeOnly] private bool _coarseOn;
+    private static readonly (float, int)[] s_levels =
+        [(CoarseBelowScreenShare, CoarseCellsAcross), (0.045f, 16), (0.02f, 12)];
 
-    /// <summary>Whether the pose is skinned from the coarse copy now (the creature is small in the frame).</summary>
-    public bool UsesCoarse => _coarseOn;
+    /// <summary>Coming back up a level takes this many times the share that sent the creature down.</summary>
+    private const float DetailHysteresis = 1.2f;
 
-    private static SkinnedMesh Coarse(SkinnedMesh skin) => s_coarse.GetValue(skin, k => SkinnedMeshSimplifier.Simplify(k, CoarseCellsAcross));
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<SkinnedMesh, SkinnedMesh?[]> s_coarse = new();
+
+    [RuntimeOnly] private int _detail;
+
+    /// <summary>Whether the pose is skinned from a coarse copy now (the creature is small in the frame).</summary>
+    public bool UsesCoarse => _detail > 0;
+
+    /// <summary>0 in full; 1 and up, the coarse copy of <see cref="CoarseLevels"/>[level - 1].</summary>
+    public int DetailLevel => _detail;
+
+    private static SkinnedMesh Coarse(SkinnedMesh skin, int level)
+    {
+        var copies = s_coarse.GetValue(skin, _ => new SkinnedMesh?[CoarseLevels.Length]);
+        return copies[level - 1] ??= SkinnedMeshSimplifier.Simplify(skin, CoarseLevels[level - 1].cellsAcross);
+    }
+
+    /// <summary>The level for a creature this big in the frame, now at <paramref name="current"/>: finer again only past the hysteresis.</summary>
+    public static int DetailFor(float share, int current)
+    {
+        var levels = CoarseLevels;
+        int target = 0;
+        while (target < levels.Length && share < levels[target].belowShare) target++;
+        if (target >= current) return target;
+        int up = 0;
+        while (up < levels.Length && share < levels[up].belowShare * DetailHysteresis) up++;
+        return Math.Min(up, current);
+    }
 
     // Picks the detail by how tall the creature stands in the frame of the main camera.
     private void ChooseDetail(SkinnedMesh skin)
@@ -122,14 +153,14 @@ public sealed class SkinnedMeshDeformer : Behaviour
         float size = MathF.Max(MathF.Max(b.Size.X, b.Size.Y), b.Size.Z) * scale;
         float distance = Vector3.Distance(centre, camera.Transform.Position);
         float share = distance <= 1e-3f ? float.MaxValue : size / (2f * distance * MathF.Tan(camera.FieldOfView * (MathF.PI / 360f)));
-        bool coarse = _coarseOn ? share < CoarseBelowScreenShare * 1.2f : share < CoarseBelowScreenShare;
-        if (coarse != _coarseOn) UseDetail(skin, coarse);
+        int detail = DetailFor(share, _detail);
+        if (detail != _detail) UseDetail(skin, detail);
     }
 
-    private void UseDetail(SkinnedMesh skin, bool coarse)
+    private void UseDetail(SkinnedMesh skin, int detail)
     {
-        _coarseOn = coarse;
-        var from = coarse ? Coarse(skin).BindPose : skin.BindPose;
+        _detail = detail;
+        var from = detail > 0 ? Coarse(skin, detail).BindPose : skin.BindPose;
         var m = _mesh!;
         m.Positions.Clear(); m.Normals.Clear(); m.Uvs.Clear(); m.Colors.Clear();
         m.Positions.AddRange(from.Positions);
@@ -170,7 +201,7 @@ public sealed class SkinnedMeshDeformer : Behaviour
         target.IsDynamic = false;
         if (skin == null) return;
         // A bake (a cut) keeps every triangle, however small the creature stood.
-        if (_coarseOn) UseDetail(skin, false);
+        if (_detail > 0) UseDetail(skin, 0);
         Refresh();
         var src = _mesh!;
         target.Positions.AddRange(src.Positions);
@@ -189,7 +220,7 @@ public sealed class SkinnedMeshDeformer : Behaviour
         m.IsDynamic = true;
         _mesh = m;
         _meshSkin = skin;
-        _coarseOn = false;
+        _detail = 0;
         _matrices = new Matrix4x4[skin.BoneCount];
         _boneVersions = new int[skin.BoneCount];
         _skinned = false;
@@ -240,7 +271,7 @@ public sealed class SkinnedMeshDeformer : Behaviour
 
     private void Deform(SkinnedMesh skin)
     {
-        var active = _coarseOn ? Coarse(skin) : skin;
+        var active = _detail > 0 ? Coarse(skin, _detail) : skin;
         var bind = active.BindPose;
         var srcP = bind.PositionSpan;
         var srcN = bind.NormalSpan;

@@ -44,6 +44,39 @@ public readonly struct Frustum
             && Vector4.Dot(_near, c) >= -radius && Vector4.Dot(_far, c) >= -radius;
     }
 
+    /// <summary>
+    /// Whether world-space bounds may be seen: false only when the whole box lies outside one plane. Tighter than a
+    /// sphere round a long, flat box (a stretch of path or wall). Empty or unbounded boxes always pass.
+    /// </summary>
+    public bool Intersects(in Bounds world)
+    {
+        if (world.IsEmpty || !float.IsFinite(world.Min.X + world.Min.Y + world.Min.Z + world.Max.X + world.Max.Y + world.Max.Z)) return true;
+        return Inside(_left, world) && Inside(_right, world) && Inside(_bottom, world) && Inside(_top, world) && Inside(_near, world) && Inside(_far, world);
+    }
+
+    // The box's corner furthest along the plane's normal is on its inner side.
+    private static bool Inside(Vector4 p, in Bounds b)
+    {
+        float x = p.X >= 0f ? b.Max.X : b.Min.X;
+        float y = p.Y >= 0f ? b.Max.Y : b.Min.Y;
+        float z = p.Z >= 0f ? b.Max.Z : b.Min.Z;
+        return p.X * x + p.Y * y + p.Z * z + p.W >= 0f;
+    }
+
+    /// <summary>True when the triangle lies wholly outside one plane: clipping would leave nothing of it.</summary>
+    public bool Excludes(Vector3 a, Vector3 b, Vector3 c) =>
+        Beyond(_left, a, b, c) || Beyond(_right, a, b, c) || Beyond(_bottom, a, b, c) || Beyond(_top, a, b, c)
+        || Beyond(_near, a, b, c) || Beyond(_far, a, b, c);
+
+    // A little inside the plane still counts as in: the renderer's clipping, not this, decides the borderline ones.
+    private const float ExcludeMargin = 1e-4f;
+
+    private static bool Beyond(Vector4 p, Vector3 a, Vector3 b, Vector3 c)
+    {
+        var n = new Vector3(p.X, p.Y, p.Z);
+        return Vector3.Dot(n, a) + p.W < -ExcludeMargin && Vector3.Dot(n, b) + p.W < -ExcludeMargin && Vector3.Dot(n, c) + p.W < -ExcludeMargin;
+    }
+
     /// <summary>Whether local-space bounds under <paramref name="model"/> may be seen. Empty bounds always pass.</summary>
     public bool Intersects(in Bounds local, in Matrix4x4 model)
     {

@@ -55,6 +55,35 @@ public class FrustumTests
     }
 
     [Fact]
+    public void World_boxes_are_dropped_only_when_wholly_outside_and_closer_than_a_sphere_round_them()
+    {
+        // A long flat strip beside the view: its bounding sphere would reach in, the box itself does not.
+        var strip = new Bounds(new Vector3(6f, -0.1f, -40f), new Vector3(7f, 0.1f, 15f));
+        Assert.False(Forward.Intersects(strip));
+        Assert.True(Forward.Intersects(strip, Matrix4x4.Identity));
+        // Crossing the view, or only its far corner reaching in, keeps it.
+        Assert.True(Forward.Intersects(new Bounds(new Vector3(-50f, -1f, 20f), new Vector3(50f, 1f, 21f))));
+        Assert.True(Forward.Intersects(new Bounds(new Vector3(2f, -1f, -5f), new Vector3(4f, 1f, 10f))));
+        Assert.False(Forward.Intersects(new Bounds(new Vector3(-1f, -1f, -9f), new Vector3(1f, 1f, -1f)))); // behind
+        Assert.False(Forward.Intersects(new Bounds(new Vector3(-1f, -1f, 101f), new Vector3(1f, 1f, 120f)))); // past far
+        Assert.True(Forward.Intersects(Bounds.Empty));
+        Assert.True(Forward.Intersects(new Bounds(new Vector3(float.NegativeInfinity), new Vector3(float.PositiveInfinity))));
+
+        // Against random boxes, it never drops one that holds a point of the view.
+        var rng = new Random(3);
+        for (int i = 0; i < 500; i++)
+        {
+            var lo = new Vector3(rng.NextSingle() * 60f - 30f, rng.NextSingle() * 60f - 30f, rng.NextSingle() * 140f - 20f);
+            var box = new Bounds(lo, lo + new Vector3(rng.NextSingle() * 10f, rng.NextSingle() * 10f, rng.NextSingle() * 30f));
+            for (int k = 0; k < 20; k++)
+            {
+                var p = Vector3.Lerp(box.Min, box.Max, rng.NextSingle()) with { Y = box.Min.Y + (box.Max.Y - box.Min.Y) * rng.NextSingle() };
+                if (Forward.IntersectsSphere(p, 0f)) Assert.True(Forward.Intersects(box), $"box {box.Min}..{box.Max} holds {p}");
+            }
+        }
+    }
+
+    [Fact]
     public void The_draw_list_leaves_out_renderers_outside_the_frustum_only_when_given_one()
     {
         var w = new World();

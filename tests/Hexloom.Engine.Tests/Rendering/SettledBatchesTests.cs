@@ -162,32 +162,4 @@ public class SettledBatchesTests
         Assert.True(nearBatch.Mesh.Bounds.Max.Z < 3, "the near batch reaches no farther than its own cubes");
         Assert.NotEqual(nearBatch.Chunk, s.Settled.Batches.Single(b => b != nearBatch).Chunk);
     }
-
-    [Theory]
-    [InlineData(0f, 0f, -10f, 0f, 2)]     // straight at one side: its two faces
-    [InlineData(10f, 10f, -10f, 0f, 6)]   // at a corner: three sides
-    [InlineData(0.5f, 0f, -10f, 0f, 4)]   // level with the +X side: its edge-on faces are kept with the near side
-    [InlineData(0.3f, 0f, -10f, 0.1f, 2)] // 0.2 behind the +X side's plane: out of a 0.1 margin,
-    [InlineData(0.3f, 0f, -10f, 0.25f, 4)] // within a 0.25 one (a camera that far over would see it)
-    [InlineData(0f, 0f, 0f, 0f, 0)]       // inside: every face points away
-    public void Front_faces_are_the_ones_whose_outside_the_camera_is_on(float x, float y, float z, float margin, int expected)
-    {
-        var cube = Primitives.Cube();
-        var idx = cube.IndexSpan(0).ToArray().Select(i => (ushort)i).ToArray();
-        var planes = new Vector4[idx.Length / 3];
-        FrontFaces.Planes(cube.PositionSpan, idx, planes);
-        var camera = new Vector3(x, y, z);
-        var kept = new ushort[idx.Length];
-        int n = FrontFaces.Keep(planes, idx, camera, margin, kept);
-
-        Assert.Equal(expected, n);
-        // Every kept face, and only those, has the camera on the side its normals point to; order is kept.
-        var keptFaces = Enumerable.Range(0, n).Select(t => (kept[t * 3], kept[t * 3 + 1], kept[t * 3 + 2])).ToList();
-        var sees = Enumerable.Range(0, idx.Length / 3).Where(t =>
-        {
-            var a = cube.Positions[idx[t * 3]];
-            return Vector3.Dot(cube.Normals[idx[t * 3]], camera - a) >= -margin - 1e-6f;
-        }).Select(t => (idx[t * 3], idx[t * 3 + 1], idx[t * 3 + 2])).ToList();
-        Assert.Equal(sees, keptFaces);
-    }
 }

@@ -63,6 +63,14 @@ public class CreatureMeshTests
             int half = n / 2;
             float ink = CreatureOutline.Thickness(bp.Height);
             for (int i = 0; i < half; i++) Assert.Equal(ink, Vector3.Distance(mesh.Positions[i], mesh.Positions[half + i]), 3);
+            // Seen small, the coarse copies keep the ink round their own coarse body.
+            Assert.Equal((int)CreatureSlot.Outline, bp.Skin.ShellSubMesh);
+            Assert.Equal(half, bp.Skin.ShellStart);
+            foreach (var (_, cells) in SkinnedMeshDeformer.CoarseLevels)
+            {
+                var coarse = SkinnedMeshSimplifier.Simplify(bp.Skin, cells).BindPose;
+                Assert.Equal(coarse.Indices(0).Count + coarse.Indices(1).Count, coarse.Indices(2).Count);
+            }
         }
 
         for (int i = 0; i < n; i++)

@@ -45,13 +45,18 @@ public static class CreatureGenerator
             mesh.MarkChanged();
         }
         float top = mesh.Bounds.Max.Y;
+        int shellStart = 0;
         if (outline)
         {
             // The ink follows the bones: each shell vertex is weighted like the vertex it was pushed out from.
-            OutlineShell.Append(mesh, CreatureOutline.Thickness(top), (int)CreatureSlot.Outline);
+            shellStart = OutlineShell.Append(mesh, CreatureOutline.Thickness(top), (int)CreatureSlot.Outline);
             weights = [.. weights, .. weights];
         }
-        var skin = new SkinnedMesh(mesh, CreatureBones.All.ToArray(), weights, InverseBinds(sk.Bones));
+        var skin = new SkinnedMesh(mesh, CreatureBones.All.ToArray(), weights, InverseBinds(sk.Bones))
+        {
+            ShellSubMesh = outline ? (int)CreatureSlot.Outline : -1,
+            ShellStart = shellStart,
+        };
         return new CreatureBlueprint(name, sk.Bones, skin, controller, top);
     }
 }
