@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Diagnostics;
 using Hexloom.Autoplay;
 using Hexloom.Engine;
@@ -69,11 +70,13 @@ public static class AutoplayRunner
         World? lastWorld = null;
         string? lastHash = null;
         var profiles = new List<string>();
+        using var frameLog = options.FrameLogPath != null ? new StreamWriter(options.FrameLogPath) : null;
+        frameLog?.WriteLine(FrameProfile.FrameLogHeader);
         for (int level = options.LevelsFrom; level <= options.LevelsTo; level++)
         {
             var world = AutoplaySession.CreateWorld(level, dataDir, GameBoot.Content(options), new WorldOptions { ScreenWidth = 540, ScreenHeight = 960 });
             world.Log.AddSink(new ProblemsToStderr());
-            if (options.Profile) host.Profile = new FrameProfile();
+            if (options.Profile || frameLog != null) host.Profile = new FrameProfile { FrameLog = frameLog, FrameLogLabel = level.ToString(CultureInfo.InvariantCulture) };
             host.Attach(world);
             lastWorld = world;
             var recorder = recording?.StartWorld(world, level, fixedStep: false);
@@ -99,7 +102,7 @@ public static class AutoplayRunner
                 host.Frame(world);
             }
             GameBoot.Flush();
-            if (host.Profile != null) profiles.Add(LoadLine(level, frameMs, host.Profile.LoadReport()) + host.Profile.Report().Format($"level {level}"));
+            if (options.Profile && host.Profile != null) profiles.Add(LoadLine(level, frameMs, host.Profile.LoadReport()) + host.Profile.Report().Format($"level {level}"));
             if (!open) break; // the window was closed: no result for this level
             var result = player.Result ?? player.Stop($"stopped after {options.Frames} frames");
             if (recorder != null) RunRecording.EndWorld(recorder, result.ToJson());

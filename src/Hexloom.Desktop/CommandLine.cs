@@ -30,6 +30,8 @@ public sealed class DesktopOptions
     public bool Bare { get; set; }
     /// <summary>In the window: print the per-frame costs at exit.</summary>
     public bool Profile { get; set; }
+    /// <summary>In the window with --autoplay: one line per frame of the phases' times, written here.</summary>
+    public string? FrameLogPath { get; set; }
     public bool Help { get; set; }
     /// <summary>The automatic player's mode; null plays by hand.</summary>
     public AutoPlayMode? Autoplay { get; set; }
@@ -174,6 +176,7 @@ public static class CommandLine
         new("--replay", "FILE", "play a replay instead of the pointer, headless or in the window; prints the result line and a state hash", (o, v) => { o.ReplayPath = v; return null; }),
         new("--replay-anyway", null, "with --replay: play it even if it was made with other content or another format", (o, _) => { o.ReplayAnyway = true; return null; }),
         new("--profile", null, "in the window: at exit, print the per-frame means of update, physics, draw hand-over, uploads and the wait for the renderer, draws, triangles, GC and allocation, and the main and raster threads' CPU", (o, _) => { o.Profile = true; return null; }),
+        new("--frame-log", "FILE", "with --autoplay in the window: write each frame's time and phases (update, physics, draw, uploads) as CSV lines", (o, v) => { o.FrameLogPath = v; return null; }),
         new("--help", null, "show this help", (o, _) => { o.Help = true; return null; }),
     ];
 
@@ -183,7 +186,7 @@ public static class CommandLine
     /// </summary>
     public static readonly HashSet<string> NotStoredInReplays =
         ["--window", "--fullscreen", "--screenshot", "--headless", "--data-dir", "--content", "--report", "--services",
-         "--record", "--replay", "--replay-anyway", "--help", "--bare", "--mute", "--export-sounds", "--profile"];
+         "--record", "--replay", "--replay-anyway", "--help", "--bare", "--mute", "--export-sounds", "--profile", "--frame-log"];
 
     private static bool TryInt(string s, int min, int max, out int value) =>
         int.TryParse(s, NumberStyles.None, CultureInfo.InvariantCulture, out value) && value >= min && value <= max;
@@ -225,6 +228,7 @@ public static class CommandLine
             }
         }
         if (o.Headless && o.ScreenshotPath != null) return (null, "--screenshot needs a window; it cannot be combined with --headless");
+        if (o.FrameLogPath != null && (o.Headless || o.Autoplay == null)) return (null, "--frame-log goes with --autoplay in the window");
         if (o.Headless && o.Profile) return (null, "--profile measures the window; it cannot be combined with --headless");
         if (o.Headless && o.Fullscreen) return (null, "--fullscreen needs a window; it cannot be combined with --headless");
         if (o.Bare && o.Scene != "render-bench") return (null, "--bare only applies to --scene render-bench");

@@ -32,7 +32,10 @@ internal sealed unsafe class GpuCache : IDisposable
     private readonly Dictionary<EngineMesh, GpuMesh> _meshes = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<EngineTexture, GpuTexture> _textures = new(ReferenceEqualityComparer.Instance);
     private readonly List<object> _evict = new();
-    private readonly Dictionary<int, int> _remap = new();
+    // Upload's vertex remap: engine vertex -> uploaded vertex, valid where its stamp is this upload's.
+    private int[] _remapOf = new int[1024], _remapStampOf = new int[1024];
+    private int _remapStamp;
+    private readonly List<int> _sources = new();
     private long _frame;
 
     public Texture2D White { get; private set; }
@@ -165,18 +168,26 @@ internal sealed unsafe class GpuCache : IDisposable
         var nrm = mesh.NormalSpan;
         var uv = mesh.UvSpan;
         var col = CollectionsMarshal.AsSpan(mesh.Colors);
-        // One raylib mesh per sub-mesh, holding only the vertices it uses (16-bit indices).
-        _remap.Clear();
+        // One raylib mesh per sub-mesh, holding only the vertices it uses (16-bit indices), in first-use order.
         int triCount = idx.Length / 3;
+        if (_remapOf.Length < pos.Length) _remapOf = new int[Math.Max(pos.Length, _remapOf.Length * 2)];
+        _remapStamp++;
+        if (_remapStampOf.Length < _remapOf.Length) { _remapStampOf = new int[_remapOf.Length]; }
+        _sources.Clear();
         foreach (int v in idx.Slice(0, triCount * 3))
-            if ((uint)v < (uint)pos.Length && !_remap.ContainsKey(v)) _remap[v] = _remap.Count;
-        if (_remap.Count > 65535)
+        {
+            if ((uint)v >= (uint)pos.Length || _remapStampOf[v] == _remapStamp) continue;
+            _remapStampOf[v] = _remapStamp;
+            _remapOf[v] = _sources.Count;
+            _sources.Add(v);
+        }
+        if (_sources.Count > 65535)
         {
             // Drawing it would wrap the 16-bit indices into garbage: skip it and say so once per version.
-            Log?.Error($"[Renderer]: sub-mesh {subMesh} of '{mesh.Name}' uses {_remap.Count} vertices; at most 65,535 fit one draw. It is not drawn.");
+            Log?.Error($"[Renderer]: sub-mesh {subMesh} of '{mesh.Name}' uses {_sources.Count} vertices; at most 65,535 fit one draw. It is not drawn.");
             return default;
         }
-        var m = new RlMesh(_remap.Count, triCount);
+        var m = new RlMesh(_sources.Count, triCount);
         m.AllocVertices(); m.AllocNormals(); m.AllocTexCoords(); m.AllocIndices();
         bool hasColors = col.Length == pos.Length;
         if (hasColors) m.AllocColors();
@@ -184,11 +195,11 @@ internal sealed unsafe class GpuCache : IDisposable
         var mn = m.NormalsAs<Vector3>();
         var mt = m.TexCoordsAs<Vector2>();
         var mc = hasColors ? m.ColorsAs<byte>() : default;
-        var sources = new int[_remap.Count];
+        var sources = _sources.ToArray();
         bool opaqueColors = true;
-        foreach (var (src, dst) in _remap)
+        for (int dst = 0; dst < sources.Length; dst++)
         {
-            sources[dst] = src;
+            int src = sources[dst];
             mv[dst] = pos[src];
             mn[dst] = src < nrm.Length ? nrm[src] : Vector3.UnitY;
             mt[dst] = src < uv.Length ? uv[src] : Vector2.Zero;
@@ -201,7 +212,10 @@ internal sealed unsafe class GpuCache : IDisposable
         }
         var mi = m.IndicesAs<ushort>();
         for (int i = 0; i < triCount * 3; i++)
-            mi[i] = (ushort)(_remap.TryGetValue(idx[i], out var r2) ? r2 : 0);
+        {
+            int v = idx[i];
+            mi[i] = (ushort)((uint)v < (uint)pos.Length ? _remapOf[v] : 0);
+        }
         var (flat, maxEdge) = Facets(mv, mn, mi);
         Raylib_cs.Raylib.UploadMesh(ref m, dynamic);
         FullUploads++;

@@ -211,11 +211,16 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         while (late < opaque.Length && opaque[late].Queue <= Hexloom.Engine.Rendering.Material.OpaqueQueue) late++;
         for (int i = 0; i < late; i++)
             DrawSurface(opaque[i].Mesh, opaque[i].SubMesh, opaque[i].Material, opaque[i].Block, opaque[i].Model, time, opaquePass: true);
+        int settledTriangles = 0;
         foreach (var b in _settled.Batches)
         {
             if (!frustum.Intersects(b.Mesh.Bounds)) continue;
+            settledTriangles += b.Mesh.TriangleCount;
             DrawSurface(b.Mesh, 0, b.Material, null, Matrix4x4.Identity, time, opaquePass: true);
         }
+        // A big pile goes to the raster threads now: left to the end of the frame, they are still filling it when the
+        // next frame rewrites the creatures' vertices, and that write waits for them.
+        if (settledTriangles >= SettledFlushTriangles && _unflushedTriangles > 0) { _unflushedTriangles = 0; GlFlush.Flush(); }
         _batchOrder.Clear();
         foreach (var b in _batches)
         {
@@ -316,6 +321,9 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         _unflushedTriangles += gpu.TriangleCount;
         if (_unflushedTriangles >= FlushTriangles) { _unflushedTriangles = 0; GlFlush.Flush(); }
     }
+
+    /// <summary>Settled batches this big (about half their faces face away) are flushed right after them.</summary>
+    private const int SettledFlushTriangles = 32000;
 
     /// <summary>A surface whose bounding sphere spans fewer pixels than this (in radius) is lit at its corners.</summary>
     private const float SmallOnScreenPixels = 40f;

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text.Json;
 using Hexloom.Autoplay;
 using Hexloom.Desktop;
@@ -34,6 +35,8 @@ public class AutoplayCommandLineTests
     [InlineData("--autoplay", "--levels", "1-2", "--ads", "fill=1.5")]
     [InlineData("--autoplay", "--levels", "1-2", "--ads", "of")]
     [InlineData("--autoplay", "--levels", "1-2", "--remote", "novalue")]
+    [InlineData("--frame-log", "f.csv")]                                              // the frame log is autoplay's
+    [InlineData("--autoplay", "--levels", "1-2", "--headless", "--frame-log", "f.csv")] // and the window's
     public void Bad_autoplay_requests_are_refused(params string[] args)
     {
         var (o, error) = CommandLine.Parse(args);
@@ -88,6 +91,32 @@ public class AutoplayCommandLineTests
         Assert.Equal("lost", root.GetProperty("result").GetString());
         double median = root.GetProperty("medianFrameMs").GetDouble(), p99 = root.GetProperty("p99FrameMs").GetDouble();
         Assert.True(median > 0 && p99 >= median, $"median {median}, p99 {p99}");
+    }
+
+    [XvfbFact]
+    public void The_frame_log_has_a_line_for_every_frame_of_every_level()
+    {
+        var dir = Directory.CreateTempSubdirectory("hexloom-framelog-").FullName;
+        try
+        {
+            var log = Path.Combine(dir, "frames.csv");
+            var (code, stdout, stderr) = DesktopProcess.Run("xvfb-run",
+                ["-a", "-s", "-screen 0 1280x1024x24", "dotnet", DesktopProcess.DesktopDll, "--autoplay", "idle", "--levels", "1-2", "--frames", "40", "--frame-log", log],
+                TimeSpan.FromSeconds(120));
+            Assert.True(code == 0, $"exit code {code}\nstdout:\n{stdout}\nstderr:\n{stderr}");
+            var lines = File.ReadAllLines(log);
+            Assert.Equal(Hexloom.Engine.FrameProfile.FrameLogHeader, lines[0]);
+            var rows = lines.Skip(1).Select(l => l.Split(',')).ToArray();
+            Assert.Equal(80, rows.Length);
+            Assert.Equal(Enumerable.Range(1, 40).Concat(Enumerable.Range(1, 40)), rows.Select(r => int.Parse(r[1], CultureInfo.InvariantCulture)));
+            Assert.Equal(Enumerable.Repeat("1", 40).Concat(Enumerable.Repeat("2", 40)), rows.Select(r => r[0]));
+            Assert.All(rows, r => Assert.True(double.Parse(r[2], CultureInfo.InvariantCulture) > 0, string.Join(",", r)));
+            // The first frame of a level uploads its meshes.
+            Assert.True(int.Parse(rows[1][7], CultureInfo.InvariantCulture) > 0, string.Join(",", rows[1]));
+            // Without --profile no profile blocks follow the result lines.
+            Assert.DoesNotContain("profile level", stdout);
+        }
+        finally { Directory.Delete(dir, true); }
     }
 
     [XvfbFact]

@@ -37,6 +37,10 @@ public sealed class FrameProfile
     private int _mainThreadId = -1;
     private long _frameStart;
     private bool _inFrame;
+    // This frame alone, warm-up or not, for the frame log.
+    private readonly long[] _frameTicks = new long[5];
+    private int _frameUploads, _frameDraws;
+    private long _frameTriangles;
 
     public FrameProfile(int warmupFrames = 30) => WarmupFrames = Math.Max(0, warmupFrames);
 
@@ -53,6 +57,17 @@ public sealed class FrameProfile
 
     private bool InLoad => _inFrame && _seen <= LoadFrames;
 
+    /// <summary>
+    /// When set, every frame (the warm-up too) adds a line: <see cref="FrameLogLabel"/>, the frame's number, its
+    /// milliseconds from start to shown, then update, physics, draw hand-over and uploads in ms, uploads, draws and
+    /// triangles. <see cref="FrameLogHeader"/> names the columns.
+    /// </summary>
+    public TextWriter? FrameLog { get; set; }
+
+    public string FrameLogLabel { get; set; } = "";
+
+    public const string FrameLogHeader = "label,frame,ms,update,physics,draw,uploads,uploadCount,draws,triangles";
+
     public void BeginFrame()
     {
         _seen++;
@@ -65,6 +80,9 @@ public sealed class FrameProfile
             _allocatedAtStart = GC.GetTotalAllocatedBytes(false);
             for (int g = 0; g < 3; g++) _gcAtStart[g] = GC.CollectionCount(g);
         }
+        Array.Clear(_frameTicks);
+        _frameUploads = _frameDraws = 0;
+        _frameTriangles = 0;
         _frameStart = Stopwatch.GetTimestamp();
     }
 
@@ -75,12 +93,22 @@ public sealed class FrameProfile
         if (_seen == LoadFrames) _gcAtLoadEnd = GC.CollectionCount(0);
         if (Counting) _frames++;
         _inFrame = false;
+        if (FrameLog is { } log) WriteFrame(log, Stopwatch.GetTimestamp() - _frameStart);
+    }
+
+    private void WriteFrame(TextWriter log, long ticks)
+    {
+        static double Ms(long t) => t * 1000.0 / Stopwatch.Frequency;
+        var t = _frameTicks;
+        log.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"{FrameLogLabel},{_seen},{Ms(ticks):F3},{Ms(t[(int)FramePhase.Update]):F3},{Ms(t[(int)FramePhase.Physics]):F3},{Ms(t[(int)FramePhase.Draw] - t[(int)FramePhase.Uploads]):F3},{Ms(t[(int)FramePhase.Uploads]):F3},{_frameUploads},{_frameDraws},{_frameTriangles}"));
     }
 
     /// <summary>Adds the time since <paramref name="since"/> to a phase and returns now, for the next mark.</summary>
     public long Mark(FramePhase phase, long since)
     {
         long now = Stopwatch.GetTimestamp();
+        _frameTicks[(int)phase] += now - since;
         if (Counting) _ticks[(int)phase] += now - since;
         else if (InLoad) _loadTicks[(int)phase] += now - since;
         return now;
@@ -88,12 +116,15 @@ public sealed class FrameProfile
 
     public void Add(FramePhase phase, long ticks)
     {
+        _frameTicks[(int)phase] += ticks;
         if (Counting) _ticks[(int)phase] += ticks;
         else if (InLoad) _loadTicks[(int)phase] += ticks;
     }
 
     public void CountDraw(int triangles)
     {
+        _frameDraws++;
+        _frameTriangles += triangles;
         if (!Counting) return;
         _draws++;
         _triangles += triangles;
@@ -102,6 +133,7 @@ public sealed class FrameProfile
     /// <summary>One mesh or texture sent to the renderer (its time goes to <see cref="FramePhase.Uploads"/>).</summary>
     public void CountUpload()
     {
+        _frameUploads++;
         if (Counting) _uploads++;
         else if (InLoad) _loadUploads++;
     }

@@ -8,14 +8,17 @@ public readonly record struct SurfaceKey(ShaderKind Shader, bool DoubleSided, in
 /// <summary>One merged mesh of settled renderers, in world space, drawn with <see cref="Material"/>.</summary>
 public sealed class SettledBatch
 {
-    internal SettledBatch(SurfaceKey key, Material material, int serial)
+    internal SettledBatch(SurfaceKey key, (int x, int z) chunk, Material material, int serial)
     {
         Key = key;
+        Chunk = chunk;
         Material = material;
         Mesh = new Mesh($"settled {material.Name} {serial}");
     }
 
     public SurfaceKey Key { get; }
+    /// <summary>The ground square (<see cref="SettledBatches.ChunkSize"/> across) its members' centres stand in.</summary>
+    public (int X, int Z) Chunk { get; }
     /// <summary>The material of the first member; every member's material has the same <see cref="Key"/>.</summary>
     public Material Material { get; internal set; }
     public Mesh Mesh { get; }
@@ -41,6 +44,11 @@ public sealed class SettledBatches
     public const int BatchVertices = 16384;
     /// <summary>New folds a frame, in vertices: a level's start does not fold everything in one frame.</summary>
     public const int FoldVerticesPerFrame = 8192;
+    /// <summary>
+    /// Batches hold renderers whose centres stand in one ground square this wide, so a batch covers one place: the
+    /// piles the camera has left behind drop out of view instead of being drawn with the pile in front.
+    /// </summary>
+    public const float ChunkSize = 8f;
 
     private sealed class Tracked
     {
@@ -56,7 +64,7 @@ public sealed class SettledBatches
     }
 
     private readonly Dictionary<MeshRenderer, Tracked> _tracked = new(ReferenceEqualityComparer.Instance);
-    private readonly Dictionary<SurfaceKey, List<SettledBatch>> _byKey = new();
+    private readonly Dictionary<(SurfaceKey key, (int, int) chunk), List<SettledBatch>> _byKey = new();
     private readonly List<SettledBatch> _batches = new();
     private readonly List<MeshRenderer> _gone = new();
     private int _frame;
@@ -127,7 +135,7 @@ public sealed class SettledBatches
             if (b.Members.Count == 0)
             {
                 _batches.RemoveAt(i);
-                _byKey[b.Key].Remove(b);
+                _byKey[(b.Key, b.Chunk)].Remove(b);
                 b.Mesh.Clear();
                 continue;
             }
@@ -177,18 +185,20 @@ public sealed class SettledBatches
 
     private void Fold(MeshRenderer r, Tracked t, Mesh mesh)
     {
+        var centre = Vector3.Transform(mesh.Bounds.IsEmpty ? Vector3.Zero : mesh.Bounds.Center, t.Model);
+        var chunk = ((int)MathF.Floor(centre.X / ChunkSize + 0.5f), (int)MathF.Floor(centre.Z / ChunkSize + 0.5f));
         for (int s = 0; s < mesh.SubMeshCount; s++)
         {
             int indices = mesh.Indices(s).Count;
             if (indices == 0) continue;
             var mat = r.MaterialFor(s)!;
             var key = KeyOf(mat);
-            if (!_byKey.TryGetValue(key, out var list)) _byKey[key] = list = new List<SettledBatch>();
+            if (!_byKey.TryGetValue((key, chunk), out var list)) _byKey[(key, chunk)] = list = new List<SettledBatch>();
             int need = Math.Min(mesh.VertexCount, indices);
             var b = list.Count > 0 ? list[^1] : null;
             if (b == null || b.VertexCount + need > BatchVertices)
             {
-                b = new SettledBatch(key, mat, ++_serial);
+                b = new SettledBatch(key, chunk, mat, ++_serial);
                 list.Add(b);
                 _batches.Add(b);
             }

@@ -239,7 +239,8 @@ public static class LevelArt
         var art = energy ? Shared("energy barrier", WorldArt.EnergyBarrier) : Shared("wooden barrier", WorldArt.WoodenBarrier);
         // The pieces are 3 m wide between their posts; lowered a little so the level shows over the gate.
         float k = MathF.Max(0.3f, width) / 3f;
-        Piece(world, t, energy ? "Energy Gate" : "Gate", art, new Vector3(0f, -height, 0f), scale: new Vector3(k, 0.75f, 1f))
+        // Not static: breaking it would rebuild every static batch of the level in that frame.
+        Piece(world, t, energy ? "Energy Gate" : "Gate", art, new Vector3(0f, -height, 0f), scale: new Vector3(k, 0.75f, 1f), isStatic: false)
             .AddComponent<BarrierBreak>();
     }
 

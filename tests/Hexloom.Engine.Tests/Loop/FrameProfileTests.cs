@@ -78,4 +78,30 @@ public class FrameProfileTests
         Assert.InRange(spent, 0.03, wall.Elapsed.TotalSeconds + 0.02);
         Assert.True(x > 0);
     }
+
+    [Fact]
+    public void The_frame_log_has_a_line_per_frame_warm_up_included_with_that_frame_alone()
+    {
+        var log = new StringWriter();
+        var p = new FrameProfile(warmupFrames: 1) { FrameLog = log, FrameLogLabel = "9" };
+        long ms = Stopwatch.Frequency / 1000;
+        for (int f = 0; f < 3; f++)
+        {
+            p.BeginFrame();
+            p.Add(FramePhase.Draw, (f + 1) * 10 * ms);
+            p.Add(FramePhase.Uploads, f == 2 ? 7 * ms : 0);
+            p.Add(FramePhase.Update, 2 * ms);
+            for (int u = 0; u < f; u++) p.CountUpload();
+            p.CountDraw(100);
+            p.EndFrame();
+        }
+        var lines = log.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => l.Trim().Split(',')).ToArray();
+        Assert.Equal(3, lines.Length);
+        Assert.Equal(FrameProfile.FrameLogHeader.Split(',').Length, lines[0].Length);
+        Assert.Equal(["9", "1"], lines[0][..2]);
+        // Columns: update, physics, draw without uploads, uploads, uploads made, draws, triangles.
+        Assert.Equal(["2.000", "0.000", "10.000", "0.000", "0", "1", "100"], lines[0][3..]);
+        Assert.Equal(["2.000", "0.000", "23.000", "7.000", "2", "1", "100"], lines[2][3..]);
+        Assert.Equal(2, p.Report().Frames);
+    }
 }

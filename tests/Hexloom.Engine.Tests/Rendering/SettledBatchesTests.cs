@@ -144,4 +144,22 @@ public class SettledBatchesTests
         Assert.Equal(perFrame * 3, s.Settled.FoldedCount);
         Assert.All(s.Settled.Batches, b => Assert.InRange(b.Mesh.VertexCount, 1, SettledBatches.BatchVertices + SettledBatches.MaxMeshVertices));
     }
+
+    [Fact]
+    public void Batches_keep_to_one_place_so_a_pile_out_of_view_is_not_drawn_with_one_in_view()
+    {
+        var s = new Scene();
+        var mat = Solid("grey", Color.Gray);
+        var near = new[] { new Vector3(1, 0, 1), new Vector3(2.5f, 1, -1) };
+        var far = new[] { new Vector3(1, 0, 30), new Vector3(-1, 0, 31) };
+        foreach (var p in near.Concat(far)) RenderFixtures.MeshObject(s.World, mat, p);
+        s.Frame(SettledBatches.StillFrames);
+
+        Assert.Equal(4, s.Settled.FoldedCount);
+        Assert.Equal(2, s.Settled.Batches.Count);
+        Assert.All(s.Settled.Batches, b => Assert.Equal(2, b.MemberCount));
+        var nearBatch = s.Settled.Batches.Single(b => b.Mesh.Bounds.Center.Z < 10);
+        Assert.True(nearBatch.Mesh.Bounds.Max.Z < 3, "the near batch reaches no farther than its own cubes");
+        Assert.NotEqual(nearBatch.Chunk, s.Settled.Batches.Single(b => b != nearBatch).Chunk);
+    }
 }

@@ -35,7 +35,9 @@ public class LevelLookTests
             Assert.NotEmpty(r.Materials);
             Assert.All(r.Materials, m => Assert.True(shared.Contains(m), $"{r.Owner.Name} draws with its own material {m.Name}"));
             Assert.Null(r.PropertyBlock);
-            if (!UnderDynamicLook(r.Transform)) Assert.True(r.Static, $"{r.Owner.Name} is scenery but not static");
+            // A gate bursts into pieces when it is cut: were it static, its going would rebuild every static batch.
+            if (r.Owner.GetComponent<BarrierBreak>() != null) Assert.False(r.Static, $"{r.Owner.Name} breaks but is static");
+            else if (!UnderDynamicLook(r.Transform)) Assert.True(r.Static, $"{r.Owner.Name} is scenery but not static");
         }
     }
 
