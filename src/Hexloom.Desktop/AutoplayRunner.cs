@@ -128,7 +128,7 @@ public static class AutoplayRunner
     /// </summary>
     public static string LoadLine(int level, List<double> frameMs, string? loadPhases = null)
     {
-        var c = System.Globalization.CultureInfo.InvariantCulture;
+        var c = CultureInfo.InvariantCulture;
         double load = 0;
         for (int i = 0; i < Math.Min(LoadFrames, frameMs.Count); i++) load += frameMs[i];
         var line = new System.Text.StringBuilder();

@@ -190,8 +190,8 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         if (_staticVersion != registry.StaticVersion || !ReferenceEquals(_batchedFor, registry)) RebuildBatches(registry);
 
         float time = (float)world.Time.Time;
-        var frustum = Frustum.FromViewProjection(view * proj);
         _viewProjection = view * proj;
+        var frustum = Frustum.FromViewProjection(_viewProjection);
         if (!ReferenceEquals(_settledFor, registry))
         {
             foreach (var b in _settled.Batches) _cache.Forget(b.Mesh);
@@ -273,7 +273,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         foreach (ref readonly var item in _drawList.Opaque) _cache.GetPart(item.Mesh, item.SubMesh);
         foreach (ref readonly var item in _drawList.Transparent) _cache.GetPart(item.Mesh, item.SubMesh);
         foreach (var b in _settled.Batches)
-            if (frustum.Intersects(b.Mesh.Bounds, Matrix4x4.Identity)) _cache.GetPart(b.Mesh, 0);
+            if (frustum.Intersects(b.Mesh.Bounds)) _cache.GetPart(b.Mesh, 0);
     }
 
     private void SetFrameUniforms(RenderSettings s, (Vector3 direction, EColor color) light, Vector3 camPos)

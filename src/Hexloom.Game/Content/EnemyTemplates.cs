@@ -17,23 +17,26 @@ internal static class EnemyTemplates
     private static readonly Material CreatureMaterial = new(ShaderKind.Lit, "Creature") { Color = Color.White };
     private static readonly Material Insides = new(ShaderKind.Lit, "CreatureInsides") { Color = new Color(0.6f, 0.05f, 0.08f) };
 
+    // Every creature archetype: the family it generates, its scream, whether it is a boss with a health bar, and armed.
+    private static readonly (string archetype, CreatureKind kind, AudioType scream, bool boss, bool armed)[] Creatures =
+    [
+        ("Stickman", CreatureKind.Stickman, AudioType.ScreamStickman, false, false),
+        ("Zombie", CreatureKind.Zombie, AudioType.ScreamZombie, false, false),
+        ("Skeleton", CreatureKind.Skeleton, AudioType.ScreamSkeleton, false, false),
+        ("PumpkinBoss", CreatureKind.PumpkinBoss, AudioType.ScreamPumpkin, true, false),
+        ("AlienBoss", CreatureKind.AlienBoss, AudioType.ScreamAlien, true, false),
+        ("SirenBoss", CreatureKind.SirenBoss, AudioType.ScreamSiren, true, false),
+        ("SkeletonBoss", CreatureKind.SkeletonBoss, AudioType.ScreamSkeleton, true, true),
+    ];
+
     /// <summary>The family each creature archetype generates.</summary>
-    public static readonly IReadOnlyDictionary<string, CreatureKind> Kinds = new Dictionary<string, CreatureKind>(StringComparer.Ordinal)
-    {
-        ["Stickman"] = CreatureKind.Stickman, ["Zombie"] = CreatureKind.Zombie, ["Skeleton"] = CreatureKind.Skeleton,
-        ["PumpkinBoss"] = CreatureKind.PumpkinBoss, ["AlienBoss"] = CreatureKind.AlienBoss, ["SirenBoss"] = CreatureKind.SirenBoss,
-        ["SkeletonBoss"] = CreatureKind.SkeletonBoss,
-    };
+    public static readonly IReadOnlyDictionary<string, CreatureKind> Kinds =
+        Creatures.ToDictionary(c => c.archetype, c => c.kind, StringComparer.Ordinal);
 
     public static void Register(ArchetypeRegistry r)
     {
-        r.Register(new Archetype("Stickman", GoalKind.Enemy, c => Build(c, CreatureKind.Stickman, AudioType.ScreamStickman, boss: false)));
-        r.Register(new Archetype("Zombie", GoalKind.Enemy, c => Build(c, CreatureKind.Zombie, AudioType.ScreamZombie, boss: false)));
-        r.Register(new Archetype("Skeleton", GoalKind.Enemy, c => Build(c, CreatureKind.Skeleton, AudioType.ScreamSkeleton, boss: false)));
-        r.Register(new Archetype("PumpkinBoss", GoalKind.Enemy, c => Build(c, CreatureKind.PumpkinBoss, AudioType.ScreamPumpkin, boss: true)));
-        r.Register(new Archetype("AlienBoss", GoalKind.Enemy, c => Build(c, CreatureKind.AlienBoss, AudioType.ScreamAlien, boss: true)));
-        r.Register(new Archetype("SirenBoss", GoalKind.Enemy, c => Build(c, CreatureKind.SirenBoss, AudioType.ScreamSiren, boss: true)));
-        r.Register(new Archetype("SkeletonBoss", GoalKind.Enemy, c => Build(c, CreatureKind.SkeletonBoss, AudioType.ScreamSkeleton, boss: true, armed: true)));
+        foreach (var (archetype, kind, scream, boss, armed) in Creatures)
+            r.Register(new Archetype(archetype, GoalKind.Enemy, c => Build(c, kind, scream, boss, armed)));
     }
 
     private static void Build(ArchetypeContext c, CreatureKind kind, AudioType scream, bool boss, bool armed = false)
