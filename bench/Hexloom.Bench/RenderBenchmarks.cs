@@ -86,10 +86,14 @@ public class RenderBenchmarks
 /// <summary>
 /// Whole frames in the window (run under Xvfb: <c>xvfb-run -a dotnet run -c Release --project bench/Hexloom.Bench --
 /// --filter '*RenderFrame*'</c>), drawn through the engine's renderer: the 100 static spheres of the render-bench
-/// scene, and level 9 at its start (its scenery, chains, cage, skeletons and the hands) with and without 20 zombies
-/// cut by five planes each and left to settle for four seconds. After each case the CPU of the main thread and of the
-/// software renderer's raster threads per frame is printed (per-thread time from /proc/self/task, which load on the
-/// machine disturbs far less than wall time).
+/// scene; level 9 at its start (its scenery, chains, cage, skeletons and the hands); the same with 20 zombies cut by
+/// five planes each and left to settle for four seconds; and the second after such a cut, where every iteration puts
+/// a fresh crowd in front of the camera (its pieces from the iteration before gone), lets it stand for half a
+/// second, and measures the 60 frames from the cut on, the cut itself in the first. After each case the wall time
+/// per frame (median, p99) and the CPU of the main thread, the raster threads and the other threads per frame are
+/// printed (per-thread time from /proc/self/task, which load on the machine disturbs far less than wall time).
+/// To look at what is measured, HEXLOOM_BENCH_SHOTS=FOLDER saves the settled crowd and frame 20 of the first second
+/// after a cut as PNGs there, and HEXLOOM_BENCH_WINDOW=WxH sets the window (540x960 unless told).
 /// </summary>
 [MemoryDiagnoser]
 [SimpleJob(BenchmarkDotNet.Engines.RunStrategy.Monitoring, launchCount: 1, warmupCount: 3, iterationCount: 15, invocationCount: 60)]
@@ -100,8 +104,18 @@ public class RenderFrameBenchmarks
     private string? _dataDir;
     private FrameProfile _profile = null!;
 
-    [Params("spheres", "level 9", "level 9, 20 cut")]
+    private const string SecondAfter = "level 9, second after 20 cut";
+
+    [Params("spheres", "level 9", "level 9, 20 cut", SecondAfter)]
     public string Scene { get; set; } = "";
+
+    private readonly List<double> _frameMs = new(4096);
+    // The second after a cut: the crowd cut in the iteration's first frame, the roots it left, one report per iteration.
+    private List<(Hexloom.MeshHandler handler, Vector3 at)>? _pendingCut;
+    private HashSet<SceneObject>? _levelRoots;
+    private readonly List<FrameProfileReport> _seconds = new();
+    private readonly List<string> _secondLogs = new();
+    private StringWriter? _secondLog;
 
     [GlobalSetup]
     public void Setup()
@@ -109,9 +123,11 @@ public class RenderFrameBenchmarks
         if (Environment.GetEnvironmentVariable("DISPLAY") is not { Length: > 0 })
             throw new InvalidOperationException("RenderFrameBenchmarks draws in a window: run them under xvfb-run.");
         var log = new Log();
+        var size = (Environment.GetEnvironmentVariable("HEXLOOM_BENCH_WINDOW") ?? "540x960").Split('x');
         _host = new Hexloom.Engine.Raylib.WindowHost(new Hexloom.Engine.Raylib.WindowOptions
         {
-            Width = 540, Height = 960, TargetFps = 0, Mute = true, FixedFrameTime = 1f / 60f,
+            Width = int.Parse(size[0], System.Globalization.CultureInfo.InvariantCulture),
+            Height = int.Parse(size[1], System.Globalization.CultureInfo.InvariantCulture), TargetFps = 0, Mute = true, FixedFrameTime = 1f / 60f,
             ContentRoot = Hexloom.Engine.Storage.ContentLoader.FindDefault()?.Root ?? throw new InvalidOperationException("content/ not found"),
         }, log);
         if (Scene == "spheres")
@@ -126,31 +142,131 @@ public class RenderFrameBenchmarks
             _world = Hexloom.Autoplay.AutoplaySession.CreateWorld(9, _dataDir, Hexloom.Engine.Storage.ContentLoader.FindDefault());
             _host.Attach(_world);
             for (int i = 0; i < 60; i++) _host.Frame(_world);
-            if (Scene.EndsWith("cut", StringComparison.Ordinal))
+            if (Scene == "level 9, 20 cut")
             {
-                CutCrowd(_world, 20);
+                var crowd = SpawnCrowd(_world, 20);
+                _world.Tick(1f / 60f);
+                Cut(crowd, RenderRegistry.Of(_world).MainCamera!.Transform);
                 for (int i = 0; i < 240; i++) _host.Frame(_world);
+                Shoot("twenty-cut-settled.png");
             }
         }
         for (int i = 0; i < 30; i++) _host.Frame(_world);
+        _levelRoots = [.. _world.Roots];
         _profile = new FrameProfile(warmupFrames: 0);
+        if (Scene == SecondAfter) return;
         _host.Profile = _profile;
         _world.Profile = _profile;
     }
 
+    /// <summary>For the second after a cut: the last crowd's pieces gone, a new crowd standing, its cut due.</summary>
+    [IterationSetup]
+    public void NextCrowd()
+    {
+        if (Scene != SecondAfter) return;
+        _host.Profile = null;
+        _world.Profile = null;
+        foreach (var root in _world.Roots.ToArray())
+            if (!_levelRoots!.Contains(root)) _world.Destroy(root);
+        for (int i = 0; i < 10; i++) _host.Frame(_world);
+        _pendingCut = SpawnCrowd(_world, 20);
+        for (int i = 0; i < 30; i++) _host.Frame(_world);
+        _profile = new FrameProfile(warmupFrames: 0) { FrameLog = _secondLog = new StringWriter() };
+        _host.Profile = _profile;
+        _world.Profile = _profile;
+    }
+
+    [IterationCleanup]
+    public void SecondDone()
+    {
+        if (Scene != SecondAfter) return;
+        _seconds.Add(_profile.Report());
+        _secondLogs.Add(_secondLog!.ToString());
+    }
+
     [Benchmark]
-    public bool Frame() => _host.Frame(_world);
+    public bool Frame()
+    {
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        if (_pendingCut is { } crowd)
+        {
+            _pendingCut = null;
+            Cut(crowd, RenderRegistry.Of(_world).MainCamera!.Transform);
+        }
+        if (Scene == SecondAfter && _profile.Frames == 19 && _seconds.Count == 0) Shoot("second-after-frame-20.png");
+        bool open = _host.Frame(_world);
+        _frameMs.Add(System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+        return open;
+    }
 
     [GlobalCleanup]
     public void Cleanup()
     {
-        Console.WriteLine(_profile.Report().Format($"RenderFrameBenchmarks '{Scene}'"));
+        var report = Scene == SecondAfter ? Mean(_seconds) : _profile.Report();
+        Console.WriteLine(report.Format($"RenderFrameBenchmarks '{Scene}'"));
+        Console.WriteLine(FrameTimes(_frameMs));
+        if (Scene == SecondAfter) Console.WriteLine(ByFrame(_secondLogs));
         _host.Dispose();
         if (_dataDir != null) try { Directory.Delete(_dataDir, true); } catch (IOException) { }
     }
 
-    /// <summary>Zombies in rows in front of the camera, on whatever is below them, each cut by five planes at once.</summary>
-    private static void CutCrowd(World world, int count)
+    private void Shoot(string name)
+    {
+        if (Environment.GetEnvironmentVariable("HEXLOOM_BENCH_SHOTS") is not { Length: > 0 } dir) return;
+        _host.PendingScreenshot = Path.Combine(dir, name);
+        _host.Frame(_world);
+    }
+
+    private static string FrameTimes(List<double> ms)
+    {
+        if (ms.Count == 0) return "  frames: none";
+        var sorted = ms.Order().ToArray();
+        double At(double q) => sorted[Math.Min(sorted.Length - 1, (int)Math.Ceiling(q * sorted.Length) - 1)];
+        return string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"  wall per frame ({sorted.Length} frames, warm-up included): median {At(0.5):F2} ms, p90 {At(0.9):F2}, p99 {At(0.99):F2}, max {sorted[^1]:F2}");
+    }
+
+    /// <summary>The frame log's medians by frame of the second (1 = the cut's frame): where the second's time goes.</summary>
+    private static string ByFrame(List<string> logs)
+    {
+        var rows = new List<double[]>[61];
+        for (int i = 0; i < rows.Length; i++) rows[i] = new();
+        foreach (var log in logs)
+            foreach (var line in log.Split('\n', StringSplitOptions.RemoveEmptyEntries))
+            {
+                var f = line.Split(',');
+                int frame = int.Parse(f[1], System.Globalization.CultureInfo.InvariantCulture);
+                if (frame < rows.Length)
+                    rows[frame].Add(f.Skip(2).Select(x => double.Parse(x, System.Globalization.CultureInfo.InvariantCulture)).ToArray());
+            }
+        var s = new System.Text.StringBuilder("  by frame of the second, medians: frame ms update physics draw uploads(ms) uploads draws triangles\n");
+        for (int frame = 1; frame < rows.Length; frame++)
+        {
+            if (rows[frame].Count == 0) continue;
+            if (frame > 12 && frame % 8 != 0) continue;
+            s.Append(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"  {frame,3}"));
+            for (int c = 0; c < rows[frame][0].Length; c++)
+            {
+                var col = rows[frame].Select(r => r[c]).Order().ToArray();
+                s.Append(string.Create(System.Globalization.CultureInfo.InvariantCulture, $" {col[col.Length / 2],9:0.###}"));
+            }
+            s.Append('\n');
+        }
+        return s.ToString();
+    }
+
+    private static FrameProfileReport Mean(List<FrameProfileReport> all)
+    {
+        if (all.Count == 0) return default;
+        double M(Func<FrameProfileReport, double> f) => all.Average(f);
+        double? N(Func<FrameProfileReport, double?> f) => all.All(r => f(r) != null) ? all.Average(r => f(r)!.Value) : null;
+        return new FrameProfileReport(all.Sum(r => r.Frames), M(r => r.UpdateMs), M(r => r.PhysicsMs), M(r => r.DrawHandOverMs), M(r => r.UploadsMs),
+            M(r => r.PresentMs), M(r => r.UploadCount), M(r => r.Draws), M(r => r.Triangles), all.Sum(r => r.Gen0), all.Sum(r => r.Gen1),
+            all.Sum(r => r.Gen2), M(r => r.AllocatedBytes), N(r => r.MainCpuMs), N(r => r.RasterCpuMs), N(r => r.OtherCpuMs), all[0].RasterThreads);
+    }
+
+    /// <summary>Zombies in rows in front of the camera, on whatever is below them.</summary>
+    private static List<(Hexloom.MeshHandler handler, Vector3 at)> SpawnCrowd(World world, int count)
     {
         var cam = RenderRegistry.Of(world).MainCamera!.Transform;
         var forward = Vector3.Normalize(cam.Forward with { Y = 0 });
@@ -169,9 +285,14 @@ public class RenderFrameBenchmarks
             registry.Find("Zombie")!.Build(new Hexloom.Content.ArchetypeContext(world, obj, placement, _ => null, _ => null, _ => null, new List<Action>()));
             handlers.Add((obj.GetComponentInChildren<Hexloom.MeshHandler>()!, at));
         }
-        world.Tick(1f / 60f);
-        var view = forward;
-        foreach (var (handler, at) in handlers)
+        return handlers;
+    }
+
+    /// <summary>Each zombie cut by five planes at once, as a stroke through a crowd would.</summary>
+    private static void Cut(List<(Hexloom.MeshHandler handler, Vector3 at)> crowd, Transform cam)
+    {
+        var view = Vector3.Normalize(cam.Forward with { Y = 0 });
+        foreach (var (handler, at) in crowd)
         {
             System.Numerics.Plane[] planes =
             [

@@ -18,6 +18,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 {
     private readonly GpuCache _cache = new();
     private readonly FacingCuller _facing = new();
+    private readonly MeshDraw _meshDraw = new();
     private readonly DrawList _drawList = new();
     private readonly SettledBatches _settled = new();
     private readonly List<(float distanceSq, StaticBatch batch)> _batchOrder = new();
@@ -234,6 +235,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         SetBlending(true);
 
         // Transparent: back to front, blended, no depth writes.
+        _meshDraw.End();
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
         if (settings.SkyEnabled) DrawSkyBehind(settings, proj, view);
@@ -243,12 +245,14 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             // Sorted by queue: the overlay items come last and draw over whatever is in front of them.
             if (!overlay && item.Queue >= Hexloom.Engine.Rendering.Material.OverlayQueue)
             {
+                _meshDraw.End();
                 Rlgl.DrawRenderBatchActive();
                 Rlgl.DisableDepthTest();
                 overlay = true;
             }
             DrawSurface(item.Mesh, item.SubMesh, item.Material, item.Block, item.Model, time);
         }
+        _meshDraw.End();
         if (overlay)
         {
             Rlgl.DrawRenderBatchActive();
@@ -314,7 +318,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         _material.Maps[(int)MaterialMapIndex.Albedo].Texture = _cache.GetTexture(v.MainTexture.Texture);
         _material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(v.Color);
         if (mat.DoubleSided) Rlgl.DisableBackfaceCulling();
-        RL.DrawMesh(gpu, _material, Matrix4x4.Transpose(model));
+        _meshDraw.Draw(gpu, program.Shader, _material.Maps[(int)MaterialMapIndex.Albedo].Texture.Id, _material.Maps[(int)MaterialMapIndex.Albedo].Color, model, _viewProjection);
         if (mat.DoubleSided) Rlgl.EnableBackfaceCulling();
         MeshDrawCalls++;
         _profile?.CountDraw(gpu.TriangleCount);

@@ -437,6 +437,42 @@ public sealed class PhysicsWorld : IFixedStepSystem
 
     // Stepping ---------------------------------------------------------------------------------
 
+    /// <summary>
+    /// Awake bodies from which a step spreads its collision tests and solving over worker threads. The solver's
+    /// deterministic mode gives the same result bit for bit either way, so this only moves work off the main
+    /// thread where there is enough of it (a fresh pile of pieces); 0 spreads every step, <see cref="int.MaxValue"/>
+    /// none.
+    /// </summary>
+    public int ThreadedStepBodies { get; set; } = 64;
+
+    /// <summary>Whether the last step ran on worker threads.</summary>
+    public bool LastStepThreaded { get; private set; }
+
+    // Jitter's worker pool is one per process and takes one caller at a time: a world that finds it busy (tests
+    // stepping worlds side by side) steps on its own thread, with the same result. A few workers are enough, and
+    // leave the cores to the software renderer's raster threads.
+    private static int s_poolInUse;
+    private static bool s_poolSized;
+    private static readonly int PoolThreads = Math.Clamp(Environment.ProcessorCount / 3, 2, 4);
+
+    private void StepJitter(float dt)
+    {
+        bool threaded = Jitter.RigidBodies.ActiveCount >= ThreadedStepBodies
+            && Interlocked.CompareExchange(ref s_poolInUse, 1, 0) == 0;
+        LastStepThreaded = threaded;
+        if (!threaded) { Jitter.Step(dt, false); return; }
+        try
+        {
+            if (!s_poolSized)
+            {
+                s_poolSized = true;
+                Jitter2.Parallelization.ThreadPool.Instance.ChangeThreadCount(PoolThreads);
+            }
+            Jitter.Step(dt, true);
+        }
+        finally { Volatile.Write(ref s_poolInUse, 0); }
+    }
+
     public void Step(float dt)
     {
         if (!(dt > 0f) || !float.IsFinite(dt)) return;
@@ -448,7 +484,7 @@ public sealed class PhysicsWorld : IFixedStepSystem
             for (int i = 0; i < bodies.Count; i++) bodies[i].PreStep(dt);
             _triggerCurrent.Clear();
             _begun.Clear();
-            Jitter.Step(dt, false);
+            StepJitter(dt);
             for (int i = 0; i < bodies.Count; i++) bodies[i].PostStep();
             CollectEnded();
             CollectContacts();
@@ -547,7 +583,11 @@ public sealed class PhysicsWorld : IFixedStepSystem
         _begun.Clear();
     }
 
-    internal void RecordTrigger(Collider a, Collider b) => _triggerCurrent.TryAdd(PairKey(a, b), (a, b));
+    // Called from the narrow phase, which may run on several threads.
+    internal void RecordTrigger(Collider a, Collider b)
+    {
+        lock (_triggerCurrent) _triggerCurrent.TryAdd(PairKey(a, b), (a, b));
+    }
 
     private void DiffTriggers()
     {

@@ -17,6 +17,13 @@ public sealed class PieceHandler : Behaviour
     internal bool _postSplit;
     internal bool _useSlowMotion = true;
     [RuntimeOnly] private bool _pushed;
+    [RuntimeOnly] private float _fallLimit = float.NegativeInfinity;
+
+    /// <summary>
+    /// How far below the place it was cut a piece may fall. One that drops off the level (over an edge, through a
+    /// gap) would otherwise fall for ever, awake, and cost the physics a body every step.
+    /// </summary>
+    public const float FallDepth = 40f;
 
     /// <summary>Raised when a push asks for slow motion.</summary>
     public static event Action MeshExploded = delegate { };
@@ -42,12 +49,17 @@ public sealed class PieceHandler : Behaviour
 
     protected override void Update()
     {
-        if (!_postSplit) return;
+        if (!_postSplit)
+        {
+            if (Transform.Position.Y < _fallLimit) World.Destroy(Owner);
+            return;
+        }
         var body = GetComponent<Rigidbody>();
         if (body == null || body.Mass == 1f) return;
         AddForceFromPoint(CutUtil.PusherPoint(World), _power, _useSlowMotion);
         _pushed = true;
         _postSplit = false;
+        _fallLimit = Transform.Position.Y - FallDepth;
     }
 
     public void PushWithForce(Vector3 pusherPosition) => AddForceFromPoint(pusherPosition, _power, false);

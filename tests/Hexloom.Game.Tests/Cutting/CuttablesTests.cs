@@ -169,4 +169,36 @@ public sealed class CuttablesTests : IDisposable
         Assert.True(body.Velocity.Z > 0f && body.Velocity.Y > 0f, $"velocity {body.Velocity}");
         Assert.Equal(1, exploded);
     }
+
+    [Fact]
+    public void PieceThatFallsOffTheLevelIsGoneOnceFarBelowWhereItWasCut()
+    {
+        var s = new CutScene(_fx);
+        (SceneObject obj, Rigidbody body) Piece(string name, float x)
+        {
+            var obj = s.World.CreateObject(name);
+            obj.Transform.Position = new Vector3(x, 1, 3);
+            obj.AddComponent<MeshFilter>().Mesh = Hexloom.Engine.Kits.Primitives.Cube(0.3f);
+            obj.AddComponent<MeshRenderer>();
+            obj.AddComponent<BoxCollider>().Size = new Vector3(0.3f);
+            var body = obj.AddComponent<Rigidbody>();
+            body.UseGravity = false;
+            body.Mass = 0.8f;
+            obj.AddComponent<PieceHandler>().PreSplit(false);
+            return (obj, body);
+        }
+        var kept = Piece("kept", 0);
+        var lost = Piece("lost", 1);
+        s.Tick(2);
+        Assert.True(lost.obj.GetComponent<PieceHandler>()!.Pushed);
+
+        // Just above the limit it stays (a piece rolling down a slope, into a ditch).
+        lost.obj.Transform.Position = new Vector3(1, 1.5f - PieceHandler.FallDepth, 3);
+        s.Tick(2);
+        Assert.False(lost.obj.IsDestroyed);
+        lost.obj.Transform.Position = new Vector3(1, -1f - PieceHandler.FallDepth, 3);
+        s.Tick(2);
+        Assert.True(lost.obj.IsDestroyed);
+        Assert.False(kept.obj.IsDestroyed);
+    }
 }
