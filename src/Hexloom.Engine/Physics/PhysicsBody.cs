@@ -26,6 +26,8 @@ internal sealed class PhysicsBody
     public bool Removed;
     public Vector3 ComLocal;
     public int SyncedVersion = -1;
+    /// <summary>The physics world's step count when the body was last placed, moved by its transform or rebuilt.</summary>
+    public int PosedAt = int.MaxValue;
     private Vector3 _goodPosition;
     private Quaternion _goodRotation = Quaternion.Identity;
     private bool _nanReported;
@@ -180,12 +182,14 @@ internal sealed class PhysicsBody
         Jitter.Orientation = r;
         _goodPosition = p; _goodRotation = r;
         SyncedVersion = Frame.Version;
+        PosedAt = Physics.StepsDone;
     }
 
     /// <summary>Rebuilds every shape from the colliders (after a collider was added, removed or changed).</summary>
     public void Rebuild()
     {
         ShapesDirty = false;
+        PosedAt = Physics.StepsDone;
         if (Removed) return;
         foreach (var s in Jitter.Shapes) Physics.ForgetShape(s);
         Jitter.ClearShapes(MassInertiaUpdateMode.Preserve);
@@ -323,6 +327,7 @@ internal sealed class PhysicsBody
                 return;
             }
             // Move to the transform by velocity, so contacts push instead of teleporting through.
+            PosedAt = Physics.StepsDone;
             FramePose(out var target, out var targetRot);
             Vector3 current = Jitter.Position;
             Quaternion currentRot = Jitter.Orientation;

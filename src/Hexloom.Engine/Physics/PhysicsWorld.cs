@@ -489,6 +489,7 @@ public sealed class PhysicsWorld : IFixedStepSystem
             CollectEnded();
             CollectContacts();
             DiffTriggers();
+            StepsDone++;
         }
         catch (Exception e)
         {
@@ -581,6 +582,27 @@ public sealed class PhysicsWorld : IFixedStepSystem
             _events.Add(new PhysicsEvent(EventKind.CollisionEnter, pair.B, pair.A, point, normal, pair.V1 - pair.V2));
         }
         _begun.Clear();
+    }
+
+    /// <summary>Steps taken so far.</summary>
+    internal int StepsDone { get; private set; }
+
+    /// <summary>Off only to check that the pairs kept from the last step are the ones the full test finds.</summary>
+    internal bool KeepsRestingTriggerPairs { get; set; } = true;
+
+    /// <summary>
+    /// A trigger's pair with a sleeping body, where neither moved since the last step, has the last step's answer: the
+    /// narrow phase (a full penetration test) is spared for what rests inside triggers, such as a cut creature's pile
+    /// of pieces in the creature's own trigger, which stays awake to keep reporting it. True when the pair is settled
+    /// so (and recorded if it overlapped).
+    /// </summary>
+    private bool KeepsTriggerPair(Collider ca, PhysicsBody ha, Collider cb, PhysicsBody hb)
+    {
+        if (!KeepsRestingTriggerPairs || ca.IsTrigger == cb.IsTrigger || StepsDone == 0) return false;
+        var (trigger, other) = ca.IsTrigger ? (ha, hb) : (hb, ha);
+        if (!trigger.Jitter.IsActive || other.Jitter.IsActive || trigger.PosedAt >= StepsDone || other.PosedAt >= StepsDone) return false;
+        if (_triggerPrevious.TryGetValue(PairKey(ca, cb), out var pair)) RecordTrigger(pair.a, pair.b);
+        return true;
     }
 
     // Called from the narrow phase, which may run on several threads.
@@ -798,7 +820,7 @@ public sealed class PhysicsWorld : IFixedStepSystem
             if (!physics.GetLayerCollision(ca.Owner.Layer, cb.Owner.Layer)) return false;
             if (physics._jointPairs.Count > 0 && ha.Kind == BodyKind.Rigid && hb.Kind == BodyKind.Rigid
                 && physics._jointPairs.Contains(JointKey(ha, hb))) return false;
-            return true;
+            return !physics.KeepsTriggerPair(ca, ha, cb, hb);
         }
     }
 
