@@ -288,7 +288,10 @@ public class RenderFrameBenchmarks
         return handlers;
     }
 
-    /// <summary>Each zombie cut by five planes at once, as a stroke through a crowd would.</summary>
+    /// <summary>
+    /// Each zombie cut by five planes at once, the way a stroke cuts: split on a worker, the pieces (their hull shapes
+    /// made there too) taking the creature's place at the start of the next frame.
+    /// </summary>
     private static void Cut(List<(Hexloom.MeshHandler handler, Vector3 at)> crowd, Transform cam)
     {
         var view = Vector3.Normalize(cam.Forward with { Y = 0 });
@@ -303,7 +306,7 @@ public class RenderFrameBenchmarks
                 Hexloom.Engine.Kits.Splitting.CutPlane.ThroughSegment(at + new Vector3(-1f, 0.25f, 0f), at + new Vector3(1f, 1.9f, 0f), view),
             ];
             handler.PrepareForSlicing(true, true);
-            foreach (var part in handler.Parts) part.Splitter?.SplitByWorldPlanes(planes);
+            foreach (var part in handler.Parts) part.Splitter?.Split(planes);
         }
     }
 
