@@ -31,6 +31,8 @@ internal sealed unsafe class GpuCache : IDisposable
 
     private readonly Dictionary<EngineMesh, GpuMesh> _meshes = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<EngineTexture, GpuTexture> _textures = new(ReferenceEqualityComparer.Instance);
+    // Skins in their bind pose with bone ids and weights, posed by the vertex shader; one upload for every creature of a kind.
+    private readonly Dictionary<Hexloom.Engine.Animation.SkinnedMesh, GpuMesh> _skins = new(ReferenceEqualityComparer.Instance);
     private readonly List<object> _evict = new();
     // Upload's vertex remap: engine vertex -> uploaded vertex, valid where its stamp is this upload's.
     private int[] _remapOf = new int[1024], _remapStampOf = new int[1024];
@@ -77,6 +79,27 @@ internal sealed unsafe class GpuCache : IDisposable
                 g.HasColors = mesh.Colors.Count == mesh.VertexCount && mesh.VertexCount > 0;
             }
             g.SurfaceVersion = mesh.SurfaceVersion;
+            g.Version = mesh.Version;
+            if (Profile != null) { Profile.Mark(FramePhase.Uploads, start); Profile.CountUpload(); }
+        }
+        return subMesh < g.Parts.Length ? g.Parts[subMesh] : default;
+    }
+
+    /// <summary>
+    /// A skin's sub-mesh in its bind pose, with each vertex's two bones and weights for the skinned shader; uploaded once
+    /// (static buffers), and again only if the bind pose itself is edited.
+    /// </summary>
+    public GpuPart GetSkinPart(Hexloom.Engine.Animation.SkinnedMesh skin, int subMesh)
+    {
+        if (!_skins.TryGetValue(skin, out var g)) { g = new GpuMesh(); _skins[skin] = g; }
+        g.LastUsed = _frame;
+        var mesh = skin.BindPose;
+        if (g.Version != mesh.Version)
+        {
+            long start = Profile != null ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
+            foreach (var p in g.Parts) if (p.Mesh.VertexCount > 0) Raylib_cs.Raylib.UnloadMesh(p.Mesh);
+            g.Parts = new GpuPart[mesh.SubMeshCount];
+            for (int s = 0; s < mesh.SubMeshCount; s++) g.Parts[s] = Upload(mesh, s, dynamic: false, skin.Weights);
             g.Version = mesh.Version;
             if (Profile != null) { Profile.Mark(FramePhase.Uploads, start); Profile.CountUpload(); }
         }
@@ -160,7 +183,7 @@ internal sealed unsafe class GpuCache : IDisposable
             Raylib_cs.Raylib.UpdateMeshBuffer(m, index, (byte*)data + done, Math.Min(piece, bytes - done), offset + done);
     }
 
-    private GpuPart Upload(EngineMesh mesh, int subMesh, bool dynamic)
+    private GpuPart Upload(EngineMesh mesh, int subMesh, bool dynamic, Hexloom.Engine.Animation.BoneWeight[]? weights = null)
     {
         var idx = mesh.IndexSpan(subMesh);
         if (idx.Length < 3) return default;
@@ -195,6 +218,25 @@ internal sealed unsafe class GpuCache : IDisposable
         var mn = m.NormalsAs<Vector3>();
         var mt = m.TexCoordsAs<Vector2>();
         var mc = hasColors ? m.ColorsAs<byte>() : default;
+        if (weights != null)
+        {
+            // Two bones a vertex, as the CPU skins them; raylib frees these with the mesh.
+            m.BoneIds = (byte*)Raylib_cs.Raylib.MemAlloc((uint)(_sources.Count * 4));
+            m.BoneWeights = (float*)Raylib_cs.Raylib.MemAlloc((uint)(_sources.Count * 4 * sizeof(float)));
+            for (int dst = 0; dst < _sources.Count; dst++)
+            {
+                var w = (uint)_sources[dst] < (uint)weights.Length ? weights[_sources[dst]] : Hexloom.Engine.Animation.BoneWeight.Single(0);
+                bool two = w.Weight1 != 0f;
+                m.BoneIds[dst * 4] = (byte)w.Bone0;
+                m.BoneIds[dst * 4 + 1] = (byte)(two ? w.Bone1 : 0);
+                m.BoneIds[dst * 4 + 2] = 0;
+                m.BoneIds[dst * 4 + 3] = 0;
+                m.BoneWeights[dst * 4] = w.Weight0;
+                m.BoneWeights[dst * 4 + 1] = two ? w.Weight1 : 0f;
+                m.BoneWeights[dst * 4 + 2] = 0f;
+                m.BoneWeights[dst * 4 + 3] = 0f;
+            }
+        }
         var sources = _sources.ToArray();
         bool opaqueColors = true;
         for (int dst = 0; dst < sources.Length; dst++)
@@ -279,10 +321,12 @@ internal sealed unsafe class GpuCache : IDisposable
         _evict.Clear();
         foreach (var (k, v) in _meshes) if (_frame - v.LastUsed > 240) _evict.Add(k);
         foreach (var (k, v) in _textures) if (_frame - v.LastUsed > 240) _evict.Add(k);
+        foreach (var (k, v) in _skins) if (_frame - v.LastUsed > 240) _evict.Add(k);
         foreach (var k in _evict)
         {
             if (k is EngineMesh m && _meshes.Remove(m, out var gm)) Free(gm);
             else if (k is EngineTexture t && _textures.Remove(t, out var gt)) Raylib_cs.Raylib.UnloadTexture(gt.Texture);
+            else if (k is Hexloom.Engine.Animation.SkinnedMesh sk && _skins.Remove(sk, out var gs)) Free(gs);
         }
     }
 
@@ -300,8 +344,9 @@ internal sealed unsafe class GpuCache : IDisposable
     public void Dispose()
     {
         foreach (var g in _meshes.Values) Free(g);
+        foreach (var g in _skins.Values) Free(g);
         foreach (var g in _textures.Values) Raylib_cs.Raylib.UnloadTexture(g.Texture);
-        _meshes.Clear(); _textures.Clear();
+        _meshes.Clear(); _textures.Clear(); _skins.Clear();
         if (White.Id != 0) Raylib_cs.Raylib.UnloadTexture(White);
     }
 }
