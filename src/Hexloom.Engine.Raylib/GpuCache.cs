@@ -69,7 +69,7 @@ internal sealed unsafe class GpuCache : IDisposable
         if (g.Version != mesh.Version)
         {
             long start = Profile != null ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
-            if (!(g.TopologyVersion == mesh.TopologyVersion && UpdateInPlace(g, mesh)))
+            if (!(g.TopologyVersion == mesh.TopologyVersion && UpdateInPlace(g, mesh)) && !(mesh.IsDynamic && Refill(g, mesh)))
             {
                 foreach (var p in g.Parts) if (p.Mesh.VertexCount > 0) Raylib_cs.Raylib.UnloadMesh(p.Mesh);
                 g.Parts = new GpuPart[mesh.SubMeshCount];
@@ -172,6 +172,94 @@ internal sealed unsafe class GpuCache : IDisposable
         return true;
     }
 
+    /// <summary>Dynamic meshes reshaped within what their buffers hold (a stroke growing), rewritten without new buffers.</summary>
+    public int Refills { get; private set; }
+
+    // A dynamic mesh whose triangles changed: every sub-mesh written into the buffers it has, if it fits. Making or
+    // dropping buffers makes a threaded driver's caller wait for the driver to catch up; writing into them does not.
+    private bool Refill(GpuMesh g, EngineMesh mesh)
+    {
+        bool hasColors = mesh.Colors.Count == mesh.VertexCount && mesh.VertexCount > 0;
+        if (hasColors != g.HasColors || mesh.SubMeshCount != g.Parts.Length) return false;
+        var pos = mesh.PositionSpan;
+        var nrm = mesh.NormalSpan;
+        var uv = mesh.UvSpan;
+        var col = CollectionsMarshal.AsSpan(mesh.Colors);
+        var sources = new List<int>[g.Parts.Length];
+        for (int s = 0; s < g.Parts.Length; s++)
+        {
+            var idx = mesh.IndexSpan(s);
+            int triangles = idx.Length / 3;
+            ref var part = ref g.Parts[s];
+            if (part.Mesh.Indices == null || triangles == 0 || triangles > part.TriangleCapacity) return false;
+            Remap(idx.Slice(0, triangles * 3), pos.Length);
+            if (_sources.Count > part.VertexCapacity) return false;
+            sources[s] = new List<int>(_sources);
+        }
+        for (int s = 0; s < g.Parts.Length; s++)
+        {
+            var idx = mesh.IndexSpan(s);
+            int triangles = idx.Length / 3;
+            ref var part = ref g.Parts[s];
+            var src = sources[s];
+            // The remap again, for this sub-mesh's indices.
+            Remap(idx.Slice(0, triangles * 3), pos.Length);
+            var m = part.Mesh;
+            m.VertexCount = src.Count;
+            m.TriangleCount = triangles;
+            var mv = m.VerticesAs<Vector3>();
+            var mn = m.NormalsAs<Vector3>();
+            var mt = m.TexCoordsAs<Vector2>();
+            var mc = hasColors ? m.ColorsAs<byte>() : default;
+            bool opaque = true;
+            for (int i = 0; i < src.Count; i++)
+            {
+                int v = src[i];
+                mv[i] = pos[v];
+                mn[i] = v < nrm.Length ? nrm[v] : Vector3.UnitY;
+                mt[i] = v < uv.Length ? uv[v] : Vector2.Zero;
+                if (hasColors)
+                {
+                    var (r, gg, b, a) = col[v].ToBytes();
+                    mc[i * 4] = r; mc[i * 4 + 1] = gg; mc[i * 4 + 2] = b; mc[i * 4 + 3] = a;
+                    opaque &= a == 255;
+                }
+            }
+            var mi = m.IndicesAs<ushort>();
+            for (int i = 0; i < triangles * 3; i++) mi[i] = (ushort)((uint)idx[i] < (uint)pos.Length ? _remapOf[idx[i]] : 0);
+            UpdateBuffer(m, 0, m.Vertices, src.Count * sizeof(Vector3), 0);
+            UpdateBuffer(m, 1, m.TexCoords, src.Count * sizeof(Vector2), 0);
+            UpdateBuffer(m, 2, m.Normals, src.Count * sizeof(Vector3), 0);
+            if (hasColors) UpdateBuffer(m, 3, m.Colors, src.Count * 4, 0);
+            UpdateBuffer(m, Raylib_cs.Mesh.VboIdIndexIndices, m.Indices, triangles * 3 * sizeof(ushort), 0);
+            var (flat, maxEdge) = Facets(mv, mn, mi);
+            var array = src.ToArray();
+            int first = array[0];
+            for (int i = 1; i < array.Length && first >= 0; i++) if (array[i] != first + i) first = -1;
+            part = new GpuPart(m, array, first, flat, maxEdge, opaque) { VertexCapacity = part.VertexCapacity, TriangleCapacity = part.TriangleCapacity };
+        }
+        g.TopologyVersion = mesh.TopologyVersion;
+        g.VertexCount = mesh.VertexCount;
+        Refills++;
+        return true;
+    }
+
+    // Engine vertex -> uploaded vertex for these indices (in _remapOf), and the engine vertices in first-use order (in _sources).
+    private void Remap(ReadOnlySpan<int> idx, int vertexCount)
+    {
+        if (_remapOf.Length < vertexCount) _remapOf = new int[Math.Max(vertexCount, _remapOf.Length * 2)];
+        if (_remapStampOf.Length < _remapOf.Length) _remapStampOf = new int[_remapOf.Length];
+        _remapStamp++;
+        _sources.Clear();
+        foreach (int v in idx)
+        {
+            if ((uint)v >= (uint)vertexCount || _remapStampOf[v] == _remapStamp) continue;
+            _remapStampOf[v] = _remapStamp;
+            _remapOf[v] = _sources.Count;
+            _sources.Add(v);
+        }
+    }
+
     // A threaded GL driver copies small buffer updates into its command queue and returns at once, but makes
     // the caller wait for its thread to catch up on a large one; so updates go over in pieces below that size.
     internal const int UpdatePieceBytes = 7 * 1024;
@@ -193,24 +281,17 @@ internal sealed unsafe class GpuCache : IDisposable
         var col = CollectionsMarshal.AsSpan(mesh.Colors);
         // One raylib mesh per sub-mesh, holding only the vertices it uses (16-bit indices), in first-use order.
         int triCount = idx.Length / 3;
-        if (_remapOf.Length < pos.Length) _remapOf = new int[Math.Max(pos.Length, _remapOf.Length * 2)];
-        _remapStamp++;
-        if (_remapStampOf.Length < _remapOf.Length) { _remapStampOf = new int[_remapOf.Length]; }
-        _sources.Clear();
-        foreach (int v in idx.Slice(0, triCount * 3))
-        {
-            if ((uint)v >= (uint)pos.Length || _remapStampOf[v] == _remapStamp) continue;
-            _remapStampOf[v] = _remapStamp;
-            _remapOf[v] = _sources.Count;
-            _sources.Add(v);
-        }
+        Remap(idx.Slice(0, triCount * 3), pos.Length);
         if (_sources.Count > 65535)
         {
             // Drawing it would wrap the 16-bit indices into garbage: skip it and say so once per version.
             Log?.Error($"[Renderer]: sub-mesh {subMesh} of '{mesh.Name}' uses {_sources.Count} vertices; at most 65,535 fit one draw. It is not drawn.");
             return default;
         }
-        var m = new RlMesh(_sources.Count, triCount);
+        // A dynamic mesh gets room to grow into, so reshaping it later rewrites these buffers (see Refill).
+        int vertexCapacity = dynamic && weights == null ? Math.Min(65535, Math.Max(64, _sources.Count * 2)) : _sources.Count;
+        int triangleCapacity = dynamic && weights == null ? Math.Max(64, triCount * 2) : triCount;
+        var m = new RlMesh(vertexCapacity, triangleCapacity);
         m.AllocVertices(); m.AllocNormals(); m.AllocTexCoords(); m.AllocIndices();
         bool hasColors = col.Length == pos.Length;
         if (hasColors) m.AllocColors();
@@ -258,12 +339,14 @@ internal sealed unsafe class GpuCache : IDisposable
             int v = idx[i];
             mi[i] = (ushort)((uint)v < (uint)pos.Length ? _remapOf[v] : 0);
         }
-        var (flat, maxEdge) = Facets(mv, mn, mi);
+        var (flat, maxEdge) = Facets(mv.Slice(0, sources.Length), mn.Slice(0, sources.Length), mi.Slice(0, triCount * 3));
         Raylib_cs.Raylib.UploadMesh(ref m, dynamic);
+        m.VertexCount = sources.Length;
+        m.TriangleCount = triCount;
         FullUploads++;
         int first = sources.Length > 0 ? sources[0] : -1;
         for (int i = 1; i < sources.Length && first >= 0; i++) if (sources[i] != first + i) first = -1;
-        return new GpuPart(m, sources, first, flat, maxEdge, opaqueColors);
+        return new GpuPart(m, sources, first, flat, maxEdge, opaqueColors) { VertexCapacity = vertexCapacity, TriangleCapacity = triangleCapacity };
     }
 
     /// <summary>
@@ -369,4 +452,6 @@ internal struct GpuPart
     public float MaxEdge;
     /// <summary>No vertex colour is translucent (true without colours).</summary>
     public bool OpaqueColors;
+    /// <summary>Vertices and triangles the buffers hold (more than drawn for a dynamic mesh, which may grow into them).</summary>
+    public int VertexCapacity, TriangleCapacity;
 }
