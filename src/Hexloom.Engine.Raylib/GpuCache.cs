@@ -185,7 +185,7 @@ internal sealed unsafe class GpuCache : IDisposable
         var nrm = mesh.NormalSpan;
         var uv = mesh.UvSpan;
         var col = CollectionsMarshal.AsSpan(mesh.Colors);
-        var sources = new List<int>[g.Parts.Length];
+        // Everything must fit before anything is written.
         for (int s = 0; s < g.Parts.Length; s++)
         {
             var idx = mesh.IndexSpan(s);
@@ -194,25 +194,23 @@ internal sealed unsafe class GpuCache : IDisposable
             if (part.Mesh.Indices == null || triangles == 0 || triangles > part.TriangleCapacity) return false;
             Remap(idx.Slice(0, triangles * 3), pos.Length);
             if (_sources.Count > part.VertexCapacity) return false;
-            sources[s] = new List<int>(_sources);
         }
         for (int s = 0; s < g.Parts.Length; s++)
         {
             var idx = mesh.IndexSpan(s);
             int triangles = idx.Length / 3;
             ref var part = ref g.Parts[s];
-            var src = sources[s];
-            // The remap again, for this sub-mesh's indices.
             Remap(idx.Slice(0, triangles * 3), pos.Length);
+            var src = CollectionsMarshal.AsSpan(_sources);
             var m = part.Mesh;
-            m.VertexCount = src.Count;
+            m.VertexCount = src.Length;
             m.TriangleCount = triangles;
             var mv = m.VerticesAs<Vector3>();
             var mn = m.NormalsAs<Vector3>();
             var mt = m.TexCoordsAs<Vector2>();
             var mc = hasColors ? m.ColorsAs<byte>() : default;
             bool opaque = true;
-            for (int i = 0; i < src.Count; i++)
+            for (int i = 0; i < src.Length; i++)
             {
                 int v = src[i];
                 mv[i] = pos[v];
@@ -227,13 +225,15 @@ internal sealed unsafe class GpuCache : IDisposable
             }
             var mi = m.IndicesAs<ushort>();
             for (int i = 0; i < triangles * 3; i++) mi[i] = (ushort)((uint)idx[i] < (uint)pos.Length ? _remapOf[idx[i]] : 0);
-            UpdateBuffer(m, 0, m.Vertices, src.Count * sizeof(Vector3), 0);
-            UpdateBuffer(m, 1, m.TexCoords, src.Count * sizeof(Vector2), 0);
-            UpdateBuffer(m, 2, m.Normals, src.Count * sizeof(Vector3), 0);
-            if (hasColors) UpdateBuffer(m, 3, m.Colors, src.Count * 4, 0);
+            UpdateBuffer(m, 0, m.Vertices, src.Length * sizeof(Vector3), 0);
+            UpdateBuffer(m, 1, m.TexCoords, src.Length * sizeof(Vector2), 0);
+            UpdateBuffer(m, 2, m.Normals, src.Length * sizeof(Vector3), 0);
+            if (hasColors) UpdateBuffer(m, 3, m.Colors, src.Length * 4, 0);
             UpdateBuffer(m, Raylib_cs.Mesh.VboIdIndexIndices, m.Indices, triangles * 3 * sizeof(ushort), 0);
             var (flat, maxEdge) = Facets(mv, mn, mi);
-            var array = src.ToArray();
+            // The part's vertex map; the same array when the count is unchanged (the map may differ, so it is rewritten).
+            var array = part.Sources != null && part.Sources.Length == src.Length ? part.Sources : new int[src.Length];
+            src.CopyTo(array);
             int first = array[0];
             for (int i = 1; i < array.Length && first >= 0; i++) if (array[i] != first + i) first = -1;
             part = new GpuPart(m, array, first, flat, maxEdge, opaque) { VertexCapacity = part.VertexCapacity, TriangleCapacity = part.TriangleCapacity };
