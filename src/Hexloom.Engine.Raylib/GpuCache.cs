@@ -389,7 +389,8 @@ internal sealed unsafe class GpuCache : IDisposable
         }
         else
         {
-            fixed (byte* p = tex.Pixels) Raylib_cs.Raylib.UpdateTexture(g.Texture, p);
+            fixed (byte* p = tex.Pixels)
+                if (!PixelUpload.TryUpdate(g.Texture.Id, tex.Width, tex.Height, p)) Raylib_cs.Raylib.UpdateTexture(g.Texture, p);
         }
         g.Version = tex.Version;
         if (Profile != null) { Profile.Mark(FramePhase.Uploads, start); Profile.CountUpload(); }
@@ -431,6 +432,7 @@ internal sealed unsafe class GpuCache : IDisposable
         foreach (var g in _textures.Values) Raylib_cs.Raylib.UnloadTexture(g.Texture);
         _meshes.Clear(); _textures.Clear(); _skins.Clear();
         if (White.Id != 0) Raylib_cs.Raylib.UnloadTexture(White);
+        PixelUpload.Release();
     }
 }
 

@@ -121,8 +121,12 @@ public sealed unsafe class RaylibRenderer : ISkinningRenderer, IDisposable
             RL.EndScissorMode();
         }
         MeshDrawCalls = 0;
-        if (camera != null) Draw3D(world, registry, settings, camera);
         var ui = world.GetService<UiDrawList>();
+        // The UI's changed textures (a video's new frame) go over first, while the driver's queue is still empty.
+        if (ui != null)
+            foreach (ref readonly var c in ui.Commands)
+                if (c.Texture != null) _cache.GetTexture(c.Texture);
+        if (camera != null) Draw3D(world, registry, settings, camera);
         if (ui != null) _ui.Draw(ui, FrameWidth, FrameHeight, new Vector2(vp.X, vp.Y));
 
         Rlgl.DrawRenderBatchActive();
