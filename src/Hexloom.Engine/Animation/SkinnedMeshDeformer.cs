@@ -246,8 +246,8 @@ public sealed class SkinnedMeshDeformer : Behaviour, IPendingPose
         {
             var box = boxes[i];
             if (box.IsEmpty) continue;
-            // The box's corners through the bone: a vertex blended between two bones lies between its places under
-            // each, both inside their bones' boxes.
+            // The box through the bone (its centre moved, its half-size spread by the matrix). A vertex blended between
+            // two bones lies between its places under each, and both are inside their bones' boxes.
             var m = _poseMatrices[i];
             var c = Vector3.Transform(box.Center, m);
             var e = box.Extents;
