@@ -66,6 +66,7 @@ public static class AutoplayRunner
             Mute = options.Mute,
             FixedFrameTime = options.Frames.HasValue ? 1f / 60f : null, // frame N is the same game moment on every run
         }, log);
+        host.Renderer.PosesSkins = !options.CpuSkinning;
         var recording = options.RecordPath != null ? RunRecording.Begin(options, dataDir, host.Letterbox.FrameWidth, host.Letterbox.FrameHeight) : null;
         World? lastWorld = null;
         string? lastHash = null;

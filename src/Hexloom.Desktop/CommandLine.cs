@@ -28,6 +28,8 @@ public sealed class DesktopOptions
     /// <summary>With <see cref="ScriptStroke"/>: -1 draws it in the lower left corner, 1 in the lower right, 0 across the middle.</summary>
     public int ScriptStrokeCorner { get; set; }
     public bool Bare { get; set; }
+    /// <summary>In the window: skin creatures on the CPU instead of in the vertex shader (to compare the two).</summary>
+    public bool CpuSkinning { get; set; }
     /// <summary>In the window: print the per-frame costs at exit.</summary>
     public bool Profile { get; set; }
     /// <summary>In the window with --autoplay: one line per frame of the phases' times, written here.</summary>
@@ -134,6 +136,7 @@ public static class CommandLine
             return null;
         }, OptionalValue: true),
         new("--bare", null, "with --scene render-bench: draw the meshes with raw raylib only", (o, _) => { o.Bare = true; return null; }),
+        new("--cpu-skinning", null, "in the window: skin creatures on the CPU and rewrite their vertex buffers each frame, as before the shader did it", (o, _) => { o.CpuSkinning = true; return null; }),
         new("--autoplay", "[idle|watch]", "play --levels A-B automatically (idle: tap, cut the start barrier, then nothing; watch: also take every video offered); one JSON line per level", (o, v) =>
         {
             if (v.Length == 0) o.Autoplay = AutoPlayMode.Normal;
@@ -186,7 +189,7 @@ public static class CommandLine
     /// </summary>
     public static readonly HashSet<string> NotStoredInReplays =
         ["--window", "--fullscreen", "--screenshot", "--headless", "--data-dir", "--content", "--report", "--services",
-         "--record", "--replay", "--replay-anyway", "--help", "--bare", "--mute", "--export-sounds", "--profile", "--frame-log"];
+         "--record", "--replay", "--replay-anyway", "--help", "--bare", "--mute", "--export-sounds", "--profile", "--frame-log", "--cpu-skinning"];
 
     private static bool TryInt(string s, int min, int max, out int value) =>
         int.TryParse(s, NumberStyles.None, CultureInfo.InvariantCulture, out value) && value >= min && value <= max;

@@ -22,6 +22,7 @@ public static class WindowRunner
             // A counted run steps 1/60 s a frame, as headless does, so frame N is the same moment however fast it draws.
             FixedFrameTime = options.Frames.HasValue ? 1f / 60f : null,
         }, world.Log);
+        host.Renderer.PosesSkins = !options.CpuSkinning;
         if (options.Profile) host.Profile = new FrameProfile();
         host.Attach(world);
         host.Closing += () => world.Log.Info("Window closed.");

@@ -31,6 +31,8 @@ internal sealed unsafe class GpuCache : IDisposable
 
     private readonly Dictionary<EngineMesh, GpuMesh> _meshes = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<EngineTexture, GpuTexture> _textures = new(ReferenceEqualityComparer.Instance);
+    // Skins in their bind pose with bone ids and weights, posed by the vertex shader; one upload for every creature of a kind.
+    private readonly Dictionary<Hexloom.Engine.Animation.SkinnedMesh, GpuMesh> _skins = new(ReferenceEqualityComparer.Instance);
     private readonly List<object> _evict = new();
     // Upload's vertex remap: engine vertex -> uploaded vertex, valid where its stamp is this upload's.
     private int[] _remapOf = new int[1024], _remapStampOf = new int[1024];
@@ -67,7 +69,7 @@ internal sealed unsafe class GpuCache : IDisposable
         if (g.Version != mesh.Version)
         {
             long start = Profile != null ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
-            if (!(g.TopologyVersion == mesh.TopologyVersion && UpdateInPlace(g, mesh)))
+            if (!(g.TopologyVersion == mesh.TopologyVersion && UpdateInPlace(g, mesh)) && !(mesh.IsDynamic && Refill(g, mesh)))
             {
                 foreach (var p in g.Parts) if (p.Mesh.VertexCount > 0) Raylib_cs.Raylib.UnloadMesh(p.Mesh);
                 g.Parts = new GpuPart[mesh.SubMeshCount];
@@ -77,6 +79,27 @@ internal sealed unsafe class GpuCache : IDisposable
                 g.HasColors = mesh.Colors.Count == mesh.VertexCount && mesh.VertexCount > 0;
             }
             g.SurfaceVersion = mesh.SurfaceVersion;
+            g.Version = mesh.Version;
+            if (Profile != null) { Profile.Mark(FramePhase.Uploads, start); Profile.CountUpload(); }
+        }
+        return subMesh < g.Parts.Length ? g.Parts[subMesh] : default;
+    }
+
+    /// <summary>
+    /// A skin's sub-mesh in its bind pose, with each vertex's two bones and weights for the skinned shader; uploaded once
+    /// (static buffers), and again only if the bind pose itself is edited.
+    /// </summary>
+    public GpuPart GetSkinPart(Hexloom.Engine.Animation.SkinnedMesh skin, int subMesh)
+    {
+        if (!_skins.TryGetValue(skin, out var g)) { g = new GpuMesh(); _skins[skin] = g; }
+        g.LastUsed = _frame;
+        var mesh = skin.BindPose;
+        if (g.Version != mesh.Version)
+        {
+            long start = Profile != null ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
+            foreach (var p in g.Parts) if (p.Mesh.VertexCount > 0) Raylib_cs.Raylib.UnloadMesh(p.Mesh);
+            g.Parts = new GpuPart[mesh.SubMeshCount];
+            for (int s = 0; s < mesh.SubMeshCount; s++) g.Parts[s] = Upload(mesh, s, dynamic: false, skin.Weights);
             g.Version = mesh.Version;
             if (Profile != null) { Profile.Mark(FramePhase.Uploads, start); Profile.CountUpload(); }
         }
@@ -149,6 +172,94 @@ internal sealed unsafe class GpuCache : IDisposable
         return true;
     }
 
+    /// <summary>Dynamic meshes reshaped within what their buffers hold (a stroke growing), rewritten without new buffers.</summary>
+    public int Refills { get; private set; }
+
+    // A dynamic mesh whose triangles changed: every sub-mesh written into the buffers it has, if it fits. Making or
+    // dropping buffers makes a threaded driver's caller wait for the driver to catch up; writing into them does not.
+    private bool Refill(GpuMesh g, EngineMesh mesh)
+    {
+        bool hasColors = mesh.Colors.Count == mesh.VertexCount && mesh.VertexCount > 0;
+        if (hasColors != g.HasColors || mesh.SubMeshCount != g.Parts.Length) return false;
+        var pos = mesh.PositionSpan;
+        var nrm = mesh.NormalSpan;
+        var uv = mesh.UvSpan;
+        var col = CollectionsMarshal.AsSpan(mesh.Colors);
+        // Everything must fit before anything is written.
+        for (int s = 0; s < g.Parts.Length; s++)
+        {
+            var idx = mesh.IndexSpan(s);
+            int triangles = idx.Length / 3;
+            ref var part = ref g.Parts[s];
+            if (part.Mesh.Indices == null || triangles == 0 || triangles > part.TriangleCapacity) return false;
+            Remap(idx.Slice(0, triangles * 3), pos.Length);
+            if (_sources.Count > part.VertexCapacity) return false;
+        }
+        for (int s = 0; s < g.Parts.Length; s++)
+        {
+            var idx = mesh.IndexSpan(s);
+            int triangles = idx.Length / 3;
+            ref var part = ref g.Parts[s];
+            Remap(idx.Slice(0, triangles * 3), pos.Length);
+            var src = CollectionsMarshal.AsSpan(_sources);
+            var m = part.Mesh;
+            m.VertexCount = src.Length;
+            m.TriangleCount = triangles;
+            var mv = m.VerticesAs<Vector3>();
+            var mn = m.NormalsAs<Vector3>();
+            var mt = m.TexCoordsAs<Vector2>();
+            var mc = hasColors ? m.ColorsAs<byte>() : default;
+            bool opaque = true;
+            for (int i = 0; i < src.Length; i++)
+            {
+                int v = src[i];
+                mv[i] = pos[v];
+                mn[i] = v < nrm.Length ? nrm[v] : Vector3.UnitY;
+                mt[i] = v < uv.Length ? uv[v] : Vector2.Zero;
+                if (hasColors)
+                {
+                    var (r, gg, b, a) = col[v].ToBytes();
+                    mc[i * 4] = r; mc[i * 4 + 1] = gg; mc[i * 4 + 2] = b; mc[i * 4 + 3] = a;
+                    opaque &= a == 255;
+                }
+            }
+            var mi = m.IndicesAs<ushort>();
+            for (int i = 0; i < triangles * 3; i++) mi[i] = (ushort)((uint)idx[i] < (uint)pos.Length ? _remapOf[idx[i]] : 0);
+            UpdateBuffer(m, 0, m.Vertices, src.Length * sizeof(Vector3), 0);
+            UpdateBuffer(m, 1, m.TexCoords, src.Length * sizeof(Vector2), 0);
+            UpdateBuffer(m, 2, m.Normals, src.Length * sizeof(Vector3), 0);
+            if (hasColors) UpdateBuffer(m, 3, m.Colors, src.Length * 4, 0);
+            UpdateBuffer(m, Raylib_cs.Mesh.VboIdIndexIndices, m.Indices, triangles * 3 * sizeof(ushort), 0);
+            var (flat, maxEdge) = Facets(mv, mn, mi);
+            // The part's vertex map; the same array when the count is unchanged (the map may differ, so it is rewritten).
+            var array = part.Sources != null && part.Sources.Length == src.Length ? part.Sources : new int[src.Length];
+            src.CopyTo(array);
+            int first = array[0];
+            for (int i = 1; i < array.Length && first >= 0; i++) if (array[i] != first + i) first = -1;
+            part = new GpuPart(m, array, first, flat, maxEdge, opaque) { VertexCapacity = part.VertexCapacity, TriangleCapacity = part.TriangleCapacity };
+        }
+        g.TopologyVersion = mesh.TopologyVersion;
+        g.VertexCount = mesh.VertexCount;
+        Refills++;
+        return true;
+    }
+
+    // Engine vertex -> uploaded vertex for these indices (in _remapOf), and the engine vertices in first-use order (in _sources).
+    private void Remap(ReadOnlySpan<int> idx, int vertexCount)
+    {
+        if (_remapOf.Length < vertexCount) _remapOf = new int[Math.Max(vertexCount, _remapOf.Length * 2)];
+        if (_remapStampOf.Length < _remapOf.Length) _remapStampOf = new int[_remapOf.Length];
+        _remapStamp++;
+        _sources.Clear();
+        foreach (int v in idx)
+        {
+            if ((uint)v >= (uint)vertexCount || _remapStampOf[v] == _remapStamp) continue;
+            _remapStampOf[v] = _remapStamp;
+            _remapOf[v] = _sources.Count;
+            _sources.Add(v);
+        }
+    }
+
     // A threaded GL driver copies small buffer updates into its command queue and returns at once, but makes
     // the caller wait for its thread to catch up on a large one; so updates go over in pieces below that size.
     internal const int UpdatePieceBytes = 7 * 1024;
@@ -160,7 +271,7 @@ internal sealed unsafe class GpuCache : IDisposable
             Raylib_cs.Raylib.UpdateMeshBuffer(m, index, (byte*)data + done, Math.Min(piece, bytes - done), offset + done);
     }
 
-    private GpuPart Upload(EngineMesh mesh, int subMesh, bool dynamic)
+    private GpuPart Upload(EngineMesh mesh, int subMesh, bool dynamic, Hexloom.Engine.Animation.BoneWeight[]? weights = null)
     {
         var idx = mesh.IndexSpan(subMesh);
         if (idx.Length < 3) return default;
@@ -170,24 +281,17 @@ internal sealed unsafe class GpuCache : IDisposable
         var col = CollectionsMarshal.AsSpan(mesh.Colors);
         // One raylib mesh per sub-mesh, holding only the vertices it uses (16-bit indices), in first-use order.
         int triCount = idx.Length / 3;
-        if (_remapOf.Length < pos.Length) _remapOf = new int[Math.Max(pos.Length, _remapOf.Length * 2)];
-        _remapStamp++;
-        if (_remapStampOf.Length < _remapOf.Length) { _remapStampOf = new int[_remapOf.Length]; }
-        _sources.Clear();
-        foreach (int v in idx.Slice(0, triCount * 3))
-        {
-            if ((uint)v >= (uint)pos.Length || _remapStampOf[v] == _remapStamp) continue;
-            _remapStampOf[v] = _remapStamp;
-            _remapOf[v] = _sources.Count;
-            _sources.Add(v);
-        }
+        Remap(idx.Slice(0, triCount * 3), pos.Length);
         if (_sources.Count > 65535)
         {
             // Drawing it would wrap the 16-bit indices into garbage: skip it and say so once per version.
             Log?.Error($"[Renderer]: sub-mesh {subMesh} of '{mesh.Name}' uses {_sources.Count} vertices; at most 65,535 fit one draw. It is not drawn.");
             return default;
         }
-        var m = new RlMesh(_sources.Count, triCount);
+        // A dynamic mesh gets room to grow into, so reshaping it later rewrites these buffers (see Refill).
+        int vertexCapacity = dynamic && weights == null ? Math.Min(65535, Math.Max(64, _sources.Count * 2)) : _sources.Count;
+        int triangleCapacity = dynamic && weights == null ? Math.Max(64, triCount * 2) : triCount;
+        var m = new RlMesh(vertexCapacity, triangleCapacity);
         m.AllocVertices(); m.AllocNormals(); m.AllocTexCoords(); m.AllocIndices();
         bool hasColors = col.Length == pos.Length;
         if (hasColors) m.AllocColors();
@@ -195,6 +299,25 @@ internal sealed unsafe class GpuCache : IDisposable
         var mn = m.NormalsAs<Vector3>();
         var mt = m.TexCoordsAs<Vector2>();
         var mc = hasColors ? m.ColorsAs<byte>() : default;
+        if (weights != null)
+        {
+            // Two bones a vertex, as the CPU skins them; raylib frees these with the mesh.
+            m.BoneIds = (byte*)Raylib_cs.Raylib.MemAlloc((uint)(_sources.Count * 4));
+            m.BoneWeights = (float*)Raylib_cs.Raylib.MemAlloc((uint)(_sources.Count * 4 * sizeof(float)));
+            for (int dst = 0; dst < _sources.Count; dst++)
+            {
+                var w = (uint)_sources[dst] < (uint)weights.Length ? weights[_sources[dst]] : Hexloom.Engine.Animation.BoneWeight.Single(0);
+                bool two = w.Weight1 != 0f;
+                m.BoneIds[dst * 4] = (byte)w.Bone0;
+                m.BoneIds[dst * 4 + 1] = (byte)(two ? w.Bone1 : 0);
+                m.BoneIds[dst * 4 + 2] = 0;
+                m.BoneIds[dst * 4 + 3] = 0;
+                m.BoneWeights[dst * 4] = w.Weight0;
+                m.BoneWeights[dst * 4 + 1] = two ? w.Weight1 : 0f;
+                m.BoneWeights[dst * 4 + 2] = 0f;
+                m.BoneWeights[dst * 4 + 3] = 0f;
+            }
+        }
         var sources = _sources.ToArray();
         bool opaqueColors = true;
         for (int dst = 0; dst < sources.Length; dst++)
@@ -216,12 +339,14 @@ internal sealed unsafe class GpuCache : IDisposable
             int v = idx[i];
             mi[i] = (ushort)((uint)v < (uint)pos.Length ? _remapOf[v] : 0);
         }
-        var (flat, maxEdge) = Facets(mv, mn, mi);
+        var (flat, maxEdge) = Facets(mv.Slice(0, sources.Length), mn.Slice(0, sources.Length), mi.Slice(0, triCount * 3));
         Raylib_cs.Raylib.UploadMesh(ref m, dynamic);
+        m.VertexCount = sources.Length;
+        m.TriangleCount = triCount;
         FullUploads++;
         int first = sources.Length > 0 ? sources[0] : -1;
         for (int i = 1; i < sources.Length && first >= 0; i++) if (sources[i] != first + i) first = -1;
-        return new GpuPart(m, sources, first, flat, maxEdge, opaqueColors);
+        return new GpuPart(m, sources, first, flat, maxEdge, opaqueColors) { VertexCapacity = vertexCapacity, TriangleCapacity = triangleCapacity };
     }
 
     /// <summary>
@@ -264,7 +389,8 @@ internal sealed unsafe class GpuCache : IDisposable
         }
         else
         {
-            fixed (byte* p = tex.Pixels) Raylib_cs.Raylib.UpdateTexture(g.Texture, p);
+            fixed (byte* p = tex.Pixels)
+                if (!PixelUpload.TryUpdate(g.Texture.Id, tex.Width, tex.Height, p)) Raylib_cs.Raylib.UpdateTexture(g.Texture, p);
         }
         g.Version = tex.Version;
         if (Profile != null) { Profile.Mark(FramePhase.Uploads, start); Profile.CountUpload(); }
@@ -279,10 +405,12 @@ internal sealed unsafe class GpuCache : IDisposable
         _evict.Clear();
         foreach (var (k, v) in _meshes) if (_frame - v.LastUsed > 240) _evict.Add(k);
         foreach (var (k, v) in _textures) if (_frame - v.LastUsed > 240) _evict.Add(k);
+        foreach (var (k, v) in _skins) if (_frame - v.LastUsed > 240) _evict.Add(k);
         foreach (var k in _evict)
         {
             if (k is EngineMesh m && _meshes.Remove(m, out var gm)) Free(gm);
             else if (k is EngineTexture t && _textures.Remove(t, out var gt)) Raylib_cs.Raylib.UnloadTexture(gt.Texture);
+            else if (k is Hexloom.Engine.Animation.SkinnedMesh sk && _skins.Remove(sk, out var gs)) Free(gs);
         }
     }
 
@@ -300,9 +428,11 @@ internal sealed unsafe class GpuCache : IDisposable
     public void Dispose()
     {
         foreach (var g in _meshes.Values) Free(g);
+        foreach (var g in _skins.Values) Free(g);
         foreach (var g in _textures.Values) Raylib_cs.Raylib.UnloadTexture(g.Texture);
-        _meshes.Clear(); _textures.Clear();
+        _meshes.Clear(); _textures.Clear(); _skins.Clear();
         if (White.Id != 0) Raylib_cs.Raylib.UnloadTexture(White);
+        PixelUpload.Release();
     }
 }
 
@@ -324,4 +454,6 @@ internal struct GpuPart
     public float MaxEdge;
     /// <summary>No vertex colour is translucent (true without colours).</summary>
     public bool OpaqueColors;
+    /// <summary>Vertices and triangles the buffers hold (more than drawn for a dynamic mesh, which may grow into them).</summary>
+    public int VertexCapacity, TriangleCapacity;
 }

@@ -8,7 +8,9 @@ namespace Hexloom.Engine.Raylib;
 internal sealed class LitProgram : IDisposable
 {
     private readonly int _locEmission, _locOpacity, _locUvOffset, _locUvScale, _locLightDir, _locLightColor, _locAmbient;
-    private readonly int _locFogColor, _locFogRange, _locFogOn, _locCamPos;
+    private readonly int _locFogColor, _locFogRange, _locFogOn, _locCamPos, _locBones;
+    private object? _lastPose;
+    private int _lastPoseCount;
     private Vector3 _lastEmission;
     private Vector2 _lastUvOffset, _lastUvScale;
     private float _lastOpacity;
@@ -30,6 +32,8 @@ internal sealed class LitProgram : IDisposable
         _locFogRange = RL.GetShaderLocation(Shader, "fogRange");
         _locFogOn = RL.GetShaderLocation(Shader, "fogOn");
         _locCamPos = RL.GetShaderLocation(Shader, "camPos");
+        _locBones = RL.GetShaderLocation(Shader, "boneMatrices");
+        if (features.HasFlag(LitFeatures.Skinned) && _locBones < 0) throw new InvalidOperationException($"The lit shader ({features}) has no bone matrices.");
     }
 
     public LitFeatures Features { get; }
@@ -43,6 +47,7 @@ internal sealed class LitProgram : IDisposable
         _lastEmission = new Vector3(float.NaN);
         _lastUvOffset = _lastUvScale = new Vector2(float.NaN);
         _lastOpacity = float.NaN;
+        _lastPose = null;
         Set(_locLightDir, u.LightDirection);
         Set(_locLightColor, u.LightColor);
         Set(_locAmbient, u.Ambient);
@@ -65,6 +70,19 @@ internal sealed class LitProgram : IDisposable
         if (_locUvOffset < 0) return;
         if (uvOffset != _lastUvOffset) { _lastUvOffset = uvOffset; RL.SetShaderValue(Shader, _locUvOffset, uvOffset, ShaderUniformDataType.Vec2); }
         if (uvScale != _lastUvScale) { _lastUvScale = uvScale; RL.SetShaderValue(Shader, _locUvScale, uvScale, ShaderUniformDataType.Vec2); }
+    }
+
+    /// <summary>
+    /// The bone matrices of a pose (<paramref name="owner"/>'s <paramref name="poseCount"/>-th), sent unless they are the
+    /// ones this variant drew last (a creature's sub-meshes share them).
+    /// </summary>
+    public unsafe void SetBones(object owner, int poseCount, ReadOnlySpan<Matrix4x4> matrices)
+    {
+        if (ReferenceEquals(owner, _lastPose) && poseCount == _lastPoseCount) return;
+        _lastPose = owner;
+        _lastPoseCount = poseCount;
+        Rlgl.EnableShader(Shader.Id);
+        fixed (Matrix4x4* p = matrices) Rlgl.SetUniformMatrices(_locBones, p, Math.Min(matrices.Length, Shaders.MaxBones));
     }
 
     public void Dispose() => RL.UnloadShader(Shader);

@@ -14,7 +14,7 @@ namespace Hexloom.Engine.Raylib;
 /// merged batches), transparent meshes back to front, particles, lines and sprites, then the UI draw list.
 /// The window host shows the texture letterboxed.
 /// </summary>
-public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
+public sealed unsafe class RaylibRenderer : ISkinningRenderer, IDisposable
 {
     private readonly GpuCache _cache = new();
     private readonly FacingCuller _facing = new();
@@ -50,6 +50,14 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 
     /// <summary>Draw calls issued for meshes in the last frame (batches count once).</summary>
     public int MeshDrawCalls { get; private set; }
+
+    /// <summary>
+    /// Skinned meshes are posed in the vertex shader from their bind pose and bone matrices (the default); off, their
+    /// deformers skin them on the CPU and the vertex buffers are rewritten each frame, as a world without a window does.
+    /// </summary>
+    public bool PosesSkins { get; set; } = true;
+
+    public int MaxSkinBones => Shaders.MaxBones;
 
     private void Init()
     {
@@ -114,8 +122,12 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             RL.EndScissorMode();
         }
         MeshDrawCalls = 0;
-        if (camera != null) Draw3D(world, registry, settings, camera);
         var ui = world.GetService<UiDrawList>();
+        // The UI's changed textures (a video's new frame) go over first, while the driver's queue is still empty.
+        if (ui != null)
+            foreach (ref readonly var c in ui.Commands)
+                if (c.Texture != null) _cache.GetTexture(c.Texture);
+        if (camera != null) Draw3D(world, registry, settings, camera);
         if (ui != null) _ui.Draw(ui, FrameWidth, FrameHeight, new Vector2(vp.X, vp.Y));
 
         Rlgl.DrawRenderBatchActive();
@@ -210,8 +222,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         var opaque = _drawList.Opaque;
         int late = 0;
         while (late < opaque.Length && opaque[late].Queue <= Hexloom.Engine.Rendering.Material.OpaqueQueue) late++;
-        for (int i = 0; i < late; i++)
-            DrawSurface(opaque[i].Mesh, opaque[i].SubMesh, opaque[i].Material, opaque[i].Block, opaque[i].Model, time, opaquePass: true);
+        for (int i = 0; i < late; i++) DrawItem(opaque[i], time, opaquePass: true);
         int settledTriangles = 0;
         foreach (var b in _settled.Batches)
         {
@@ -230,8 +241,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         }
         _batchOrder.Sort(NearerFirst);
         foreach (var (_, b) in _batchOrder) DrawSurface(b.Mesh, 0, b.Material, null, Matrix4x4.Identity, time, opaquePass: true);
-        for (int i = late; i < opaque.Length; i++)
-            DrawSurface(opaque[i].Mesh, opaque[i].SubMesh, opaque[i].Material, opaque[i].Block, opaque[i].Model, time, opaquePass: true);
+        for (int i = late; i < opaque.Length; i++) DrawItem(opaque[i], time, opaquePass: true);
         SetBlending(true);
 
         // Transparent: back to front, blended, no depth writes.
@@ -250,7 +260,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
                 Rlgl.DisableDepthTest();
                 overlay = true;
             }
-            DrawSurface(item.Mesh, item.SubMesh, item.Material, item.Block, item.Model, time);
+            DrawItem(item, time, opaquePass: false);
         }
         _meshDraw.End();
         if (overlay)
@@ -274,8 +284,8 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     // queue is still empty, instead of making the main thread wait behind the draws queued before them.
     private void UploadAhead(Frustum frustum)
     {
-        foreach (ref readonly var item in _drawList.Opaque) _cache.GetPart(item.Mesh, item.SubMesh);
-        foreach (ref readonly var item in _drawList.Transparent) _cache.GetPart(item.Mesh, item.SubMesh);
+        foreach (ref readonly var item in _drawList.Opaque) PartOf(item);
+        foreach (ref readonly var item in _drawList.Transparent) PartOf(item);
         foreach (var b in _settled.Batches)
             if (frustum.Intersects(b.Mesh.Bounds)) _cache.GetPart(b.Mesh, 0);
     }
@@ -296,9 +306,22 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         _batchedFor = registry;
     }
 
-    private void DrawSurface(Hexloom.Engine.Rendering.Mesh mesh, int subMesh, Hexloom.Engine.Rendering.Material mat, MaterialPropertyBlock? block, Matrix4x4 model, float time, bool opaquePass = false)
+    // A pose the renderer skins draws from its skin's bind pose; anything else from the mesh as it stands.
+    private GpuPart PartOf(in DrawItem item) => item.GpuSkin is { } skin && PosesSkins
+        ? _cache.GetSkinPart(skin.ActiveSkin!, item.SubMesh)
+        : _cache.GetPart(item.Mesh, item.SubMesh);
+
+    private void DrawItem(in DrawItem item, float time, bool opaquePass)
     {
-        var part = _cache.GetPart(mesh, subMesh);
+        var skin = PosesSkins ? item.GpuSkin : null;
+        DrawSurface(PartOf(item), item.Mesh, item.Material, item.Block, item.Model, time, opaquePass, item.Bounds, skin);
+    }
+
+    private void DrawSurface(Hexloom.Engine.Rendering.Mesh mesh, int subMesh, Hexloom.Engine.Rendering.Material mat, MaterialPropertyBlock? block, Matrix4x4 model, float time, bool opaquePass = false)
+        => DrawSurface(_cache.GetPart(mesh, subMesh), mesh, mat, block, model, time, opaquePass, mesh.Bounds, null);
+
+    private void DrawSurface(in GpuPart part, Hexloom.Engine.Rendering.Mesh mesh, Hexloom.Engine.Rendering.Material mat, MaterialPropertyBlock? block, Matrix4x4 model, float time, bool opaquePass, Bounds bounds, Hexloom.Engine.Animation.SkinnedMeshDeformer? skin)
+    {
         var gpu = part.Mesh;
         if (gpu.VertexCount == 0) return;
         // Single-sided opaque surfaces that keep still lose their back faces and what lies outside the view before the
@@ -308,9 +331,11 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             ? _facing.Cull(part, mesh, model, _frameUniforms.CameraPosition, _viewProjection) : _facing.Restore(part);
         if (gpu.TriangleCount == 0) return;
         var v = MaterialProperties.Resolve(mat, block, time);
-        var features = Features(mat, v, part, mesh.Bounds, model);
+        var features = Features(mat, v, part, bounds, model);
+        if (skin != null) features |= LitFeatures.Skinned;
         var program = Program(features);
         program.BeginUse(_frameNumber, _frameUniforms);
+        if (skin != null) program.SetBones(skin, skin.PoseCount, skin.PoseMatrices);
         var emission = v.Emission;
         program.SetSurface(new Vector3(emission.R, emission.G, emission.B), v.Opacity, v.MainTexture.Offset, v.MainTexture.Scale);
         if (opaquePass) SetBlending(NeedsBlending(v, part));

@@ -20,7 +20,9 @@ internal enum LitFeatures
     VertexLight = 16,
     /// <summary>With <see cref="VertexLight"/>: the fog's distance taken at the corners too (for faces small beside the fog's depth).</summary>
     VertexFog = 32,
-    All = Textured | VertexColors | Lighting | Fog | VertexLight | VertexFog,
+    /// <summary>Posed in the vertex shader from the bind pose, two bones a vertex (see <see cref="Shaders.MaxBones"/>).</summary>
+    Skinned = 64,
+    All = Textured | VertexColors | Lighting | Fog | VertexLight | VertexFog | Skinned,
 }
 
 /// <summary>
@@ -30,8 +32,11 @@ internal enum LitFeatures
 /// </summary>
 internal static class Shaders
 {
-    public static string LitVertex => Vertex(LitFeatures.All);
-    public static string LitFragment => Fragment(LitFeatures.All);
+    public static string LitVertex => Vertex(LitFeatures.All & ~LitFeatures.Skinned);
+    public static string LitFragment => Fragment(LitFeatures.All & ~LitFeatures.Skinned);
+
+    /// <summary>Bone matrices one skinned draw takes.</summary>
+    public const int MaxBones = 48;
 
     private static string Defines(LitFeatures f) =>
         "#version 330\n"
@@ -39,9 +44,37 @@ internal static class Shaders
         + (f.HasFlag(LitFeatures.VertexColors) ? "#define VERTEX_COLORS\n" : "")
         + (f.HasFlag(LitFeatures.Lighting) ? "#define LIGHTING\n" : "")
         + (f.HasFlag(LitFeatures.Fog) ? "#define FOG\n" : "")
-        + (f.HasFlag(LitFeatures.VertexFog) ? "#define VERTEX_FOG\n" : "");
+        + (f.HasFlag(LitFeatures.VertexFog) ? "#define VERTEX_FOG\n" : "")
+        + (f.HasFlag(LitFeatures.Skinned) ? "#define SKINNED\n" : "");
 
-    public static string Vertex(LitFeatures f) => f.HasFlag(LitFeatures.VertexLight) ? Defines(f) + CornerVertex : Defines(f) + """
+    // The CPU's skinning, in the shader: the two bones' matrices blended (the first alone when the second weighs
+    // nothing), the position and normal through it, the normal made unit again. The matrices arrive as the engine
+    // holds them (row vectors), so vectors multiply from the left. Locations 7 and 8 are where raylib puts the
+    // mesh's bone ids and weights.
+    private static readonly string SkinPrologue = $"#define MAX_BONES {MaxBones}\n" + """
+        layout(location = 7) in vec4 vertexBoneIds;
+        layout(location = 8) in vec4 vertexBoneWeights;
+        uniform mat4 boneMatrices[MAX_BONES];
+        mat4 skinMatrix()
+        {
+            mat4 m0 = boneMatrices[int(vertexBoneIds.x)];
+            if (vertexBoneWeights.y == 0.0) return m0;
+            return m0 * vertexBoneWeights.x + boneMatrices[int(vertexBoneIds.y)] * vertexBoneWeights.y;
+        }
+        vec3 skinNormal(mat4 m, vec3 n)
+        {
+            vec3 s = (vec4(n, 0.0) * m).xyz;
+            float len2 = dot(s, s);
+            return len2 > 1e-20 ? s * (1.0 / sqrt(len2)) : n;
+        }
+
+        """;
+
+    public static string Vertex(LitFeatures f) => VertexDefines(f) + (f.HasFlag(LitFeatures.VertexLight) ? CornerVertex : PixelVertex);
+
+    private static string VertexDefines(LitFeatures f) => Defines(f) + (f.HasFlag(LitFeatures.Skinned) ? SkinPrologue : "");
+
+    private const string PixelVertex = """
         in vec3 vertexPosition;
         uniform mat4 mvp;
         #ifdef FOG
@@ -65,19 +98,30 @@ internal static class Shaders
         #endif
         void main()
         {
+        #ifdef SKINNED
+            mat4 skin = skinMatrix();
+            vec3 position = (vec4(vertexPosition, 1.0) * skin).xyz;
+        #else
+            vec3 position = vertexPosition;
+        #endif
         #ifdef FOG
-            fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
+            fragPosition = vec3(matModel * vec4(position, 1.0));
         #endif
         #ifdef TEXTURED
             fragTexCoord = vertexTexCoord * uvScale + uvOffset;
         #endif
         #ifdef LIGHTING
-            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+        #ifdef SKINNED
+            vec3 normal = skinNormal(skin, vertexNormal);
+        #else
+            vec3 normal = vertexNormal;
+        #endif
+            fragNormal = normalize(vec3(matNormal * vec4(normal, 0.0)));
         #endif
         #ifdef VERTEX_COLORS
             fragColor = vertexColor;
         #endif
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
+            gl_Position = mvp * vec4(position, 1.0);
         }
         """;
 
@@ -172,13 +216,24 @@ internal static class Shaders
         out vec4 fragColor;
         void main()
         {
+        #ifdef SKINNED
+            mat4 skin = skinMatrix();
+            vec3 position = (vec4(vertexPosition, 1.0) * skin).xyz;
+        #else
+            vec3 position = vertexPosition;
+        #endif
             vec4 c = colDiffuse;
         #ifdef VERTEX_COLORS
             c *= vertexColor;
         #endif
         #ifdef LIGHTING
+        #ifdef SKINNED
+            vec3 normal = skinNormal(skin, vertexNormal);
+        #else
+            vec3 normal = vertexNormal;
+        #endif
             // Only single-sided surfaces come here: what is drawn are engine front faces, normals as given.
-            vec3 n = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            vec3 n = normalize(vec3(matNormal * vec4(normal, 0.0)));
             float d = dot(n, -lightDir);
             float wrap = max(d, 0.0) * 0.85 + 0.15 * (d * 0.5 + 0.5);
             c.rgb *= ambient + lightColor * wrap;
@@ -191,14 +246,14 @@ internal static class Shaders
             fragColor = c;
         #ifdef FOG
         #ifdef VERTEX_FOG
-            float dist = distance(vec3(matModel * vec4(vertexPosition, 1.0)), camPos);
+            float dist = distance(vec3(matModel * vec4(position, 1.0)), camPos);
             // Unclamped, so the clamp per pixel keeps the fog's start and end where they are.
             fragFog = fogOn * (dist - fogRange.x) / max(fogRange.y - fogRange.x, 0.0001);
         #else
-            fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
+            fragPosition = vec3(matModel * vec4(position, 1.0));
         #endif
         #endif
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
+            gl_Position = mvp * vec4(position, 1.0);
         }
         """;
 

@@ -56,6 +56,30 @@ public sealed class SkinnedMesh
     public Matrix4x4[] InverseBindMatrices { get; }
     public int BoneCount => BoneNames.Length;
 
+    private Bounds[]? _boneBoxes;
+
+    /// <summary>Every weight lies in 0..1, so a vertex stays between its bones' places (what <see cref="BoneBoxes"/> relies on).</summary>
+    internal bool ConvexWeights => _convex ??= Array.TrueForAll(Weights, w => w.Weight0 >= 0f && w.Weight1 >= 0f);
+
+    private bool? _convex;
+
+    /// <summary>Per bone, the bind-pose box of the vertices it moves (a blended vertex is in both of its bones' boxes).</summary>
+    internal Bounds[] BoneBoxes => _boneBoxes ??= MakeBoneBoxes();
+
+    private Bounds[] MakeBoneBoxes()
+    {
+        var boxes = new Bounds[BoneCount];
+        Array.Fill(boxes, Bounds.Empty);
+        var pos = BindPose.PositionSpan;
+        for (int i = 0; i < Weights.Length && i < pos.Length; i++)
+        {
+            var w = Weights[i];
+            boxes[w.Bone0] = boxes[w.Bone0].Encapsulate(pos[i]);
+            if (w.Weight1 != 0f) boxes[w.Bone1] = boxes[w.Bone1].Encapsulate(pos[i]);
+        }
+        return boxes;
+    }
+
     /// <summary>
     /// The sub-mesh that is an ink shell of every sub-mesh below it (-1: none), whose vertex <see cref="ShellStart"/> + i
     /// stands for vertex i. Coarse copies build their shell from their own coarse body, so the rim keeps hugging it.

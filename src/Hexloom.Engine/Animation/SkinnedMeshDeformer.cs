@@ -5,18 +5,24 @@ using System.Runtime.InteropServices;
 namespace Hexloom.Engine.Animation;
 
 /// <summary>
-/// CPU skinning: deforms a <see cref="SkinnedMesh"/> by its bones into <see cref="Mesh"/>, in this object's local
+/// Skinning: deforms a <see cref="SkinnedMesh"/> by its bones into <see cref="Mesh"/>, in this object's local
 /// space, during LateUpdate (after the animator has posed the bones). It re-skins only when a bone moved
 /// relative to this object, and reuses its buffers, so a frame allocates nothing. A renderer on the same
 /// object draws <see cref="Mesh"/>; <see cref="BakeMesh"/> freezes the current pose into a static mesh.
+/// When the world's renderer poses skins itself (<see cref="ISkinningRenderer"/>), a frame works out the bone
+/// matrices only, and the vertices are skinned on the CPU when something reads them.
 /// </summary>
-public sealed class SkinnedMeshDeformer : Behaviour
+public sealed class SkinnedMeshDeformer : Behaviour, IPendingPose
 {
     private SkinnedMesh? _skin;
 
     [RuntimeOnly] private Mesh? _mesh;
     [RuntimeOnly] private SkinnedMesh? _meshSkin;
     [RuntimeOnly] private Matrix4x4[] _matrices = Array.Empty<Matrix4x4>();
+    // The matrices of the pose the mesh stands in (the last skinned), which the GPU draws and a deferred skin uses.
+    [RuntimeOnly] private Matrix4x4[] _poseMatrices = Array.Empty<Matrix4x4>();
+    [RuntimeOnly] private bool _gpu;
+    [RuntimeOnly] private Bounds _poseBounds = Bounds.Empty;
     [RuntimeOnly] private int[] _boneVersions = Array.Empty<int>();
     [RuntimeOnly] private int _selfVersion = int.MinValue;
     [RuntimeOnly] private bool _skinned;
@@ -31,8 +37,26 @@ public sealed class SkinnedMeshDeformer : Behaviour
     /// <summary>The bone transforms, in the order of <see cref="SkinnedMesh.BoneNames"/>. A missing bone keeps its vertices in the bind pose.</summary>
     public Transform[] Bones { get; set; } = Array.Empty<Transform>();
 
-    /// <summary>How many times the vertices were skinned (for tests and diagnostics).</summary>
+    /// <summary>How many times the vertices were skinned on the CPU (for tests and diagnostics).</summary>
     public int SkinCount { get; private set; }
+
+    /// <summary>How many poses were taken, skinned on the CPU or left to the renderer.</summary>
+    public int PoseCount { get; private set; }
+
+    /// <summary>Whether the last pose was left to the renderer to skin (its vertices are skinned here only when read).</summary>
+    public bool PosedOnGpu => _gpu && _skinned;
+
+    /// <summary>The skin the pose is drawn from: the detail level's copy (see <see cref="DetailLevel"/>).</summary>
+    internal SkinnedMesh? ActiveSkin => _skin == null ? null : _detail > 0 ? Coarse(_skin, _detail) : _skin;
+
+    /// <summary>Bone → this object's space for the pose <see cref="Mesh"/> stands in, in the order of the skin's bones.</summary>
+    internal ReadOnlySpan<Matrix4x4> PoseMatrices => _poseMatrices;
+
+    /// <summary>A box in this object's space holding every vertex of the GPU pose, worked out from the bones alone.</summary>
+    internal Bounds PoseBounds => _poseBounds;
+
+    /// <summary>The mesh without working out a deferred pose (what the renderer's filter points at).</summary>
+    internal Mesh? OutputMesh => _mesh;
 
     /// <summary>The deformed mesh, rebuilt in place; null without a skin.</summary>
     public Mesh? Mesh
@@ -88,6 +112,7 @@ public sealed class SkinnedMeshDeformer : Behaviour
             _renderer = GetComponent<MeshRenderer>();
             if (_renderer != null) _renderer.Deformer = this;
         }
+        if (_skin != null) ChooseMode(_skin);
         // Nobody sees the pose: skin it when it is drawn or read again.
         if (_renderer is { OutOfView: true, IsDestroyed: false } && _renderer.Deformer == this) { SkinPending = true; return; }
         if (_skin != null && _renderer is { ViewTested: true, IsDestroyed: false }) ChooseDetail(_skin);
@@ -166,11 +191,21 @@ public sealed class SkinnedMeshDeformer : Behaviour
         if (detail != _detail) UseDetail(skin, detail);
     }
 
+    // The renderer poses the skin when it says it can, for as many bones as it takes.
+    private void ChooseMode(SkinnedMesh skin)
+    {
+        bool gpu = World.Renderer is ISkinningRenderer { PosesSkins: true } r && skin.BoneCount <= r.MaxSkinBones && skin.ConvexWeights;
+        if (gpu == _gpu) return;
+        _gpu = gpu;
+        _skinned = false; // the next pose is taken afresh in the new way
+    }
+
     private void UseDetail(SkinnedMesh skin, int detail)
     {
         _detail = detail;
         var from = detail > 0 ? Coarse(skin, detail).BindPose : skin.BindPose;
         var m = _mesh!;
+        m.CancelPendingPose(); // every vertex is replaced below
         m.Positions.Clear(); m.Normals.Clear(); m.Uvs.Clear(); m.Colors.Clear();
         m.Positions.AddRange(from.Positions);
         m.Normals.AddRange(from.Normals);
@@ -193,10 +228,48 @@ public sealed class SkinnedMeshDeformer : Behaviour
 
         bool changed = ComputeMatrices(skin);
         if (!force && _skinned && !changed) return false;
-        Deform(skin);
+        _matrices.AsSpan().CopyTo(_poseMatrices);
+        if (_gpu) DeferPose(skin);
+        else Deform(skin, deferred: false);
         _skinned = true;
-        SkinCount++;
+        PoseCount++;
         return true;
+    }
+
+    // The renderer skins this pose; the mesh is told its vertices moved, and skins them here only if they are read.
+    private void DeferPose(SkinnedMesh skin)
+    {
+        var active = _detail > 0 ? Coarse(skin, _detail) : skin;
+        var boxes = active.BoneBoxes;
+        var b = Bounds.Empty;
+        for (int i = 0; i < boxes.Length && i < _poseMatrices.Length; i++)
+        {
+            var box = boxes[i];
+            if (box.IsEmpty) continue;
+            // The box through the bone (its centre moved, its half-size spread by the matrix). A vertex blended between
+            // two bones lies between its places under each, and both are inside their bones' boxes.
+            var m = _poseMatrices[i];
+            var c = Vector3.Transform(box.Center, m);
+            var e = box.Extents;
+            var r = new Vector3(
+                MathF.Abs(m.M11) * e.X + MathF.Abs(m.M21) * e.Y + MathF.Abs(m.M31) * e.Z,
+                MathF.Abs(m.M12) * e.X + MathF.Abs(m.M22) * e.Y + MathF.Abs(m.M32) * e.Z,
+                MathF.Abs(m.M13) * e.X + MathF.Abs(m.M23) * e.Y + MathF.Abs(m.M33) * e.Z);
+            b = b.Encapsulate(c - r).Encapsulate(c + r);
+        }
+        if (!b.IsEmpty)
+        {
+            var pad = new Vector3(1e-4f) + b.Size * 1e-4f;
+            b = new Bounds(b.Min - pad, b.Max + pad);
+        }
+        _poseBounds = b;
+        _mesh!.DeferPose(this);
+    }
+
+    void IPendingPose.FillPose(Mesh mesh)
+    {
+        if (mesh != _mesh || _skin == null) return;
+        Deform(_skin, deferred: true);
     }
 
     /// <summary>
@@ -231,6 +304,7 @@ public sealed class SkinnedMeshDeformer : Behaviour
         _meshSkin = skin;
         _detail = 0;
         _matrices = new Matrix4x4[skin.BoneCount];
+        _poseMatrices = new Matrix4x4[skin.BoneCount];
         _boneVersions = new int[skin.BoneCount];
         _skinned = false;
     }
@@ -278,7 +352,7 @@ public sealed class SkinnedMeshDeformer : Behaviour
             && MathF.Abs(a.M41 - b.M41) < e && MathF.Abs(a.M42 - b.M42) < e && MathF.Abs(a.M43 - b.M43) < e;
     }
 
-    private void Deform(SkinnedMesh skin)
+    private void Deform(SkinnedMesh skin, bool deferred)
     {
         var active = _detail > 0 ? Coarse(skin, _detail) : skin;
         var bind = active.BindPose;
@@ -287,7 +361,7 @@ public sealed class SkinnedMeshDeformer : Behaviour
         var dstP = CollectionsMarshal.AsSpan(_mesh!.Positions);
         var dstN = CollectionsMarshal.AsSpan(_mesh.Normals);
         var weights = active.Weights.AsSpan();
-        var mats = _matrices.AsSpan();
+        var mats = _poseMatrices.AsSpan();
         int n = Math.Min(Math.Min(srcP.Length, dstP.Length), weights.Length);
 
         // Generated meshes keep a bone's vertices together, so the blended matrix is mostly the last one.
@@ -307,7 +381,10 @@ public sealed class SkinnedMeshDeformer : Behaviour
             float len2 = nn.LengthSquared();
             dstN[i] = len2 > 1e-20f ? nn * (1f / MathF.Sqrt(len2)) : srcN[i];
         }
-        // Same vertices and triangles, new places: the backend rewrites its buffers instead of rebuilding them.
-        _mesh.MarkPoseChanged();
+        SkinCount++;
+        // Same vertices and triangles, new places: the backend rewrites its buffers instead of rebuilding them. A pose
+        // the renderer skins changed the version already.
+        if (deferred) _mesh.PoseFilled();
+        else _mesh.MarkPoseChanged();
     }
 }

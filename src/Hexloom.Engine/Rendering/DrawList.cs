@@ -14,6 +14,10 @@ public struct DrawItem
     public int Queue;
     /// <summary>Squared distance from the camera to the bounds' centre.</summary>
     public float DistanceSq;
+    /// <summary>The deformer whose bones pose <see cref="Mesh"/> when the renderer skins it itself; null otherwise.</summary>
+    internal Animation.SkinnedMeshDeformer? GpuSkin;
+    /// <summary>The mesh's bounds as the draw list used them (for a pose the renderer skins, worked out from its bones).</summary>
+    public Bounds Bounds;
 }
 
 /// <summary>
@@ -64,28 +68,41 @@ public sealed class DrawList
             if (mesh == null || mesh.VertexCount == 0 || r.Materials.Length == 0) continue;
             var model = r.Transform.LocalToWorld;
             if (settled != null && !batched && settled.Track(r, mesh, model)) continue;
+            var deformer = r.Deformer;
+            var bounds = BoundsOf(mesh, deformer);
             if (cull)
             {
                 r.ViewTested = true;
-                var deformer = r.Deformer;
                 bool stale = deformer != null && deformer.SkinPending;
                 // A pose left unskinned while out of view has stale bounds: test a margin around them.
-                if (!fr.Intersects(stale ? Grow(mesh.Bounds, StaleBoundsMargin) : mesh.Bounds, model)) { r.OutOfView = true; Culled++; continue; }
+                if (!fr.Intersects(stale ? Grow(bounds, StaleBoundsMargin) : bounds, model)) { r.OutOfView = true; Culled++; continue; }
                 r.OutOfView = false;
-                if (stale) deformer!.Refresh();
+                if (stale)
+                {
+                    deformer!.Refresh();
+                    bounds = BoundsOf(mesh, deformer);
+                }
             }
-            var center = mesh.Bounds.IsEmpty ? Vector3.Zero : mesh.Bounds.Center;
+            var gpuSkin = GpuPosed(mesh, deformer) ? deformer : null;
+            var center = bounds.IsEmpty ? Vector3.Zero : bounds.Center;
             float d2 = Vector3.DistanceSquared(Vector3.Transform(center, model), cameraPosition);
             for (int s = 0; s < mesh.SubMeshCount; s++)
             {
                 if (mesh.Indices(s).Count == 0) continue;
                 var mat = r.MaterialFor(s)!;
                 if (batched && StaticBatcher.Batches(mat)) continue;
-                Add(new DrawItem { Renderer = r, Mesh = mesh, SubMesh = s, Material = mat, Block = r.PropertyBlock, Model = model, Queue = mat.RenderQueue, DistanceSq = d2 });
+                Add(new DrawItem { Renderer = r, Mesh = mesh, SubMesh = s, Material = mat, Block = r.PropertyBlock, Model = model, Queue = mat.RenderQueue, DistanceSq = d2, GpuSkin = gpuSkin, Bounds = bounds });
             }
         }
         Sort();
     }
+
+    private static bool GpuPosed(Mesh mesh, Animation.SkinnedMeshDeformer? deformer) =>
+        deformer is { PosedOnGpu: true } && ReferenceEquals(mesh, deformer.OutputMesh) && !deformer.PoseBounds.IsEmpty;
+
+    // Reading a GPU pose's own bounds would skin it on the CPU: its bones give a box that holds it.
+    private static Bounds BoundsOf(Mesh mesh, Animation.SkinnedMeshDeformer? deformer) =>
+        GpuPosed(mesh, deformer) ? deformer!.PoseBounds : mesh.Bounds;
 
     /// <summary>How much a skinned pose may have grown, as a share of its last bounds' size, while it was out of view.</summary>
     public const float StaleBoundsMargin = 0.25f;

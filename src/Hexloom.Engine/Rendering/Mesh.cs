@@ -29,13 +29,19 @@ public sealed class Mesh
     public Mesh(string name = "mesh") => Name = name;
 
     public string Name { get; set; }
-    public List<Vector3> Positions { get; } = new();
-    public List<Vector3> Normals { get; } = new();
+
+    private readonly List<Vector3> _positions = new();
+    private readonly List<Vector3> _normals = new();
+    private IPendingPose? _pendingPose;
+    private Bounds _bounds = Bounds.Empty;
+
+    public List<Vector3> Positions { get { if (_pendingPose != null) FillPose(); return _positions; } }
+    public List<Vector3> Normals { get { if (_pendingPose != null) FillPose(); return _normals; } }
     public List<Vector2> Uvs { get; } = new();
     /// <summary>Per-vertex colours; empty means white.</summary>
     public List<Color> Colors { get; } = new();
 
-    public int VertexCount => Positions.Count;
+    public int VertexCount => _positions.Count;
 
     /// <summary>Changes whenever the data changes; the backend re-uploads when it differs from what it holds.</summary>
     public int Version { get; private set; }
@@ -49,7 +55,43 @@ public sealed class Mesh
     /// <summary>True for meshes rebuilt often (the backend keeps dynamic buffers for them).</summary>
     public bool IsDynamic { get; set; }
 
-    public Bounds Bounds { get; private set; } = Bounds.Empty;
+    public Bounds Bounds
+    {
+        get { if (_pendingPose != null) FillPose(); return _bounds; }
+        private set => _bounds = value;
+    }
+
+    /// <summary>
+    /// Records that the positions and normals now stand in <paramref name="pose"/>'s pose, worked out when first read
+    /// (a skin the backend poses itself): <see cref="Version"/> changes now, the vertices only if someone looks.
+    /// </summary>
+    internal void DeferPose(IPendingPose pose)
+    {
+        _pendingPose = pose;
+        Version++;
+    }
+
+    /// <summary>Whether the vertices wait for a deferred pose.</summary>
+    internal bool PosePending => _pendingPose != null;
+
+    /// <summary>Forgets a deferred pose (its owner is about to overwrite every vertex).</summary>
+    internal void CancelPendingPose() => _pendingPose = null;
+
+    /// <summary>After a deferred pose was written: the bounds follow it, the version already did.</summary>
+    internal void PoseFilled()
+    {
+        var b = Bounds.Empty;
+        foreach (var p in CollectionsMarshal.AsSpan(_positions)) b = b.Encapsulate(p);
+        _bounds = b;
+    }
+
+    private void FillPose()
+    {
+        var pose = _pendingPose!;
+        _pendingPose = null;
+        pose.FillPose(this);
+    }
+
 
     public int SubMeshCount
     {
@@ -85,6 +127,7 @@ public sealed class Mesh
 
     public void Clear()
     {
+        _pendingPose = null;
         Positions.Clear(); Normals.Clear(); Uvs.Clear(); Colors.Clear();
         for (int i = 0; i < _subMeshes.Count; i++) _subMeshes[i].Clear();
         MarkChanged();
@@ -159,4 +202,11 @@ public sealed class Mesh
         m.MarkChanged();
         return m;
     }
+}
+
+/// <summary>A pose a mesh's vertices are put in only when someone reads them.</summary>
+internal interface IPendingPose
+{
+    /// <summary>Writes the pose into <paramref name="mesh"/>'s positions and normals, then calls <see cref="Mesh.PoseFilled"/>.</summary>
+    void FillPose(Mesh mesh);
 }

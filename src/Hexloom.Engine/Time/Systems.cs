@@ -16,6 +16,19 @@ public interface IRenderer
     void Render(World world);
 }
 
+/// <summary>
+/// A renderer that skins meshes itself from their bone matrices (in a vertex shader): a skinned mesh it draws then only
+/// works out its bones each frame, and its vertices when something reads them.
+/// </summary>
+public interface ISkinningRenderer : IRenderer
+{
+    /// <summary>Whether it does so now.</summary>
+    bool PosesSkins { get; }
+
+    /// <summary>The most bones one skinned draw takes; skins with more are skinned on the CPU.</summary>
+    int MaxSkinBones { get; }
+}
+
 public sealed class NullRenderer : IRenderer
 {
     public static readonly NullRenderer Instance = new();
