@@ -86,13 +86,14 @@ public class RenderBenchmarks
 /// <summary>
 /// Whole frames in the window (run under Xvfb: <c>xvfb-run -a dotnet run -c Release --project bench/Hexloom.Bench --
 /// --filter '*RenderFrame*'</c>), drawn through the engine's renderer: the 100 static spheres of the render-bench
-/// scene; level 9 at its start (its scenery, chains, cage, skeletons and the hands); the same with 20 zombies cut by
-/// five planes each and left to settle for four seconds; and the second after such a cut, where every iteration puts
+/// scene; level 9 at its start (its scenery, chains, cage, skeletons and the hands); the same with 20 zombies standing
+/// in rows in front of the camera (the frame before they are cut); the same crowd cut by five planes each and left
+/// to settle for four seconds; and the second after such a cut, where every iteration puts
 /// a fresh crowd in front of the camera (its pieces from the iteration before gone), lets it stand for half a
 /// second, and measures the 60 frames from the cut on, the cut itself in the first. After each case the wall time
 /// per frame (median, p99) and the CPU of the main thread, the raster threads and the other threads per frame are
 /// printed (per-thread time from /proc/self/task, which load on the machine disturbs far less than wall time).
-/// To look at what is measured, HEXLOOM_BENCH_SHOTS=FOLDER saves the settled crowd and frame 20 of the first second
+/// To look at what is measured, HEXLOOM_BENCH_SHOTS=FOLDER saves the standing crowd, the settled crowd and frame 20 of the first second
 /// after a cut as PNGs there, and HEXLOOM_BENCH_WINDOW=WxH sets the window (540x960 unless told).
 /// </summary>
 [MemoryDiagnoser]
@@ -105,8 +106,10 @@ public class RenderFrameBenchmarks
     private FrameProfile _profile = null!;
 
     private const string SecondAfter = "level 9, second after 20 cut";
+    // The frame before the cuts: the same crowd standing whole where the cut cases cut it.
+    private const string Standing = "level 9, 20 standing";
 
-    [Params("spheres", "level 9", "level 9, 20 cut", SecondAfter)]
+    [Params("spheres", "level 9", Standing, "level 9, 20 cut", SecondAfter)]
     public string Scene { get; set; } = "";
 
     private readonly List<double> _frameMs = new(4096);
@@ -149,6 +152,12 @@ public class RenderFrameBenchmarks
                 Cut(crowd, RenderRegistry.Of(_world).MainCamera!.Transform);
                 for (int i = 0; i < 240; i++) _host.Frame(_world);
                 Shoot("twenty-cut-settled.png");
+            }
+            else if (Scene == Standing)
+            {
+                SpawnCrowd(_world, 20);
+                for (int i = 0; i < 240; i++) _host.Frame(_world);
+                Shoot("twenty-standing.png");
             }
         }
         for (int i = 0; i < 30; i++) _host.Frame(_world);
