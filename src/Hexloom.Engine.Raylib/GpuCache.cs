@@ -205,24 +205,7 @@ internal sealed unsafe class GpuCache : IDisposable
             var m = part.Mesh;
             m.VertexCount = src.Length;
             m.TriangleCount = triangles;
-            var mv = m.VerticesAs<Vector3>();
-            var mn = m.NormalsAs<Vector3>();
-            var mt = m.TexCoordsAs<Vector2>();
-            var mc = hasColors ? m.ColorsAs<byte>() : default;
-            bool opaque = true;
-            for (int i = 0; i < src.Length; i++)
-            {
-                int v = src[i];
-                mv[i] = pos[v];
-                mn[i] = v < nrm.Length ? nrm[v] : Vector3.UnitY;
-                mt[i] = v < uv.Length ? uv[v] : Vector2.Zero;
-                if (hasColors)
-                {
-                    var (r, gg, b, a) = col[v].ToBytes();
-                    mc[i * 4] = r; mc[i * 4 + 1] = gg; mc[i * 4 + 2] = b; mc[i * 4 + 3] = a;
-                    opaque &= a == 255;
-                }
-            }
+            bool opaque = CopyVertices(m, src, pos, nrm, uv, col, hasColors);
             var mi = m.IndicesAs<ushort>();
             for (int i = 0; i < triangles * 3; i++) mi[i] = (ushort)((uint)idx[i] < (uint)pos.Length ? _remapOf[idx[i]] : 0);
             UpdateBuffer(m, 0, m.Vertices, src.Length * sizeof(Vector3), 0);
@@ -230,7 +213,7 @@ internal sealed unsafe class GpuCache : IDisposable
             UpdateBuffer(m, 2, m.Normals, src.Length * sizeof(Vector3), 0);
             if (hasColors) UpdateBuffer(m, 3, m.Colors, src.Length * 4, 0);
             UpdateBuffer(m, Raylib_cs.Mesh.VboIdIndexIndices, m.Indices, triangles * 3 * sizeof(ushort), 0);
-            var (flat, maxEdge) = Facets(mv, mn, mi);
+            var (flat, maxEdge) = Facets(m.VerticesAs<Vector3>(), m.NormalsAs<Vector3>(), mi);
             // The part's vertex map; the same array when the count is unchanged (the map may differ, so it is rewritten).
             var array = part.Sources != null && part.Sources.Length == src.Length ? part.Sources : new int[src.Length];
             src.CopyTo(array);
@@ -271,6 +254,31 @@ internal sealed unsafe class GpuCache : IDisposable
             Raylib_cs.Raylib.UpdateMeshBuffer(m, index, (byte*)data + done, Math.Min(piece, bytes - done), offset + done);
     }
 
+    // The vertices a part uses, in its order, into its raylib arrays; whether every colour copied is opaque.
+    private static bool CopyVertices(RlMesh m, ReadOnlySpan<int> sources, ReadOnlySpan<Vector3> pos, ReadOnlySpan<Vector3> nrm,
+        ReadOnlySpan<Vector2> uv, ReadOnlySpan<Hexloom.Engine.Color> col, bool hasColors)
+    {
+        var mv = m.VerticesAs<Vector3>();
+        var mn = m.NormalsAs<Vector3>();
+        var mt = m.TexCoordsAs<Vector2>();
+        var mc = hasColors ? m.ColorsAs<byte>() : default;
+        bool opaque = true;
+        for (int i = 0; i < sources.Length; i++)
+        {
+            int v = sources[i];
+            mv[i] = pos[v];
+            mn[i] = v < nrm.Length ? nrm[v] : Vector3.UnitY;
+            mt[i] = v < uv.Length ? uv[v] : Vector2.Zero;
+            if (hasColors)
+            {
+                var (r, g, b, a) = col[v].ToBytes();
+                mc[i * 4] = r; mc[i * 4 + 1] = g; mc[i * 4 + 2] = b; mc[i * 4 + 3] = a;
+                opaque &= a == 255;
+            }
+        }
+        return opaque;
+    }
+
     private GpuPart Upload(EngineMesh mesh, int subMesh, bool dynamic, Hexloom.Engine.Animation.BoneWeight[]? weights = null)
     {
         var idx = mesh.IndexSpan(subMesh);
@@ -297,8 +305,6 @@ internal sealed unsafe class GpuCache : IDisposable
         if (hasColors) m.AllocColors();
         var mv = m.VerticesAs<Vector3>();
         var mn = m.NormalsAs<Vector3>();
-        var mt = m.TexCoordsAs<Vector2>();
-        var mc = hasColors ? m.ColorsAs<byte>() : default;
         if (weights != null)
         {
             // Two bones a vertex, as the CPU skins them; raylib frees these with the mesh.
@@ -319,20 +325,7 @@ internal sealed unsafe class GpuCache : IDisposable
             }
         }
         var sources = _sources.ToArray();
-        bool opaqueColors = true;
-        for (int dst = 0; dst < sources.Length; dst++)
-        {
-            int src = sources[dst];
-            mv[dst] = pos[src];
-            mn[dst] = src < nrm.Length ? nrm[src] : Vector3.UnitY;
-            mt[dst] = src < uv.Length ? uv[src] : Vector2.Zero;
-            if (hasColors)
-            {
-                var (r, g, b, a) = col[src].ToBytes();
-                mc[dst * 4] = r; mc[dst * 4 + 1] = g; mc[dst * 4 + 2] = b; mc[dst * 4 + 3] = a;
-                opaqueColors &= a == 255;
-            }
-        }
+        bool opaqueColors = CopyVertices(m, sources, pos, nrm, uv, col, hasColors);
         var mi = m.IndicesAs<ushort>();
         for (int i = 0; i < triCount * 3; i++)
         {
