@@ -78,12 +78,7 @@ public sealed class Mesh
     internal void CancelPendingPose() => _pendingPose = null;
 
     /// <summary>After a deferred pose was written: the bounds follow it, the version already did.</summary>
-    internal void PoseFilled()
-    {
-        var b = Bounds.Empty;
-        foreach (var p in CollectionsMarshal.AsSpan(_positions)) b = b.Encapsulate(p);
-        _bounds = b;
-    }
+    internal void PoseFilled() => _bounds = BoundsOf(CollectionsMarshal.AsSpan(_positions));
 
     private void FillPose()
     {
@@ -156,10 +151,20 @@ public sealed class Mesh
     /// <summary>Records an edit of positions and normals alone (a skinned pose): uvs, colours and indices are as they were.</summary>
     public void MarkPoseChanged()
     {
-        var b = Bounds.Empty;
-        foreach (var p in CollectionsMarshal.AsSpan(Positions)) b = b.Encapsulate(p);
-        Bounds = b;
+        _bounds = BoundsOf(CollectionsMarshal.AsSpan(_positions));
         Version++;
+    }
+
+    // Skinned meshes call this every frame a creature moves: the box is kept in two locals, not a struct per point.
+    private static Bounds BoundsOf(ReadOnlySpan<Vector3> points)
+    {
+        Vector3 min = Bounds.Empty.Min, max = Bounds.Empty.Max;
+        foreach (var p in points)
+        {
+            min = Vector3.Min(min, p);
+            max = Vector3.Max(max, p);
+        }
+        return new Bounds(min, max);
     }
 
     /// <summary>Smooth normals from the triangles (area weighted).</summary>
