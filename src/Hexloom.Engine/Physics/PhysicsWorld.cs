@@ -455,6 +455,48 @@ public sealed class PhysicsWorld : IFixedStepSystem
     private static bool s_poolSized;
     private static readonly int PoolThreads = Math.Clamp(Environment.ProcessorCount / 3, 2, 4);
 
+    private static int s_warmStarted;
+
+    /// <summary>
+    /// Starts Jitter's worker pool and runs its threaded step once, on a throw-away world on a background thread, so
+    /// the first step with many awake bodies (a level's load, a fresh pile of pieces) does not pay for the threads'
+    /// start and first compile. Holds the pool while it runs; a game world that steps meanwhile steps on its own
+    /// thread, with the same result. Once per process; returns the warm-up, or null when it was already started.
+    /// </summary>
+    public static Task? WarmWorkerPool()
+    {
+        if (Interlocked.Exchange(ref s_warmStarted, 1) != 0) return null;
+        return Task.Run(() =>
+        {
+            if (Interlocked.CompareExchange(ref s_poolInUse, 1, 0) != 0) return;
+            try
+            {
+                SizePool();
+                var w = new Jitter2.World { SolveMode = SolveMode.Deterministic, SubstepCount = 1 };
+                var floor = w.CreateRigidBody();
+                floor.AddShape(new BoxShape(20f, 1f, 20f));
+                floor.Position = new JVector(0f, -0.5f, 0f);
+                floor.MotionType = MotionType.Static;
+                for (int i = 0; i < 80; i++)
+                {
+                    var b = w.CreateRigidBody();
+                    b.AddShape(new BoxShape(0.3f));
+                    b.Position = new JVector(i % 9 * 0.5f - 2f, 0.2f + i / 9 * 0.35f, i % 4 * 0.3f);
+                }
+                for (int i = 0; i < 4; i++) w.Step(1f / 60f, true);
+                w.Clear();
+            }
+            finally { Volatile.Write(ref s_poolInUse, 0); }
+        });
+    }
+
+    private static void SizePool()
+    {
+        if (s_poolSized) return;
+        s_poolSized = true;
+        Jitter2.Parallelization.ThreadPool.Instance.ChangeThreadCount(PoolThreads);
+    }
+
     private void StepJitter(float dt)
     {
         bool threaded = Jitter.RigidBodies.ActiveCount >= ThreadedStepBodies
@@ -463,11 +505,7 @@ public sealed class PhysicsWorld : IFixedStepSystem
         if (!threaded) { Jitter.Step(dt, false); return; }
         try
         {
-            if (!s_poolSized)
-            {
-                s_poolSized = true;
-                Jitter2.Parallelization.ThreadPool.Instance.ChangeThreadCount(PoolThreads);
-            }
+            SizePool();
             Jitter.Step(dt, true);
         }
         finally { Volatile.Write(ref s_poolInUse, 0); }

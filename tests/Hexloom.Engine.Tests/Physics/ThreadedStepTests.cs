@@ -55,4 +55,16 @@ public class ThreadedStepTests
         Assert.Equal(one.events, spread.events);
         Assert.Equal(one.poses, spread.poses);
     }
+
+    [Fact]
+    public async Task The_worker_pool_is_warmed_once_and_threaded_steps_after_it_keep_their_result()
+    {
+        // Another test may have warmed it already in this process; then there is nothing to wait for.
+        if (PhysicsWorld.WarmWorkerPool() is { } warm) await warm.WaitAsync(TimeSpan.FromSeconds(30));
+        Assert.Null(PhysicsWorld.WarmWorkerPool());
+        var one = Heap(int.MaxValue);
+        var spread = Heap(0);
+        Assert.True(spread.threadedSteps > 75, $"only {spread.threadedSteps} of 150 steps ran on worker threads");
+        Assert.Equal(one.poses, spread.poses);
+    }
 }

@@ -20,6 +20,8 @@ public static class CutWarmup
     public static bool EnsureWarm()
     {
         if (Interlocked.Exchange(ref _done, 1) != 0) return false;
+        // Steps with many awake bodies run on the physics workers: their start is paid here, in the background.
+        PhysicsWorld.WarmWorkerPool();
         Run();
         return true;
     }
