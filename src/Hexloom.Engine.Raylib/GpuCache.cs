@@ -71,9 +71,7 @@ internal sealed unsafe class GpuCache : IDisposable
             long start = Profile != null ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
             if (!(g.TopologyVersion == mesh.TopologyVersion && UpdateInPlace(g, mesh)) && !(mesh.IsDynamic && Refill(g, mesh)))
             {
-                foreach (var p in g.Parts) if (p.Mesh.VertexCount > 0) Raylib_cs.Raylib.UnloadMesh(p.Mesh);
-                g.Parts = new GpuPart[mesh.SubMeshCount];
-                for (int s = 0; s < mesh.SubMeshCount; s++) g.Parts[s] = Upload(mesh, s, mesh.IsDynamic);
+                UploadParts(g, mesh, mesh.IsDynamic, null);
                 g.TopologyVersion = mesh.TopologyVersion;
                 g.VertexCount = mesh.VertexCount;
                 g.HasColors = mesh.Colors.Count == mesh.VertexCount && mesh.VertexCount > 0;
@@ -97,13 +95,19 @@ internal sealed unsafe class GpuCache : IDisposable
         if (g.Version != mesh.Version)
         {
             long start = Profile != null ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
-            foreach (var p in g.Parts) if (p.Mesh.VertexCount > 0) Raylib_cs.Raylib.UnloadMesh(p.Mesh);
-            g.Parts = new GpuPart[mesh.SubMeshCount];
-            for (int s = 0; s < mesh.SubMeshCount; s++) g.Parts[s] = Upload(mesh, s, dynamic: false, skin.Weights);
+            UploadParts(g, mesh, dynamic: false, skin.Weights);
             g.Version = mesh.Version;
             if (Profile != null) { Profile.Mark(FramePhase.Uploads, start); Profile.CountUpload(); }
         }
         return subMesh < g.Parts.Length ? g.Parts[subMesh] : default;
+    }
+
+    // Every sub-mesh uploaded afresh, the old buffers dropped.
+    private void UploadParts(GpuMesh g, EngineMesh mesh, bool dynamic, Hexloom.Engine.Animation.BoneWeight[]? weights)
+    {
+        Free(g);
+        g.Parts = new GpuPart[mesh.SubMeshCount];
+        for (int s = 0; s < mesh.SubMeshCount; s++) g.Parts[s] = Upload(mesh, s, dynamic, weights);
     }
 
     /// <summary>Meshes uploaded whole, and rewritten in place, since the start (for tests and the benchmark).</summary>
@@ -207,7 +211,7 @@ internal sealed unsafe class GpuCache : IDisposable
             m.TriangleCount = triangles;
             bool opaque = CopyVertices(m, src, pos, nrm, uv, col, hasColors);
             var mi = m.IndicesAs<ushort>();
-            for (int i = 0; i < triangles * 3; i++) mi[i] = (ushort)((uint)idx[i] < (uint)pos.Length ? _remapOf[idx[i]] : 0);
+            WriteIndices(mi, idx.Slice(0, triangles * 3), pos.Length);
             UpdateBuffer(m, 0, m.Vertices, src.Length * sizeof(Vector3), 0);
             UpdateBuffer(m, 1, m.TexCoords, src.Length * sizeof(Vector2), 0);
             UpdateBuffer(m, 2, m.Normals, src.Length * sizeof(Vector3), 0);
@@ -217,9 +221,7 @@ internal sealed unsafe class GpuCache : IDisposable
             // The part's vertex map; the same array when the count is unchanged (the map may differ, so it is rewritten).
             var array = part.Sources != null && part.Sources.Length == src.Length ? part.Sources : new int[src.Length];
             src.CopyTo(array);
-            int first = array[0];
-            for (int i = 1; i < array.Length && first >= 0; i++) if (array[i] != first + i) first = -1;
-            part = new GpuPart(m, array, first, flat, maxEdge, opaque) { VertexCapacity = part.VertexCapacity, TriangleCapacity = part.TriangleCapacity };
+            part = new GpuPart(m, array, RunStart(array), flat, maxEdge, opaque) { VertexCapacity = part.VertexCapacity, TriangleCapacity = part.TriangleCapacity };
         }
         g.TopologyVersion = mesh.TopologyVersion;
         g.VertexCount = mesh.VertexCount;
@@ -241,6 +243,20 @@ internal sealed unsafe class GpuCache : IDisposable
             _remapOf[v] = _sources.Count;
             _sources.Add(v);
         }
+    }
+
+    // The uploaded indices: each engine vertex by its place in the upload (Remap's map), an unknown one as the first.
+    private void WriteIndices(Span<ushort> dst, ReadOnlySpan<int> idx, int vertexCount)
+    {
+        for (int i = 0; i < idx.Length; i++) dst[i] = (ushort)((uint)idx[i] < (uint)vertexCount ? _remapOf[idx[i]] : 0);
+    }
+
+    // The first engine vertex when the upload's vertices are a run of the mesh's (so updates can copy that run as it stands); else -1.
+    private static int RunStart(ReadOnlySpan<int> sources)
+    {
+        int first = sources.Length > 0 ? sources[0] : -1;
+        for (int i = 1; i < sources.Length && first >= 0; i++) if (sources[i] != first + i) first = -1;
+        return first;
     }
 
     // A threaded GL driver copies small buffer updates into its command queue and returns at once, but makes
@@ -327,19 +343,13 @@ internal sealed unsafe class GpuCache : IDisposable
         var sources = _sources.ToArray();
         bool opaqueColors = CopyVertices(m, sources, pos, nrm, uv, col, hasColors);
         var mi = m.IndicesAs<ushort>();
-        for (int i = 0; i < triCount * 3; i++)
-        {
-            int v = idx[i];
-            mi[i] = (ushort)((uint)v < (uint)pos.Length ? _remapOf[v] : 0);
-        }
+        WriteIndices(mi, idx.Slice(0, triCount * 3), pos.Length);
         var (flat, maxEdge) = Facets(mv.Slice(0, sources.Length), mn.Slice(0, sources.Length), mi.Slice(0, triCount * 3));
         Raylib_cs.Raylib.UploadMesh(ref m, dynamic);
         m.VertexCount = sources.Length;
         m.TriangleCount = triCount;
         FullUploads++;
-        int first = sources.Length > 0 ? sources[0] : -1;
-        for (int i = 1; i < sources.Length && first >= 0; i++) if (sources[i] != first + i) first = -1;
-        return new GpuPart(m, sources, first, flat, maxEdge, opaqueColors) { VertexCapacity = vertexCapacity, TriangleCapacity = triangleCapacity };
+        return new GpuPart(m, sources, RunStart(sources), flat, maxEdge, opaqueColors) { VertexCapacity = vertexCapacity, TriangleCapacity = triangleCapacity };
     }
 
     /// <summary>
